@@ -1,0 +1,213 @@
+using Wreckway.Engine.Physics;
+using Wreckway.Engine.Scenes;
+using Wreckway.Engine.Scheduling;
+using Wreckway.Engine.Services;
+using Wreckway.Engine.Tweening;
+
+namespace Wreckway.Engine.Core;
+
+/// <summary>
+/// Runs the game loop. One frame, in this order (the game relies on it):
+/// <list type="number">
+/// <item>frame start: the clock advances, input is read, delayed calls scheduled last frame become eligible;</item>
+/// <item>"before first update" hooks of newly enabled components;</item>
+/// <item>0..5 fixed physics steps of <see cref="FrameClock.FixedDeltaTime"/> from an accumulator (a stall
+///   never spirals: time beyond five steps is dropped); each step runs the components' physics-step
+///   hooks, the world step, then the contact and trigger hooks;</item>
+/// <item>"before first update" hooks of components enabled during the steps;</item>
+/// <item>frame hooks (<see cref="Component.OnUpdate"/>);</item>
+/// <item>delayed calls and timed routines that fall due;</item>
+/// <item>tweens;</item>
+/// <item>the late pass (<see cref="Component.OnLateUpdate"/>): cameras;</item>
+/// <item>render poses interpolated, then the renderer draws (windowed hosts only);</item>
+/// <item>frame end: queued destruction, then a requested scene load.</item>
+/// </list>
+/// A headless host runs the same loop with a clock the caller drives.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private static GameHost? current;
+    private double accumulator;
+    private bool disposed;
+
+    public GameHost(IPreferences? preferences = null, int seed = 0)
+    {
+        current = this;
+        Clock = new FrameClock();
+        Random = new GameRandom(seed);
+        Input = new InputState();
+        Preferences = preferences ?? new MemoryPreferences();
+        Scene = new Scene();
+        Scenes = new SceneLibrary(this);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenEngine(this);
+        Lifecycle = new Lifecycle(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The host most recently created; scene objects built without a host join it.</summary>
+    public static GameHost Current => current ?? throw new InvalidOperationException("No game host has been created.");
+
+    public static bool HasCurrent => current != null && !current.disposed;
+
+    public FrameClock Clock { get; }
+
+    public GameRandom Random { get; }
+
+    public InputState Input { get; }
+
+    public IPreferences Preferences { get; set; }
+
+    public Scene Scene { get; }
+
+    public SceneLibrary Scenes { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Tests set this so a failing hook fails the test instead of being logged.</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Errors raised by hooks and caught by the host so far.</summary>
+    public int CaughtErrors { get; private set; }
+
+    /// <summary>Asked for by the game (quit button, window closed).</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public event Action? FrameEnded;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f)
+            deltaTime = 0f;
+        current = this;
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.FrameDeltaTime = deltaTime;
+        clock.Time += deltaTime;
+        Input.BeginFrame();
+        Scheduler.BeginFrame();
+
+        Lifecycle.RunStarts();
+
+        accumulator += deltaTime;
+        float step = clock.FixedDeltaTime;
+        int steps = 0;
+        while (accumulator >= step - 1e-9 && steps < MaxPhysicsStepsPerFrame)
+        {
+            accumulator -= step;
+            steps++;
+            RunPhysicsStep(step);
+        }
+        if (steps == MaxPhysicsStepsPerFrame && accumulator > step)
+            accumulator = 0;
+        if (accumulator < 0)
+            accumulator = 0;
+        clock.InterpolationAlpha = (float)Math.Clamp(accumulator / step, 0.0, 1.0);
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Scheduler.RunDue();
+        Tweens.Update(deltaTime);
+        Lifecycle.RunLate();
+
+        Physics.Interpolate(clock.InterpolationAlpha);
+        Renderer?.Render(this);
+
+        Lifecycle.FlushDestroys();
+        Scenes.ApplyPending();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each (headless driving).</summary>
+    public void RunFrames(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+            RunFrame(deltaTime);
+    }
+
+    /// <summary>Runs frames of <paramref name="deltaTime"/> until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(float seconds, float deltaTime = 1f / 60f)
+    {
+        double end = Clock.Time + seconds - 1e-9;
+        while (Clock.Time < end)
+            RunFrame(deltaTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float deltaTime = 1f / 60f)
+    {
+        double end = Clock.Time + maxSeconds;
+        while (Clock.Time < end)
+        {
+            if (condition())
+                return true;
+            RunFrame(deltaTime);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        foreach (var root in Scene.Roots.ToArray())
+            Lifecycle.DestroyObjectNow(root);
+        Physics.Clear();
+        Scheduler.Clear();
+        disposed = true;
+        if (current == this)
+            current = null;
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        Tweens.OnSceneUnloaded();
+    }
+
+    /// <summary>Calls a hook, keeping one failing component from taking the game down.</summary>
+    internal void Invoke<T>(T target, Action<T> hook, string name)
+        where T : class
+    {
+        if (RethrowErrors)
+        {
+            hook(target);
+            return;
+        }
+        try
+        {
+            hook(target);
+        }
+        catch (Exception e)
+        {
+            CaughtErrors++;
+            Log.Error($"{name} of {target.GetType().Name} failed: {e}");
+        }
+    }
+
+    private void RunPhysicsStep(float step)
+    {
+        var clock = Clock;
+        double frameTime = clock.Time;
+        clock.InPhysicsStep = true;
+        clock.PhysicsStepCount++;
+        clock.PhysicsTime += step;
+        clock.Time = clock.PhysicsTime;
+        Lifecycle.RunPhysics();
+        Physics.Step(step);
+        clock.InPhysicsStep = false;
+        clock.Time = frameTime;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Wreckway.Engine.Core;
+
+/// <summary>
+/// Tracks which components are created, enabled and started, keeps the per-hook run lists and
+/// carries out destruction at the end of the frame.
+/// </summary>
+internal sealed class Lifecycle(GameHost host)
+{
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Update = 1,
+        Late = 2,
+        Physics = 4,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    private static readonly Action<Component, int> ReslotUpdate = (c, i) => c.RunSlotUpdate = i;
+    private static readonly Action<Component, int> ReslotLate = (c, i) => c.RunSlotLate = i;
+    private static readonly Action<Component, int> ReslotPhysics = (c, i) => c.RunSlotPhysics = i;
+
+    private readonly RunList update = new();
+    private readonly RunList late = new();
+    private readonly RunList physics = new();
+    private readonly List<Component> startQueue = [];
+    private readonly List<SceneObject> destroyObjects = [];
+    private readonly List<Component> destroyComponents = [];
+
+    public int RunningUpdateCount => update.Count;
+
+    public void Activate(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            host.Invoke(c, static x => x.OnCreated(), "OnCreated");
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy)
+                return;
+        }
+        if (c.Enabled && !c.IsRunning)
+            Enable(c);
+    }
+
+    public void Enable(Component c)
+    {
+        if (c.IsRunning || c.IsDestroyed)
+            return;
+        c.IsRunning = true;
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & Hooks.Update) != 0)
+            c.RunSlotUpdate = update.Add(c);
+        if ((hooks & Hooks.Late) != 0)
+            c.RunSlotLate = late.Add(c);
+        if ((hooks & Hooks.Physics) != 0)
+            c.RunSlotPhysics = physics.Add(c);
+        if (!c.IsStarted && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            startQueue.Add(c);
+        }
+        host.Invoke(c, static x => x.OnEnabled(), "OnEnabled");
+    }
+
+    public void Disable(Component c)
+    {
+        if (!c.IsRunning)
+            return;
+        c.IsRunning = false;
+        if (c.RunSlotUpdate >= 0)
+        {
+            update.RemoveAt(c.RunSlotUpdate);
+            c.RunSlotUpdate = -1;
+        }
+        if (c.RunSlotLate >= 0)
+        {
+            late.RemoveAt(c.RunSlotLate);
+            c.RunSlotLate = -1;
+        }
+        if (c.RunSlotPhysics >= 0)
+        {
+            physics.RemoveAt(c.RunSlotPhysics);
+            c.RunSlotPhysics = -1;
+        }
+        host.Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    /// <summary>The object went inactive: the component stops, and so do its timed routines.</summary>
+    public void Deactivate(Component c, bool objectDeactivated)
+    {
+        Disable(c);
+        if (objectDeactivated)
+            host.Scheduler.StopRoutines(c);
+    }
+
+    /// <summary>Runs the pending "before first update" hooks of enabled components.</summary>
+    public void RunStarts()
+    {
+        // Index loop: a start hook may enable more components, which start in this same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.StartQueued = false;
+            if (!c.IsRunning || c.IsStarted)
+                continue;
+            c.IsStarted = true;
+            host.Invoke(c, static x => x.BeforeFirstUpdate(), "BeforeFirstUpdate");
+        }
+        // Components that were disabled before starting re-queue themselves when enabled again.
+        startQueue.Clear();
+    }
+
+    public void RunUpdate() => Run(update, ReslotUpdate, static c => c.OnUpdate(), "OnUpdate");
+
+    public void RunLate() => Run(late, ReslotLate, static c => c.OnLateUpdate(), "OnLateUpdate");
+
+    public void RunPhysics() => Run(physics, ReslotPhysics, static c => c.OnPhysicsStep(), "OnPhysicsStep");
+
+    public void RequestDestroy(SceneObject obj, float delay)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued)
+            return;
+        if (delay > 0f)
+        {
+            host.Scheduler.After(delay, () => RequestDestroy(obj, 0f));
+            return;
+        }
+        obj.QueueDestroyTree();
+        destroyObjects.Add(obj);
+    }
+
+    public void RequestDestroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyQueued)
+            return;
+        c.DestroyQueued = true;
+        destroyComponents.Add(c);
+    }
+
+    public bool HasPendingDestroys => destroyObjects.Count > 0 || destroyComponents.Count > 0;
+
+    /// <summary>Carries out the queued destruction requests (end of frame).</summary>
+    public void FlushDestroys()
+    {
+        // Hooks may queue more destruction; keep going until none is left.
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < destroyComponents.Count; i++)
+                DestroyComponentNow(destroyComponents[i]);
+            destroyComponents.Clear();
+            for (int i = 0; i < destroyObjects.Count; i++)
+                DestroyObjectNow(destroyObjects[i]);
+            destroyObjects.Clear();
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree right away (scene unload, end-of-frame flush).</summary>
+    public void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        obj.QueueDestroyTree();
+        DestroyTree(obj);
+        obj.Transform.DetachFromParentForDestroy();
+        host.Scene.RemoveRoot(obj);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            DestroyHooks(comps[i]);
+        obj.MarkDestroyed();
+        var kids = obj.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            DestroyTree(kids[i].Object);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        DestroyHooks(c);
+        c.Object.RemoveComponent(c);
+    }
+
+    private void DestroyHooks(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        Disable(c);
+        host.Scheduler.Forget(c);
+        c.IsDestroyed = true;
+        if (c.IsCreated)
+            host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+    }
+
+    private void Run(RunList list, Action<Component, int> reslot, Action<Component> hook, string name)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c != null)
+                host.Invoke(c, hook, name);
+        }
+        list.Compact(reslot);
+    }
+
+    private static Hooks HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    {
+        var h = Hooks.None;
+        if (Overrides(t, nameof(Component.OnUpdate)))
+            h |= Hooks.Update;
+        if (Overrides(t, nameof(Component.OnLateUpdate)))
+            h |= Hooks.Late;
+        if (Overrides(t, nameof(Component.OnPhysicsStep)))
+            h |= Hooks.Physics;
+        return h;
+    });
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

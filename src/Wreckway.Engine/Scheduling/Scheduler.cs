@@ -1,0 +1,307 @@
+using System.Collections;
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Engine.Scheduling;
+
+/// <summary>
+/// Delayed calls and timed routines of one host.
+/// Rules: a call scheduled in frame N runs at the earliest in frame N + 1, even with delay 0;
+/// calls falling due in the same frame run in time order, then in the order they were scheduled;
+/// a repeating call runs at most once a frame and keeps its period (it catches up over frames).
+/// Delayed calls survive disabling and deactivation and die with their component; routines stop
+/// when their object is deactivated or the component is destroyed.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly GameHost host;
+    private readonly PriorityQueue<DelayedCall, (double Due, long Sequence)> queue = new();
+    private readonly List<DelayedCall> staged = [];
+    private readonly List<DelayedCall> rearm = [];
+    private readonly Stack<DelayedCall> pool = new();
+    private readonly List<Routine> routines = [];
+    private readonly List<Routine> newRoutines = [];
+    private long sequence;
+
+    internal Scheduler(GameHost host) => this.host = host;
+
+    public int PendingCount => queue.Count + staged.Count;
+
+    public int RoutineCount => routines.Count + newRoutines.Count;
+
+    /// <summary>Runs a plain action after a delay (engine use: delayed destruction and the like).</summary>
+    public void After(float delay, Action action)
+    {
+        var call = Rent();
+        call.Action = action;
+        call.Name = "";
+        call.Due = host.Clock.Time + MathF.Max(delay, 0f);
+        call.Period = -1f;
+        call.Sequence = sequence++;
+        staged.Add(call);
+    }
+
+    internal void Schedule(Component target, string method, float delay, float period)
+    {
+        var resolved = MethodCache.Resolve(target.GetType(), method);
+        if (resolved == null)
+            return;
+        var call = Rent();
+        call.Target = target;
+        call.Name = method;
+        call.Method = resolved;
+        call.Due = host.Clock.Time + MathF.Max(delay, 0f);
+        call.Period = period;
+        call.Sequence = sequence++;
+        (target.PendingCalls ??= []).Add(call);
+        staged.Add(call);
+    }
+
+    internal void Cancel(Component target, string? method)
+    {
+        var list = target.PendingCalls;
+        if (list == null)
+            return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var call = list[i];
+            if (method == null || call.Name == method)
+            {
+                call.Cancelled = true;
+                list.RemoveAt(i);
+            }
+        }
+    }
+
+    internal bool IsPending(Component target, string? method)
+    {
+        var list = target.PendingCalls;
+        if (list == null)
+            return false;
+        if (method == null)
+            return list.Count > 0;
+        foreach (var call in list)
+        {
+            if (call.Name == method)
+                return true;
+        }
+        return false;
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body) { LastStepFrame = host.Clock.FrameCount };
+        (owner.Routines ??= []).Add(routine);
+        if (!owner.Object.ActiveInHierarchy)
+        {
+            // Routines only run on active objects.
+            Log.Warning($"Routine not started: '{owner.Object.Name}' is inactive.");
+            Finish(routine);
+            return routine;
+        }
+        Step(routine);
+        if (routine.IsRunning)
+            newRoutines.Add(routine);
+        return routine;
+    }
+
+    internal void StopRoutine(Routine routine)
+    {
+        if (routine.IsRunning)
+            Finish(routine);
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        var list = owner.Routines;
+        if (list == null)
+            return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var r = list[i];
+            r.IsRunning = false;
+            r.Stack.Clear();
+        }
+        list.Clear();
+    }
+
+    /// <summary>Drops everything a destroyed component had pending.</summary>
+    internal void Forget(Component c)
+    {
+        Cancel(c, null);
+        StopRoutines(c);
+    }
+
+    /// <summary>Frame start: calls scheduled in the previous frame become eligible.</summary>
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < staged.Count; i++)
+        {
+            var call = staged[i];
+            if (call.Cancelled)
+                Return(call);
+            else
+                queue.Enqueue(call, (call.Due, call.Sequence));
+        }
+        staged.Clear();
+        if (newRoutines.Count > 0)
+        {
+            routines.AddRange(newRoutines);
+            newRoutines.Clear();
+        }
+    }
+
+    /// <summary>Runs the calls and routine steps due at the current frame time.</summary>
+    internal void RunDue()
+    {
+        double now = host.Clock.Time;
+        while (queue.TryPeek(out var call, out var key) && key.Due <= now)
+        {
+            queue.Dequeue();
+            if (call.Cancelled)
+            {
+                Return(call);
+                continue;
+            }
+            if (call.Target != null)
+            {
+                if (call.Target.IsDestroyed)
+                {
+                    call.Cancelled = true;
+                    Return(call);
+                    continue;
+                }
+                if (!call.Repeating)
+                    call.Target.PendingCalls?.Remove(call);
+                else
+                {
+                    call.Due += call.Period > 0f ? call.Period : host.Clock.FrameDeltaTime;
+                    call.Sequence = sequence++;
+                    rearm.Add(call);
+                }
+                host.Invoke(call.Target, call.Method!, call.Name);
+                if (!call.Repeating)
+                    Return(call);
+            }
+            else
+            {
+                var action = call.Action!;
+                Return(call);
+                try
+                {
+                    action();
+                }
+                catch (Exception e) when (!host.RethrowErrors)
+                {
+                    Log.Error($"Delayed action failed: {e}");
+                }
+            }
+        }
+        // Repeating calls re-enter through the staging list: at most once a frame.
+        for (int i = 0; i < rearm.Count; i++)
+        {
+            if (!rearm[i].Cancelled)
+                staged.Add(rearm[i]);
+            else
+                Return(rearm[i]);
+        }
+        rearm.Clear();
+        RunRoutines(now);
+    }
+
+    internal void Clear()
+    {
+        queue.Clear();
+        staged.Clear();
+        routines.Clear();
+        newRoutines.Clear();
+    }
+
+    private void RunRoutines(double now)
+    {
+        long frame = host.Clock.FrameCount;
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || r.LastStepFrame >= frame)
+                continue;
+            if (r.WaitingFor != null)
+            {
+                if (r.WaitingFor.IsRunning)
+                    continue;
+                r.WaitingFor = null;
+            }
+            if (r.WakeAt > now)
+                continue;
+            r.LastStepFrame = frame;
+            Step(r);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void Step(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (!host.RethrowErrors)
+            {
+                Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
+                Finish(r);
+                return;
+            }
+            if (!r.IsRunning)
+                return;
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    Finish(r);
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case Wait wait:
+                    r.WakeAt = host.Clock.Time + wait.Seconds;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.WaitingFor = other;
+                    r.WakeAt = 0;
+                    return;
+                default:
+                    r.WakeAt = 0;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Routine r)
+    {
+        r.IsRunning = false;
+        r.Stack.Clear();
+        r.Owner.Routines?.Remove(r);
+    }
+
+    private DelayedCall Rent() => pool.Count > 0 ? pool.Pop() : new DelayedCall();
+
+    private void Return(DelayedCall call)
+    {
+        call.Target = null;
+        call.Method = null;
+        call.Action = null;
+        call.Cancelled = false;
+        pool.Push(call);
+    }
+}
