@@ -9,7 +9,7 @@ namespace Wreckway.Engine.Core;
 /// <summary>
 /// Runs the game loop. One frame, in this order (the game relies on it):
 /// <list type="number">
-/// <item>frame start: the clock advances, input is read, delayed calls scheduled last frame become eligible;</item>
+/// <item>frame start: the clock advances, input is read and routed to the UI, delayed calls scheduled last frame become eligible;</item>
 /// <item>"before first update" hooks of newly enabled components;</item>
 /// <item>0..5 fixed physics steps of <see cref="FrameClock.FixedDeltaTime"/> from an accumulator (a stall
 ///   never spirals: time beyond five steps is dropped); each step runs the components' physics-step
@@ -83,6 +83,9 @@ public sealed class GameHost : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>After input is read at frame start: the UI routes the pointer and keys here.</summary>
+    public event Action<GameHost>? InputRead;
+
     public event Action? FrameEnded;
 
     public void RequestQuit() => QuitRequested = true;
@@ -98,6 +101,7 @@ public sealed class GameHost : IDisposable
         clock.FrameDeltaTime = deltaTime;
         clock.Time += deltaTime;
         Input.BeginFrame();
+        InputRead?.Invoke(this);
         Scheduler.BeginFrame();
 
         Lifecycle.RunStarts();
