@@ -1,10 +1,28 @@
 namespace Wreckway.Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Wreckway.Bench -- NAME</c>.</summary>
 public static class Program
 {
+    // One line per benchmark: name, what it measures, entry point returning the exit code.
+    private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+    ];
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
-        return 0;
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Wreckway.Bench NAME [options]");
+            foreach (var b in Benchmarks)
+                Console.WriteLine($"  {b.Name,-16} {b.About}");
+            return args.Length == 0 ? 1 : 0;
+        }
+        foreach (var b in Benchmarks)
+        {
+            if (b.Name == args[0])
+                return b.Run(args[1..]);
+        }
+        Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", Benchmarks.Select(b => b.Name))}");
+        return 1;
     }
 }
