@@ -86,6 +86,9 @@ public sealed class GameHost : IDisposable
     /// <summary>After input is read at frame start: the UI routes the pointer and keys here.</summary>
     public event Action<GameHost>? InputRead;
 
+    /// <summary>Raised by the renderer after the 3D pass: the UI and other screen overlays draw here.</summary>
+    public event Action<GameHost>? DrawOverlay;
+
     public event Action? FrameEnded;
 
     public void RequestQuit() => QuitRequested = true;
@@ -175,6 +178,9 @@ public sealed class GameHost : IDisposable
         if (current == this)
             current = null;
     }
+
+    /// <summary>For renderers: runs the overlay passes (UI) on top of the 3D image.</summary>
+    public void RaiseDrawOverlay() => DrawOverlay?.Invoke(this);
 
     internal void OnSceneUnloaded()
     {
