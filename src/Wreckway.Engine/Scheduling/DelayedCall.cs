@@ -13,6 +13,7 @@ internal sealed class DelayedCall
     public float Period = -1f;
     public long Sequence;
     public bool Cancelled;
+    public bool InQueue;
 
     public bool Repeating => Period >= 0f;
 }

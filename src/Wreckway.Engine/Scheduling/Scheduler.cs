@@ -20,11 +20,26 @@ public sealed class Scheduler
     private readonly Stack<DelayedCall> pool = new();
     private readonly List<Routine> routines = [];
     private readonly List<Routine> newRoutines = [];
+    private readonly List<DelayedCall> rebuild = [];
     private long sequence;
+    private int cancelledInQueue;
 
     internal Scheduler(GameHost host) => this.host = host;
 
-    public int PendingCount => queue.Count + staged.Count;
+    /// <summary>Calls waiting to run (cancelled ones excluded).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = queue.Count - cancelledInQueue;
+            foreach (var call in staged)
+            {
+                if (!call.Cancelled)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     public int RoutineCount => routines.Count + newRoutines.Count;
 
@@ -66,7 +81,7 @@ public sealed class Scheduler
             var call = list[i];
             if (method == null || call.Name == method)
             {
-                call.Cancelled = true;
+                MarkCancelled(call);
                 list.RemoveAt(i);
             }
         }
@@ -139,11 +154,19 @@ public sealed class Scheduler
         {
             var call = staged[i];
             if (call.Cancelled)
+            {
                 Return(call);
+            }
             else
+            {
+                call.InQueue = true;
                 queue.Enqueue(call, (call.Due, call.Sequence));
+            }
         }
         staged.Clear();
+        // Cancelled calls wait in the queue until their time; drop them when they pile up.
+        if (cancelledInQueue > 64 && cancelledInQueue * 2 > queue.Count)
+            DropCancelled();
         if (newRoutines.Count > 0)
         {
             routines.AddRange(newRoutines);
@@ -158,8 +181,10 @@ public sealed class Scheduler
         while (queue.TryPeek(out var call, out var key) && key.Due <= now)
         {
             queue.Dequeue();
+            call.InQueue = false;
             if (call.Cancelled)
             {
+                cancelledInQueue--;
                 Return(call);
                 continue;
             }
@@ -167,7 +192,6 @@ public sealed class Scheduler
             {
                 if (call.Target.IsDestroyed)
                 {
-                    call.Cancelled = true;
                     Return(call);
                     continue;
                 }
@@ -211,6 +235,7 @@ public sealed class Scheduler
 
     internal void Clear()
     {
+        cancelledInQueue = 0;
         queue.Clear();
         staged.Clear();
         routines.Clear();
@@ -294,6 +319,35 @@ public sealed class Scheduler
         r.Owner.Routines?.Remove(r);
     }
 
+    private void MarkCancelled(DelayedCall call)
+    {
+        if (call.Cancelled)
+            return;
+        call.Cancelled = true;
+        if (call.InQueue)
+            cancelledInQueue++;
+    }
+
+    private void DropCancelled()
+    {
+        while (queue.TryDequeue(out var call, out _))
+        {
+            if (call.Cancelled)
+            {
+                call.InQueue = false;
+                Return(call);
+            }
+            else
+            {
+                rebuild.Add(call);
+            }
+        }
+        foreach (var call in rebuild)
+            queue.Enqueue(call, (call.Due, call.Sequence));
+        rebuild.Clear();
+        cancelledInQueue = 0;
+    }
+
     private DelayedCall Rent() => pool.Count > 0 ? pool.Pop() : new DelayedCall();
 
     private void Return(DelayedCall call)
@@ -302,6 +356,7 @@ public sealed class Scheduler
         call.Method = null;
         call.Action = null;
         call.Cancelled = false;
+        call.InQueue = false;
         pool.Push(call);
     }
 }

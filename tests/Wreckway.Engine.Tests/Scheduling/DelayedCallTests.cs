@@ -72,6 +72,25 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void Cancelled_calls_stop_counting_at_once_and_do_not_pile_up_in_the_queue()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        probe.CallLater("B", 0.75f);
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 100; i++)
+                probe.CallLater("A", 1000f);
+            host.RunFrame(0.1f);
+            probe.CancelCalls("A");
+            Assert.Equal(1, host.Scheduler.PendingCount);
+        }
+        host.RunFrames(3, 0.1f);
+        Assert.Equal(["B@8"], probe.Calls);
+        Assert.Equal(0, host.Scheduler.PendingCount);
+    }
+
+    [Fact]
     public void An_unknown_method_name_logs_exactly_one_error_naming_type_and_method()
     {
         using var host = new GameHost { RethrowErrors = true };
