@@ -12,15 +12,16 @@ public sealed class MainThreadDispatcherTests
         using var host = new GameHost { RethrowErrors = true };
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new ConcurrentQueue<(int Producer, int Index, int Thread)>();
-        var producers = Enumerable.Range(0, 4).Select(p => Task.Run(() =>
+        var producers = Enumerable.Range(0, 4).Select(p => new Thread(() =>
         {
             for (int i = 0; i < 250; i++)
             {
                 int index = i;
                 host.Dispatcher.Enqueue(() => ran.Enqueue((p, index, Environment.CurrentManagedThreadId)));
             }
-        })).ToArray();
-        Assert.True(Task.WaitAll(producers, TimeSpan.FromSeconds(30)));
+        })).ToList();
+        producers.ForEach(t => t.Start());
+        producers.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
         Assert.Empty(ran);
         Assert.Equal(1000, host.Dispatcher.PendingCount);
 

@@ -61,12 +61,22 @@ public sealed class SqlitePreferencesTests : IDisposable
         first.SetInt("TotalEarning", 100);
         Assert.Equal(100, second.GetInt("TotalEarning"));
 
-        var writers = new[] { first, second }.Select((store, n) => Task.Run(() =>
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var writers = new[] { first, second }.Select((store, n) => new Thread(() =>
         {
-            for (int i = 0; i < 200; i++)
-                store.SetInt($"w{n}.{i}", i);
-        })).ToArray();
-        Assert.True(Task.WaitAll(writers, TimeSpan.FromMinutes(1)));
+            try
+            {
+                for (int i = 0; i < 200; i++)
+                    store.SetInt($"w{n}.{i}", i);
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        writers.ForEach(t => Assert.True(t.Join(TimeSpan.FromMinutes(1))));
+        Assert.Empty(failures);
         Assert.Equal(401, first.All().Count);
         Assert.Equal(199, second.GetInt("w0.199"));
     }

@@ -21,7 +21,7 @@ public sealed class StoreProcessTests : IDisposable
             p.StandardInput.Close();
             _ = p.StandardError.ReadToEndAsync();
             int seen = 0;
-            var timer = Stopwatch.StartNew();
+            long deadline = Environment.TickCount64 + 20_000;
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
@@ -30,7 +30,7 @@ public sealed class StoreProcessTests : IDisposable
                     reported.Add(int.Parse(line[6..]));
                     seen++;
                 }
-                if (seen >= 150 + round * 50 || timer.Elapsed > TimeSpan.FromSeconds(20))
+                if (seen >= 150 + round * 50 || Environment.TickCount64 > deadline)
                     break;
             }
             // Process.Kill sends SIGKILL on Linux: no chance to flush or close anything.
@@ -46,7 +46,7 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public void Two_processes_writing_one_store_both_finish_and_leave_it_whole()
+    public async Task Two_processes_writing_one_store_both_finish_and_leave_it_whole()
     {
         var infos = Enumerable.Range(0, 2).Select(_ => AppProcess.StartInfo("--data-dir", folder.Path, "--store-stress", "300")).ToList();
         var processes = infos.Select(i => Process.Start(i)!).ToList();
@@ -56,10 +56,11 @@ public sealed class StoreProcessTests : IDisposable
             _ = p.StandardOutput.ReadToEndAsync();
             return p.StandardError.ReadToEndAsync();
         }).ToList();
-        foreach (var p in processes)
+        for (int i = 0; i < processes.Count; i++)
         {
-            Assert.True(p.WaitForExit(120_000));
-            Assert.True(p.ExitCode == 0, errors[processes.IndexOf(p)].Result);
+            var p = processes[i];
+            await p.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromMinutes(2)).Token);
+            Assert.True(p.ExitCode == 0, await errors[i]);
             p.Dispose();
         }
         using var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path));
