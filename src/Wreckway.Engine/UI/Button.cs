@@ -53,6 +53,9 @@ public sealed class Button : Component
     internal int HeldKeys;
     internal bool EffectiveInteractable;
     internal Color CurrentTint = Color.White;
+    internal Color TintFrom = Color.White;
+    internal Color TintTo = Color.White;
+    internal float TintProgress = 1f;
     internal int SeenFrame = -1;
 
     /// <summary>Fires <see cref="Clicked"/> as a tap would, if the button is interactable.</summary>

@@ -199,8 +199,14 @@ public sealed class UiSystem
             if (target == null)
                 continue;
             var want = !b.EffectiveInteractable ? b.DisabledTint : b.IsHeld ? b.PressedTint : b.IsHovered ? b.HoverTint : b.NormalTint;
-            float t = b.TintFade <= 0f ? 1f : MathX.Clamp01(dt / b.TintFade);
-            b.CurrentTint = t >= 1f ? want : Color.Lerp(b.CurrentTint, want, t);
+            if (want != b.TintTo)
+            {
+                b.TintFrom = b.CurrentTint;
+                b.TintTo = want;
+                b.TintProgress = 0f;
+            }
+            b.TintProgress = b.TintFade <= 0f ? 1f : MathX.Clamp01(b.TintProgress + dt / b.TintFade);
+            b.CurrentTint = b.TintProgress >= 1f ? want : Color.Lerp(b.TintFrom, want, b.TintProgress);
             target.Tint = b.CurrentTint;
         }
     }
