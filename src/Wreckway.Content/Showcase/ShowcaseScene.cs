@@ -31,7 +31,7 @@ public static class ShowcaseScene
         StaticBatch.Combine(scenery);
 
         BuildCrates(host);
-        BuildWreck(host, new Vector3(-5.5f, 0f, 4f));
+        BuildWreck(host, new Vector3(-3f, 0f, 3f));
         var car = BuildCar(host);
 
         var camObj = new SceneObject(host, "Main Camera");

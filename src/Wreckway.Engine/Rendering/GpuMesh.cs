@@ -27,6 +27,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private bool indexed;
     private bool dynamic;
     private bool hasColors;
+    private int generation = -1;
 
     public NativeMesh Native => native;
 
@@ -47,8 +48,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        if (!uploaded)
+        if (!uploaded || generation != GpuContext.Generation)
+        {
+            uploaded = false;
             return;
+        }
         native.Indices = null;
         Raylib.UnloadMesh(native);
         native = default;
@@ -57,6 +61,12 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private void Update(Mesh mesh)
     {
+        if (uploaded && generation != GpuContext.Generation)
+        {
+            // Made under a window that has closed: its buffers died with it.
+            uploaded = false;
+            native = default;
+        }
         if (uploaded && topologyVersion == mesh.TopologyVersion && dataVersion == mesh.DataVersion && dynamic == mesh.IsDynamic)
             return;
         if (uploaded && topologyVersion == mesh.TopologyVersion && dynamic == mesh.IsDynamic && dynamic && indexed && hasColors == (mesh.Colors != null))
@@ -151,6 +161,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Uploads++;
         }
         native = nm;
+        generation = GpuContext.Generation;
         topologyVersion = mesh.TopologyVersion;
         dataVersion = mesh.DataVersion;
         mesh.ClearDirty();

@@ -78,7 +78,7 @@ internal sealed record ParticleLook
         {
             Rate = 0f, Burst = 70, Looping = false, Duration = 0.2f, LifeMin = 0.5f, LifeMax = 1.1f, SpeedMin = 3f, SpeedMax = 9f,
             Spread = 180f, Radius = 0.5f, Drag = 2.2f, Buoyancy = 1f, Size = 1.4f, EndSizeFactor = 2.6f, Additive = true,
-            StartColor = new Color(1f, 0.85f, 0.4f, 1f), EndColor = new Color(0.7f, 0.12f, 0.02f, 0f),
+            StartColor = new Color(1f, 0.7f, 0.3f, 0.45f), EndColor = new Color(0.6f, 0.1f, 0.02f, 0f),
         },
         ParticlePreset.Confetti => new ParticleLook
         {

@@ -18,12 +18,12 @@ public sealed class SceneLighting
 
     public Color SunColor { get; set; } = new(1f, 0.95f, 0.85f);
 
-    public float SunIntensity { get; set; } = 1.05f;
+    public float SunIntensity { get; set; } = 0.9f;
 
     /// <summary>Ambient from above and from below; surfaces blend between them by their normal.</summary>
-    public Color AmbientSky { get; set; } = new(0.55f, 0.62f, 0.75f);
+    public Color AmbientSky { get; set; } = new(0.46f, 0.52f, 0.62f);
 
-    public Color AmbientGround { get; set; } = new(0.36f, 0.33f, 0.3f);
+    public Color AmbientGround { get; set; } = new(0.3f, 0.28f, 0.26f);
 
     public bool FogEnabled { get; set; } = true;
 

@@ -39,6 +39,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     public SceneRenderer(int shadowMapSize = 2048)
     {
+        GpuContext.BeginNew();
         lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
