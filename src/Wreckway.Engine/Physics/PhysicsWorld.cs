@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld
                 b.LostReported = true;
                 var handler = BodyLost;
                 if (handler != null)
-                    Host.Invoke(b, x => handler(x), "BodyLost");
+                    Host.Invoke(b, handler, static (x, h) => h(x), "BodyLost");
             }
         }
     }
