@@ -33,14 +33,15 @@ public static class PhysicsStepBench
         Console.WriteLine($"physics-step {scene} speed: {r.Speed:F1} x real time");
         Console.WriteLine($"physics-step {scene} p99 step: {r.P99Share * 100f:F2} % of step");
         Console.WriteLine($"physics-step {scene} allocated: {r.BytesPerStep:F1} bytes/step");
+        Console.WriteLine($"physics-step {scene} gen0 collections: {r.Collections} count");
     }
 
-    private readonly record struct Result(int Bodies, double Speed, double P99Share, double BytesPerStep);
+    private readonly record struct Result(int Bodies, double Speed, double P99Share, double BytesPerStep, int Collections);
 
     private static Result Measure(string scene, bool headOn, int seconds)
     {
         using var host = new GameHost();
-        Road(400f, 60f, 4f);
+        Road(800f, 60f, 4f);
         var cars = new List<RigidBody>();
         for (int i = 0; i < 12; i++)
         {
@@ -48,18 +49,19 @@ public static class PhysicsStepBench
             float yaw;
             if (!headOn)
             {
-                pos = new Vector3(-27.5f + i * 5f, 1.2f, -180f);
+                pos = new Vector3(-27.5f + i * 5f, 1.2f, -390f);
                 yaw = 0f;
             }
             else
             {
                 bool north = i < 6;
-                pos = new Vector3(-12.5f + (i % 6) * 5f, 1.2f, north ? -30f : 30f);
+                pos = new Vector3(-12.5f + (i % 6) * 5f, 1.2f, north ? -60f : 60f);
                 yaw = north ? 0f : 180f;
             }
             cars.Add(Car(i, pos, yaw));
         }
         var world = host.Physics;
+        var headings = cars.ConvertAll(c => c.Transform.Forward);
         world.MultiThreaded = Environment.GetEnvironmentVariable("PHYSICS_MT") == "1";
         if (int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_ITER"), out int iters))
             world.SolverIterations = iters;
@@ -67,17 +69,25 @@ public static class PhysicsStepBench
 
         void Drive()
         {
-            foreach (var car in cars)
+            for (int i = 0; i < cars.Count; i++)
             {
+                // What a driving controller does: speed towards the target, grip against sliding
+                // sideways, and a steering torque back to the lane heading.
+                var car = cars[i];
                 var fwd = car.Transform.Forward;
-                float speed = Vector3.Dot(car.Velocity, fwd);
+                var right = car.Transform.Right;
+                var v = car.Velocity;
+                float speed = Vector3.Dot(v, fwd);
                 float push = Math.Clamp(targetSpeed - speed, -2f, 2f) * car.Mass * 2f;
                 car.AddForce(fwd * push);
+                car.AddForce(-right * Vector3.Dot(v, right) * car.Mass * 2f);
+                float headingError = Vector3.Cross(fwd, headings[i]).Y;
+                car.AddTorque(new Vector3(0f, (headingError * 8f - car.AngularVelocity.Y * 2f) * car.Mass, 0f));
             }
         }
 
-        // Settle and get up to speed before measuring.
-        int warmSteps = (int)(3f / Step);
+        // Settle (and, driving, get up to speed) before measuring; the pile-up meets inside the measured time.
+        int warmSteps = (int)((headOn ? 1f : 3f) / Step);
         for (int i = 0; i < warmSteps; i++)
         {
             Drive();
@@ -85,12 +95,19 @@ public static class PhysicsStepBench
         }
         int steps = (int)(seconds / Step);
         var times = new double[steps];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allocBefore = 0;
+        int gcBefore = 0;
         var total = Stopwatch.StartNew();
         double stepOnly = 0;
         var phases = new double[32];
         for (int i = 0; i < steps; i++)
         {
+            if (i == steps / 2)
+            {
+                // Allocation is counted over the second half: the first still grows pools and caches.
+                allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                gcBefore = GC.CollectionCount(0);
+            }
             Drive();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(Step);
@@ -109,9 +126,10 @@ public static class PhysicsStepBench
         }
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double p99 = times[(int)(steps * 0.99)];
-        return new Result(world.BodyCount, steps * Step / stepOnly, p99 / Step, allocated / (double)steps);
+        return new Result(world.BodyCount, steps * Step / stepOnly, p99 / Step, allocated / (double)(steps - steps / 2), collections);
     }
 
     private static void Road(float length, float width, float cell)

@@ -66,8 +66,14 @@ public sealed partial class PhysicsWorld
         var cb = j.ConnectedBody;
         if (b?.JBody == null)
             return false;
-        if (cb != null && (cb.JBody == null || Component.IsGone(cb)))
-            return cb != null && Component.IsGone(cb) && BuildToWorld(j, b);
+        if (cb != null && Component.IsGone(cb))
+        {
+            // The connected body is gone for good: the joint holds nothing (it does not pin the part to the world).
+            j.Dirty = false;
+            return true;
+        }
+        if (cb != null && cb.JBody == null)
+            return false;
         if (cb == b)
         {
             Log.Warning($"Physics: the joint on '{j.Object.Name}' is connected to its own body; it holds nothing.");
@@ -75,12 +81,6 @@ public sealed partial class PhysicsWorld
             return true;
         }
         BuildConstraints(j, b, cb);
-        return true;
-    }
-
-    private bool BuildToWorld(ConfigurableJoint j, RigidBody b)
-    {
-        BuildConstraints(j, b, null);
         return true;
     }
 

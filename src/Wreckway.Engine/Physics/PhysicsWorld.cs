@@ -178,14 +178,14 @@ public sealed partial class PhysicsWorld
 
     private void BeforeStep(float dt)
     {
-        // Teleports first (parents before children: the list is kept in depth order).
+        // Teleports first. A moved parent moves its children's world poses, so they follow too.
         SortBodiesByDepth();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             var t = b.Transform;
-            if (t.LocalPosition != b.WrittenLocalPos || t.LocalRotation != b.WrittenLocalRot)
-                TeleportTree(b, i);
+            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+                TeleportOne(b);
         }
         for (int i = 0; i < statics.Count; i++)
         {
@@ -277,18 +277,21 @@ public sealed partial class PhysicsWorld
                 b.LostReported = true;
                 var handler = BodyLost;
                 if (handler != null)
-                    Host.Invoke(b, x => handler(x), "BodyLost");
+                    Host.Invoke(b, handler, static (x, h) => h(x), "BodyLost");
             }
         }
     }
 
     private static void WritePose(RigidBody b, Vector3 pos, Quaternion rot)
     {
-        var t = b.Transform;
-        t.SetPositionAndRotation(pos, rot);
-        b.WrittenLocalPos = t.LocalPosition;
-        b.WrittenLocalRot = t.LocalRotation;
+        b.Transform.SetPositionAndRotation(pos, rot);
+        b.WrittenPos = pos;
+        b.WrittenRot = rot;
     }
+
+    // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
+    private static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
+        Vector3.DistanceSquared(pos, writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, writtenRot)) < 1f - 1e-6f;
 
     private void StartKinematicMove(RigidBody b, JBody jb, float dt)
     {
@@ -364,8 +367,8 @@ public sealed partial class PhysicsWorld
         }
         b.PrevPos = b.CurrPos = pos;
         b.PrevRot = b.CurrRot = rot;
-        b.WrittenLocalPos = t.LocalPosition;
-        b.WrittenLocalRot = t.LocalRotation;
+        b.WrittenPos = pos;
+        b.WrittenRot = rot;
         b.LostReported = false;
         b.Depth = DepthOf(t);
         bodies.Add(b);
@@ -414,25 +417,12 @@ public sealed partial class PhysicsWorld
 
     internal void Teleport(RigidBody b)
     {
-        int index = bodies.IndexOf(b);
-        if (index >= 0)
-            TeleportTree(b, index);
+        if (b.JBody != null)
+            TeleportOne(b);
     }
 
-    /// <summary>Moves the body to its transform's pose, and the bodies below it with it.</summary>
-    private void TeleportTree(RigidBody b, int index)
-    {
-        TeleportOne(b);
-        var root = b.Transform;
-        for (int i = index + 1; i < bodies.Count; i++)
-        {
-            var other = bodies[i];
-            if (other.Transform != root && other.Transform.IsChildOf(root))
-                TeleportOne(other);
-        }
-    }
-
-    private void TeleportOne(RigidBody b)
+    /// <summary>Moves the body to its transform's pose.</summary>
+    private static void TeleportOne(RigidBody b)
     {
         var jb = b.JBody!;
         var t = b.Transform;
@@ -449,8 +439,8 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
         b.PrevPos = b.CurrPos = pos;
         b.PrevRot = b.CurrRot = rot;
-        b.WrittenLocalPos = t.LocalPosition;
-        b.WrittenLocalRot = t.LocalRotation;
+        b.WrittenPos = pos;
+        b.WrittenRot = rot;
         if (pos.Y >= LostHeight)
             b.LostReported = false;
     }

@@ -25,7 +25,7 @@ public sealed class RigidBody : Component
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private Vector3 centerOfMass;
-    private int warned;
+    private List<string>? warned;
 
     internal JBody? JBody;
     internal readonly List<Collider> Colliders = [];
@@ -43,9 +43,9 @@ public sealed class RigidBody : Component
     internal Vector3 PrevPos, CurrPos;
     internal Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;
 
-    // The local pose last written to the transform, to notice teleports.
-    internal Vector3 WrittenLocalPos;
-    internal Quaternion WrittenLocalRot = Quaternion.Identity;
+    // The world pose last written to the transform, to notice teleports.
+    internal Vector3 WrittenPos;
+    internal Quaternion WrittenRot = Quaternion.Identity;
 
     internal bool HasMoveTarget;
     internal Vector3 MoveTargetPos;
@@ -385,10 +385,10 @@ public sealed class RigidBody : Component
     /// <summary>Refuses a bad number with one warning line per body and member.</summary>
     internal void RefuseBadNumber(string what)
     {
-        int bit = 1 << (Math.Abs(what.GetHashCode()) % 31);
-        if ((warned & bit) != 0)
+        warned ??= [];
+        if (warned.Contains(what))
             return;
-        warned |= bit;
+        warned.Add(what);
         Log.Warning($"Physics: refused a non-finite {what} on '{Object.Name}'.");
     }
 

@@ -8,7 +8,7 @@ namespace Wreckway.Engine.Tests.Physics;
 public sealed class JointTests
 {
     /// <summary>A 400 kg chassis on four 10 kg sphere wheels hung from it on vertical spring-damper joints.</summary>
-    private static (RigidBody Chassis, RigidBody[] Wheels, ConfigurableJoint[] Joints) Cart(float spring, float damper)
+    internal static (RigidBody Chassis, RigidBody[] Wheels, ConfigurableJoint[] Joints) Cart(float spring, float damper)
     {
         var chassis = PhysicsScenes.Box("chassis", new Vector3(0f, 1f, 0f), new Vector3(2f, 0.4f, 4f), mass: 400f);
         var wheels = new RigidBody[4];
@@ -143,5 +143,30 @@ public sealed class JointTests
         host.RunSeconds(0.5f);
         Assert.InRange(Vector3.Distance(held, part.Transform.Position), 0f, 0.02f);
         Assert.True(fresh.IsBuilt);
+    }
+
+    [Fact]
+    public void Teleporting_a_car_takes_its_jointed_wheels_along_and_a_detached_part_keeps_flying()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground(400f);
+        var (chassis, wheels, _) = Cart(20000f, 2000f);
+        host.RunSeconds(1f);
+        var offset = wheels[3].Transform.Position - chassis.Transform.Position;
+        chassis.Transform.Position += new Vector3(50f, 0f, 0f);
+        host.RunSeconds(0.5f);
+        Assert.InRange(Vector3.Distance(wheels[3].Transform.Position - chassis.Transform.Position, offset), 0f, 0.05f);
+        Assert.InRange(chassis.Transform.Position.X, 49.9f, 50.1f);
+
+        // A wheel taken out of the hierarchy keeping its world pose is not disturbed.
+        var wheel = wheels[0];
+        Component.Destroy(wheel.Object.GetComponent<ConfigurableJoint>());
+        host.RunFrame(0.02f);
+        wheel.Velocity = new Vector3(-5f, 0f, 0f); // outwards, away from the chassis
+        host.RunFrame(0.02f);
+        var before = wheel.Position;
+        wheel.Transform.SetParent(null, keepWorldPose: true);
+        host.RunFrame(0.02f);
+        Assert.InRange(before.X - wheel.Position.X, 0.07f, 0.11f); // still rolling out at about 5 m/s
     }
 }
