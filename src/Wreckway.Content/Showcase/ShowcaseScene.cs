@@ -2,6 +2,7 @@ using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
 using Wreckway.Engine.Scenes;
+using Wreckway.Engine.UI;
 using Color = Wreckway.Engine.Core.Color;
 
 namespace Wreckway.Content.Showcase;
@@ -31,15 +32,16 @@ public static class ShowcaseScene
         StaticBatch.Combine(scenery);
 
         BuildCrates(host);
-        BuildWreck(host, new Vector3(-3f, 0f, 3f));
+        var smoke = BuildWreck(host, new Vector3(-3f, 0f, 3f));
         var car = BuildCar(host);
+        BuildPanel(host, smoke, car);
 
         var camObj = new SceneObject(host, "Main Camera");
-        camObj.AddComponent<Camera>().FieldOfView = 55f;
+        camObj.AddComponent<Camera>().FieldOfView = 60f;
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Follow = car.Transform;
         follow.LookAt = car.Transform;
-        follow.Offset = new Vector3(0f, 5.5f, -11f);
+        follow.Offset = new Vector3(0f, 6.5f, -12.5f);
         follow.LookOffset = new Vector3(0f, 0.6f, 3f);
     }
 
@@ -124,7 +126,41 @@ public static class ShowcaseScene
         }
     }
 
-    private static void BuildWreck(GameHost host, Vector3 at)
+    /// <summary>Title panel, a slider for the wreck's smoke and a button that sets off a blast and confetti over the car.</summary>
+    private static void BuildPanel(GameHost host, Particles smoke, SceneObject car)
+    {
+        var canvas = UiBuilder.Canvas("Showcase UI", 0, host);
+        var root = canvas.Transform;
+        var panel = UiBuilder.Panel(root, "Title Panel", UiBuilder.TopCenter, new Vector2(0f, -200f), new Vector2(940f, 250f));
+        UiBuilder.Label(panel.Transform, "WRECKWAY", 110f, UiBuilder.Center, new Vector2(0f, 30f), new Vector2(900f, 130f), UiBuilder.ButtonColor);
+        UiBuilder.Label(panel.Transform, "Renderer showcase", 50f, UiBuilder.Center, new Vector2(0f, -68f), new Vector2(900f, 70f));
+
+        UiBuilder.Label(root, "SMOKE", 46f, UiBuilder.BottomCenter, new Vector2(0f, 400f), new Vector2(760f, 60f));
+        var slider = UiBuilder.Slider(root, "Smoke Slider", UiBuilder.BottomCenter, new Vector2(0f, 330f), new Vector2(760f, 56f), 0f, 40f, smoke.EmissionRate);
+        var watcher = slider.Object.AddComponent<ShowcaseSliderLink>();
+        watcher.Slider = slider;
+        watcher.Target = smoke;
+
+        var blastObj = new SceneObject(host, "Blast");
+        var blast = blastObj.AddComponent<Particles>();
+        blast.PlayOnEnable = false;
+        blast.Preset = ParticlePreset.Blast;
+        var confettiObj = new SceneObject(host, "Confetti");
+        var confetti = confettiObj.AddComponent<Particles>();
+        confetti.PlayOnEnable = false;
+        confetti.Preset = ParticlePreset.Confetti;
+        confetti.MaxParticles = 300;
+        UiBuilder.Button(root, "BOOM!", UiBuilder.BottomCenter, new Vector2(0f, 160f), new Vector2(520f, 150f), UiBuilder.DangerColor, () =>
+        {
+            var at = car.Transform.Position + new Vector3(0f, 1.2f, 0f);
+            blastObj.Transform.Position = at;
+            confettiObj.Transform.Position = at + new Vector3(0f, 1f, 0f);
+            blast.Play();
+            confetti.Play();
+        }, Key.Enter);
+    }
+
+    private static Particles BuildWreck(GameHost host, Vector3 at)
     {
         var burnt = new Material("Burnt", new Color(0.25f, 0.24f, 0.26f));
         burnt.SetFloat(Material.GlossinessProperty, 0.3f);
@@ -146,6 +182,7 @@ public static class ShowcaseScene
         var fire = new SceneObject(host, "Fire", wreck.Transform);
         fire.Transform.LocalPosition = new Vector3(0, 1f, 1.3f);
         fire.AddComponent<Particles>().Preset = ParticlePreset.Fire;
+        return plume;
     }
 
     private static SceneObject BuildCar(GameHost host)
