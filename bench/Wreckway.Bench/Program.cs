@@ -6,6 +6,7 @@ public static class Program
     // One line per benchmark: name, what it measures, entry point returning the exit code.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 
     public static int Main(string[] args)
