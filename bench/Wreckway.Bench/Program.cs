@@ -8,6 +8,7 @@ public static class Program
     [
         ("physics-step", "12 jointed cars on a mesh road: step speed, p99, bytes per step", PhysicsStepBench.Run),
         ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
+        (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 
     public static int Main(string[] args)

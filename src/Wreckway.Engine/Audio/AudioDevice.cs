@@ -16,7 +16,12 @@ public static class AudioDevice
     private static AudioStream stream;
     private static float[] scratch = new float[BufferFrames * 4];
 
+    private static long framesMixed;
+
     public static bool IsOpen { get; private set; }
+
+    /// <summary>Samples the device has pulled from the mixer so far.</summary>
+    public static long FramesMixed => Interlocked.Read(ref framesMixed);
 
     /// <summary>Opens the device once; false (and a log line) when there is none.</summary>
     public static unsafe bool TryOpen()
@@ -67,6 +72,7 @@ public static class AudioDevice
             var mix = scratch.AsSpan(0, (int)frames);
             AudioMixer.Mix(mix);
             mix.CopyTo(output);
+            Interlocked.Add(ref framesMixed, frames);
         }
         catch (Exception)
         {

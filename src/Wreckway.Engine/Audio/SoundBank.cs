@@ -6,8 +6,7 @@ namespace Wreckway.Engine.Audio;
 /// </summary>
 public static class SoundBank
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, SoundClip> Made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<SoundClip>> Made = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
     {
         ["engine"] = SoundRecipes.Engine,
@@ -41,22 +40,25 @@ public static class SoundBank
 
     public static bool TryGet(string name, out SoundClip clip)
     {
-        lock (Gate)
+        Lazy<SoundClip>? lazy;
+        lock (Made)
         {
-            if (Made.TryGetValue(name, out clip!))
-                return true;
-            if (!Recipes.TryGetValue(name, out var recipe))
-                return false;
-            clip = SoundClip.FromSamples(name, recipe(), Synth.Rate);
-            Made[name] = clip;
-            return true;
+            if (!Made.TryGetValue(name, out lazy))
+            {
+                if (!Recipes.TryGetValue(name, out var recipe))
+                {
+                    clip = null!;
+                    return false;
+                }
+                // Made outside the lock, once, so different clips can be made in parallel.
+                lazy = new Lazy<SoundClip>(() => SoundClip.FromSamples(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+                Made[name] = lazy;
+            }
         }
+        clip = lazy.Value;
+        return true;
     }
 
-    /// <summary>Makes every clip now (a loading screen does this so the first crash does not stall a frame).</summary>
-    public static void Warm()
-    {
-        foreach (var name in Recipes.Keys)
-            Get(name);
-    }
+    /// <summary>Makes every clip now, in parallel (a loading screen does this so the first crash does not stall a frame).</summary>
+    public static void Warm() => Parallel.ForEach(Recipes.Keys, name => Get(name));
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Wreckway.Engine.Rendering;
 using Color = Wreckway.Engine.Core.Color;
 
@@ -104,10 +103,10 @@ public sealed class Image : Graphic
             else if (radius > 0.5f)
             {
                 // Clip the whole rounded shape so the bar's ends keep their roundness.
-                Raylib.BeginScissorMode((int)MathF.Floor(partScreen.X), (int)MathF.Floor(partScreen.Y),
+                UiDraw.BeginClip((int)MathF.Floor(partScreen.X), (int)MathF.Floor(partScreen.Y),
                     (int)MathF.Ceiling(partScreen.Width + 1f), (int)MathF.Ceiling(partScreen.Height + 1f));
                 UiDraw.Rect(screen, color, radius);
-                Raylib.EndScissorMode();
+                UiDraw.EndClip();
             }
             else
             {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Color = Wreckway.Engine.Core.Color;
 
 namespace Wreckway.Engine.UI;
@@ -121,7 +120,7 @@ public sealed class Text : Graphic
             {
                 int cp = TextLayout.CodepointAt(text, i, out int len);
                 if (cp != ' ')
-                    Raylib.DrawTextCodepoint(atlas.Font, cp, pos, px, color);
+                    UiDraw.Glyph(atlas.Font, cp, pos, px, color);
                 pos.X += atlas.Advance(cp, px);
                 i += len;
             }

@@ -10,6 +10,9 @@ internal static class UiDraw
     private const int Triangles = 0x0004;
     private const int Quads = 0x0007;
 
+    /// <summary>When set, every primitive drawn is also recorded (the overhead benchmark replays them).</summary>
+    internal static UiDrawRecording? Recording;
+
     public static Raylib_cs.Color ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     public static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
@@ -23,10 +26,12 @@ internal static class UiDraw
         if (radiusPx > 0.5f && min > 1f)
         {
             float roundness = MathF.Min(1f, 2f * radiusPx / min);
+            Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.Rounded, Rect = ToRl(screen), A = roundness, Segments = Segments(radiusPx), Color = c });
             Raylib.DrawRectangleRounded(ToRl(screen), roundness, Segments(radiusPx), c);
         }
         else
         {
+            Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.Rect, Rect = ToRl(screen), Color = c });
             Raylib.DrawRectangleRec(ToRl(screen), c);
         }
     }
@@ -37,6 +42,7 @@ internal static class UiDraw
             return;
         float min = MathF.Min(screen.Width, screen.Height);
         float roundness = radiusPx > 0.5f && min > 1f ? MathF.Min(1f, 2f * radiusPx / min) : 0f;
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.Outline, Rect = ToRl(screen), A = roundness, B = thicknessPx, Segments = Segments(radiusPx), Color = ToRl(color) });
         Raylib.DrawRectangleRoundedLinesEx(ToRl(screen), roundness, Segments(radiusPx), thicknessPx, ToRl(color));
     }
 
@@ -48,18 +54,25 @@ internal static class UiDraw
         var c = ToRl(color);
         float u0 = uv.X, u1 = uv.XMax;
         float t0 = 1f - uv.YMax, t1 = 1f - uv.Y; // texture rows run top down
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.Quad, Rect = ToRl(screen), Texture = texture.Id, Uv = new Vector4(u0, t0, u1, t1), Color = c });
+        Quad(texture.Id, screen.X, screen.Y, screen.XMax, screen.YMax, u0, t0, u1, t1, c);
+    }
+
+    /// <summary>The plain rlgl quad (also what a recording replays).</summary>
+    public static void Quad(uint texture, float x0, float y0, float x1, float y1, float u0, float t0, float u1, float t1, Raylib_cs.Color c)
+    {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, t0);
-        Rlgl.Vertex2f(screen.X, screen.Y);
+        Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u0, t1);
-        Rlgl.Vertex2f(screen.X, screen.YMax);
+        Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(u1, t1);
-        Rlgl.Vertex2f(screen.XMax, screen.YMax);
+        Rlgl.Vertex2f(x1, y1);
         Rlgl.TexCoord2f(u1, t0);
-        Rlgl.Vertex2f(screen.XMax, screen.Y);
+        Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -70,8 +83,15 @@ internal static class UiDraw
         if (screen.Length < 3 || color.A <= 0.001f)
             return;
         var c = ToRl(color);
+        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        Recording?.AddFan(id, screen, uvs, c);
+        FanRaw(id, screen, uvs, c);
+    }
+
+    public static void FanRaw(uint texture, ReadOnlySpan<Vector2> screen, ReadOnlySpan<Vector2> uvs, Raylib_cs.Color c)
+    {
         Rlgl.CheckRenderBatchLimit((screen.Length - 2) * 3);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < screen.Length - 1; i++)
@@ -82,6 +102,24 @@ internal static class UiDraw
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    public static void Glyph(Font font, int codepoint, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.Glyph, Font = font, Codepoint = codepoint, Position = position, A = size, Color = color });
+        Raylib.DrawTextCodepoint(font, codepoint, position, size, color);
+    }
+
+    public static void BeginClip(int x, int y, int w, int h)
+    {
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.BeginClip, Rect = new Rectangle(x, y, w, h) });
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    public static void EndClip()
+    {
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.EndClip });
+        Raylib.EndScissorMode();
     }
 
     private static void Vertex(Vector2 p, Vector2 uv)

@@ -1,0 +1,13 @@
+namespace Wreckway.Engine.UI;
+
+internal enum UiDrawOpKind
+{
+    Rect,
+    Rounded,
+    Outline,
+    Quad,
+    Fan,
+    Glyph,
+    BeginClip,
+    EndClip,
+}
