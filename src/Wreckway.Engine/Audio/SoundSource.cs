@@ -11,6 +11,8 @@ public sealed class SoundSource : Component
 
     public bool Mute { get; set; }
 
+    public bool PlayOnEnable { get; set; }
+
     public float Volume { get; set; } = 1f;
 
     public float Pitch { get; set; } = 1f;

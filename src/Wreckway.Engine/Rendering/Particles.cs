@@ -9,6 +9,14 @@ public sealed class Particles : Component
 
     public bool IsPlaying { get; private set; }
 
+    public bool PlayOnEnable { get; set; } = true;
+
+    public float EmissionRate { get; set; }
+
+    public float StartSize { get; set; }
+
+    public Color StartColor { get; set; }
+
     public void Play() => IsPlaying = true;
 
     public void Stop() => IsPlaying = false;
