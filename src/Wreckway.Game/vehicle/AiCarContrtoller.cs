@@ -370,7 +370,7 @@ public class AiCarContrtoller : Component
 
     private Vector3 ForcePoint(SceneObject? point) => point != null ? point.Transform.Position : rb!.WorldCenterOfMass;
 
-    private float PhysicsGravityY() => -9.81f;
+    private float PhysicsGravityY() => Host.Physics.Gravity.Y;
 
     private bool TryGetReverse(out ReverseWhenStuck reverse)
     {

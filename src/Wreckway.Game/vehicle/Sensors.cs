@@ -101,10 +101,12 @@ public class Sensors : Component
     private bool IsIgnored(in RayHit hit)
     {
         // The collider's own tag, or the tag of the body it belongs to (a car's wheels and panels).
-        var tagged = hit.Collider != null ? hit.Collider.Object : hit.Object;
-        if (tagged != null && (tagged.Tag == PlayerTag || tagged.Tag == IgnoreSensorTag))
+        var collider = hit.Collider;
+        if (collider == null)
+            return false;
+        if (collider.Tag == PlayerTag || collider.Tag == IgnoreSensorTag)
             return true;
-        var body = hit.Body ?? hit.Collider?.AttachedBody;
+        var body = collider.AttachedBody;
         return body != null && (body.Tag == PlayerTag || body.Tag == IgnoreSensorTag);
     }
 

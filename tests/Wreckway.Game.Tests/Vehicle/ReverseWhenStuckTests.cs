@@ -71,11 +71,14 @@ public sealed class ReverseWhenStuckTests
         Assert.False(playerReverse.TakingReverse);
         Assert.True(player.Controller.Enabled);
 
+        // The same speed for both, so the reverse curve gives the same value.
+        player.Body.Velocity = ai.Body.Velocity = new Vector3(0, 0, -0.3f);
+        player.Body.AngularVelocity = ai.Body.AngularVelocity = Vector3.Zero;
         aiReverse.TakeReverse();
         playerReverse.StartPlayerReverse();
         Assert.True(playerReverse.TakingReverse);
         Assert.False(player.Controller.Enabled);
-        Assert.Equal(aiReverse.lastReverseForce.Z * 1.5f, playerReverse.lastReverseForce.Z, 2);
+        Assert.Equal(aiReverse.lastReverseForce.Length() * 1.5f, playerReverse.lastReverseForce.Length(), 2);
         Assert.True(playerReverse.lastReverseForce.Z < 0f);
 
         // Held: every step repeats it, in the air too (nothing below these cars).

@@ -166,8 +166,9 @@ public sealed class RigComponentTests
         var body = car.Add(new RigidBody { UseGravity = false });
         var wheel = new SceneObject("wheel", car.Transform);
         wheel.Transform.LocalPosition = new Vector3(1, -0.5f, 1.5f);
+        wheel.Add(new RigidBody { Mass = 2f, UseGravity = false });
         wheel.Add(new SphereCollider { Radius = 0.3f });
-        wheel.AddComponent<ConfigurableJoint>();
+        wheel.Add(new ConfigurableJoint { ConnectedBody = body });
         var point = new SceneObject("suspension", car.Transform);
         var spring = point.Add(new KorvoSuspension { carRigidBody = body, wheel = wheel });
         host.RunFrame(0.02f); // removals happen at the end of the frame
@@ -176,15 +177,17 @@ public sealed class RigComponentTests
         Assert.Equal(0.3f, spring.wheelRadius);
         Assert.Null(wheel.GetComponent<ConfigurableJoint>());
         Assert.Null(wheel.GetComponent<SphereCollider>());
+        Assert.Null(wheel.GetComponent<RigidBody>());
+        body.Velocity = body.AngularVelocity = Vector3.Zero;
 
         spring.rayDidHit = true;
-        spring.hit = new RayHit { Distance = 0.4f };
+        spring.hit = new RayHit(Vector3.Zero, Vector3.UnitY, 0.4f, null!);
         spring.SuspensionLogic();
         Assert.Equal(4000f, spring.lastSpringForce.Y, 1);
         Assert.Equal(new Vector3(1, -0.4f, 1.5f), wheel.Transform.Position);
 
         body.Velocity = new Vector3(0, 0.5f, 0); // moving away from the ground at full rest: pulls
-        spring.hit = new RayHit { Distance = 0.5f };
+        spring.hit = new RayHit(Vector3.Zero, Vector3.UnitY, 0.5f, null!);
         spring.SuspensionLogic();
         Assert.Equal(-1000f, spring.lastSpringForce.Y, 1);
 

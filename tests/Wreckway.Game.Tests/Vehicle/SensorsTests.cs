@@ -22,7 +22,7 @@ public sealed class SensorsTests
             {
                 weight = weights[i],
                 direction = Sides[i],
-                hit = i == 1 && weights[i] == 1f ? new RayHit { Normal = Vector3.Normalize(new Vector3(centreNormalX, 0, -1)) } : default,
+                hit = i == 1 && weights[i] == 1f ? new RayHit(Vector3.Zero, Vector3.Normalize(new Vector3(centreNormalX, 0, -1)), 1f, null!) : default,
             };
         }
         sensors.Decide();
