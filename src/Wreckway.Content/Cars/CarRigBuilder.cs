@@ -28,8 +28,12 @@ public static class CarRigBuilder
     private static readonly Vector3 ShellSize = new(1.76f, 0.5f, 4.0f);
     private static readonly Vector3 ShellCenter = new(0f, 0.32f, 0f);
 
-    /// <summary>Builds the car at the scene root (or under <paramref name="parent"/>), at rest, race gate set.</summary>
-    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null)
+    /// <summary>
+    /// Builds the car at the scene root (or under <paramref name="parent"/>) with its race gate set,
+    /// placed at <paramref name="position"/> facing <paramref name="rotation"/> (world). Place it here
+    /// rather than moving it afterwards: the wheel joints take their rest pose from where the car is built.
+    /// </summary>
+    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null, Vector3? position = null, Quaternion? rotation = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(look);
@@ -39,6 +43,7 @@ public static class CarRigBuilder
         // Build inactive so every component is configured before it is created.
         var car = new SceneObject(host, name, parent);
         car.SetActive(false);
+        car.Transform.SetPositionAndRotation(position ?? car.Transform.Position, rotation ?? car.Transform.Rotation);
 
         var body = car.Add(new RigidBody { Mass = mass, Drag = 0.1f, AngularDrag = 0.1f });
         car.Add(new BoxCollider { Center = new Vector3(0f, 0.33f, 0f), Size = new Vector3(1.76f, 0.56f, 4.4f), Friction = 0.3f });
@@ -81,9 +86,9 @@ public static class CarRigBuilder
         {
             var wheel = new SceneObject(host, wheelNames[i], wheelContainer.Transform);
             wheel.Transform.LocalPosition = wheelAt[i];
-            wheel.Add(new RigidBody { Mass = tuning.WheelMass, Drag = 0.05f, AngularDrag = 0.05f });
-            // The controller does all the driving and gripping: the tyres only carry the car.
-            wheel.Add(new SphereCollider { Radius = WheelRadius, Friction = 0f, Bounciness = 0f });
+            wheel.Add(new RigidBody { Mass = tuning.WheelMass * 0.25f, Drag = 0.05f, AngularDrag = 0.05f });
+            // The wheel's own sphere holds the layout radius; the rolling sphere below touches the ground.
+            wheel.Add(new SphereCollider { Radius = WheelRadius, Enabled = false });
             wheel.Add(new ConfigurableJoint
             {
                 ConnectedBody = body,
@@ -95,6 +100,32 @@ public static class CarRigBuilder
                 AngularZMotion = JointMotion.Locked,
                 LinearLimit = new SoftJointLimit { Limit = 0.2f },
                 YDrive = drive,
+            });
+            // A sphere that rolls about the axle, so the tyre never scrubs along the road: the wheel
+            // itself keeps the body's orientation, so its meshes spin and steer only as the controller says.
+            var roller = new SceneObject(host, "Roller", wheel.Transform);
+            roller.Add(new RigidBody { Mass = tuning.WheelMass * 0.75f, Drag = 0.05f, AngularDrag = 0.05f });
+            roller.Add(new SphereCollider { Radius = WheelRadius, Friction = 0.9f, Bounciness = 0f });
+            roller.Add(new ConfigurableJoint
+            {
+                ConnectedBody = wheel.GetComponent<RigidBody>(),
+                XMotion = JointMotion.Locked,
+                YMotion = JointMotion.Locked,
+                ZMotion = JointMotion.Locked,
+                AngularXMotion = JointMotion.Free,
+                AngularYMotion = JointMotion.Locked,
+                AngularZMotion = JointMotion.Locked,
+            });
+            // Holds nothing; joined bodies never collide, so the tyre never pushes on its own car's body.
+            roller.Add(new ConfigurableJoint
+            {
+                ConnectedBody = body,
+                XMotion = JointMotion.Free,
+                YMotion = JointMotion.Free,
+                ZMotion = JointMotion.Free,
+                AngularXMotion = JointMotion.Free,
+                AngularYMotion = JointMotion.Free,
+                AngularZMotion = JointMotion.Free,
             });
             var holder = new SceneObject(host, "Holder", wheel.Transform);
             var tire = new SceneObject(host, "TireMesh", holder.Transform);

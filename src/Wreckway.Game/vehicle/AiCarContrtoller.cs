@@ -122,9 +122,9 @@ public class AiCarContrtoller : Component
             return;
         ComputeInputs(Clock.FixedDeltaTime);
 
-        var down = -Transform.Up;
-        var origin = groundCheck != null ? groundCheck.Transform.Position : Transform.Position;
-        if (Host.Physics.RayCast(origin, down, maxRayLength, out hit))
+        var frame = Frame;
+        var origin = groundCheck != null ? frame.PointOf(groundCheck.Transform) : frame.Position;
+        if (Host.Physics.RayCast(origin, -frame.Up, maxRayLength, out hit))
         {
             accelarationLogic();
             turningLogic();
@@ -183,7 +183,8 @@ public class AiCarContrtoller : Component
     {
         if (rb == null)
             return;
-        carVelocity = Transform.InverseTransformDirection(rb.Velocity);
+        var frame = Frame;
+        carVelocity = frame.ToLocalDirection(rb.Velocity);
         curveVelocity = carVelocity.Length() / 100f;
 
         bool obstacle = sensorScript != null && sensorScript.obstacleInPath;
@@ -207,10 +208,10 @@ public class AiCarContrtoller : Component
         fricValue = frictionForce * frictionCurve.Evaluate(carVelocity.Length() / 100f);
 
         var target = TargetTransform != null ? TargetTransform.Position : targetPosition;
-        var toTarget = target - Transform.Position;
+        var toTarget = target - frame.Position;
         float len = toTarget.Length();
         var d = len > Epsilon ? toTarget / len : Vector3.Zero;
-        var g = Transform.Forward;
+        var g = frame.Forward;
         g.Y = 0f;
         float gl = g.Length();
         g = gl > Epsilon ? g / gl : Vector3.Zero;
@@ -226,8 +227,9 @@ public class AiCarContrtoller : Component
         lastDriveForce = Vector3.Zero;
         if (rb == null || (SpeedAI <= 0.1f && SpeedAI >= -0.1f))
             return;
-        lastDriveForce = Transform.Forward * speedValue;
-        rb.AddForceAtPosition(lastDriveForce, ForcePoint(groundCheck));
+        var frame = Frame;
+        lastDriveForce = frame.Forward * speedValue;
+        rb.AddForceAtPosition(lastDriveForce, ForcePoint(frame, groundCheck));
     }
 
     public void turningLogic()
@@ -235,10 +237,11 @@ public class AiCarContrtoller : Component
         lastTurnTorque = Vector3.Zero;
         if (rb == null)
             return;
+        var up = Frame.Up;
         if (carVelocity.Z > 0.1f)
-            lastTurnTorque = Transform.Up * turnValue;
+            lastTurnTorque = up * turnValue;
         else if (carVelocity.Z < -0.1f)
-            lastTurnTorque = Transform.Up * -turnValue;
+            lastTurnTorque = up * -turnValue;
         else
             return;
         rb.AddTorque(lastTurnTorque);
@@ -249,7 +252,8 @@ public class AiCarContrtoller : Component
         lastGripForce = Vector3.Zero;
         if (rb == null)
             return;
-        var right = Transform.Right;
+        var frame = Frame;
+        var right = frame.Right;
         var v = right * carVelocity.X;
         float speed = v.Length();
         float dt = Clock.FixedDeltaTime;
@@ -262,7 +266,7 @@ public class AiCarContrtoller : Component
         float rightSq = right.LengthSquared();
         var slope = rightSq < float.Epsilon ? Vector3.Zero : right * (Vector3.Dot(weight, right) / rightSq);
         lastGripForce = grip - slope;
-        rb.AddForceAtPosition(lastGripForce, ForcePoint(fricAt));
+        rb.AddForceAtPosition(lastGripForce, ForcePoint(frame, fricAt));
     }
 
     public void brakeLogic()
@@ -270,13 +274,14 @@ public class AiCarContrtoller : Component
         lastBrakeForce = Vector3.Zero;
         if (rb == null)
             return;
+        var frame = Frame;
         if (carVelocity.Z > 0.1f)
-            lastBrakeForce = Transform.Forward * -brakeInput;
+            lastBrakeForce = frame.Forward * -brakeInput;
         else if (carVelocity.Z < -0.1f)
-            lastBrakeForce = Transform.Forward * brakeInput;
+            lastBrakeForce = frame.Forward * brakeInput;
         else
             return;
-        rb.AddForceAtPosition(lastBrakeForce, ForcePoint(groundCheck));
+        rb.AddForceAtPosition(lastBrakeForce, ForcePoint(frame, groundCheck));
     }
 
     // ---- Visuals and sound (E, F) ----
@@ -368,7 +373,10 @@ public class AiCarContrtoller : Component
         return MathF.Acos(cos) * MathX.Rad2Deg;
     }
 
-    private Vector3 ForcePoint(SceneObject? point) => point != null ? point.Transform.Position : rb!.WorldCenterOfMass;
+    /// <summary>The body's physics pose (see <see cref="BodyFrame"/>).</summary>
+    internal BodyFrame Frame => new(rb, Transform);
+
+    private Vector3 ForcePoint(in BodyFrame frame, SceneObject? point) => point != null ? frame.PointOf(point.Transform) : rb!.WorldCenterOfMass;
 
     private float PhysicsGravityY() => Host.Physics.Gravity.Y;
 

@@ -46,6 +46,15 @@ public class KorvoSuspension : Component
             Destroy(body);
     }
 
+    // The suspension point from the car body's physics pose (its up axis is the body's).
+    private BodyFrame PointFrame(out Vector3 point)
+    {
+        var root = carRigidBody != null ? carRigidBody.Transform : Transform;
+        var frame = new BodyFrame(carRigidBody, root);
+        point = frame.PointOf(Transform);
+        return frame;
+    }
+
     protected override void OnPhysicsStep()
     {
         rayDidHit = grounded();
@@ -55,7 +64,8 @@ public class KorvoSuspension : Component
     /// <summary>Casts the wheel's sphere down from the suspension point; true when it touched ground.</summary>
     public bool grounded()
     {
-        bool didHit = Host.Physics.SphereCast(Transform.Position, wheelRadius, -Transform.Up, suspensionRestDist, out hit);
+        var frame = PointFrame(out var p);
+        bool didHit = Host.Physics.SphereCast(p, wheelRadius, -frame.Up, suspensionRestDist, out hit);
         if (!didHit)
             hit = default;
         return didHit;
@@ -64,8 +74,8 @@ public class KorvoSuspension : Component
     public void SuspensionLogic()
     {
         lastSpringForce = Vector3.Zero;
-        var up = Transform.Up;
-        var p = Transform.Position;
+        var frame = PointFrame(out var p);
+        var up = frame.Up;
         if (rayDidHit)
         {
             float d = hit.Distance;

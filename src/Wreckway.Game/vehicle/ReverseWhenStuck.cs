@@ -101,12 +101,13 @@ public class ReverseWhenStuck : Component
         lastReverseForce = Vector3.Zero;
         if (controller == null || rb == null)
             return;
-        controller.carVelocity = Transform.InverseTransformDirection(rb.Velocity);
+        var frame = new BodyFrame(rb, Transform);
+        controller.carVelocity = frame.ToLocalDirection(rb.Velocity);
         controller.tireVisuals();
         speedValue = controller.accelerationForce * Clock.FixedDeltaTime * factor * controller.ReverseCurve.Evaluate(MathF.Abs(controller.carVelocity.Z) / 100f);
         var point = groundCheck ?? controller.groundCheck;
-        var axis = point != null ? point.Transform.Forward : Transform.Forward;
-        var at = point != null ? point.Transform.Position : rb.WorldCenterOfMass;
+        var axis = point != null ? frame.ForwardOf(point.Transform) : frame.Forward;
+        var at = point != null ? frame.PointOf(point.Transform) : rb.WorldCenterOfMass;
         lastReverseForce = -(axis * speedValue);
         rb.AddForceAtPosition(lastReverseForce, at);
     }

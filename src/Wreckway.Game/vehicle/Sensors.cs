@@ -28,6 +28,8 @@ public class Sensors : Component
 
     public string IgnoreSensorTag = "IgnoreSensor";
 
+    private RigidBody? body;
+
     /// <summary>True when any ray is blocked this step.</summary>
     public bool IsobstacleInPath()
     {
@@ -52,6 +54,8 @@ public class Sensors : Component
     protected override void OnPhysicsStep()
     {
         var physics = Host.Physics;
+        body ??= GetComponentInParent<RigidBody>();
+        var frame = new BodyFrame(body, body != null ? body.Transform : Transform);
         var array = sensorArray;
         for (int i = 0; i < array.Length; i++)
         {
@@ -66,7 +70,7 @@ public class Sensors : Component
             }
             float x = point.Transform.LocalPosition.X;
             sensor.direction = x > 0f ? 1f : x < 0f ? -1f : 0f;
-            if (physics.RayCast(point.Transform.Position, point.Transform.Forward, sensorLength, out var hit))
+            if (physics.RayCast(frame.PointOf(point.Transform), frame.ForwardOf(point.Transform), sensorLength, out var hit))
             {
                 sensor.hit = hit;
                 sensor.weight = IsIgnored(hit) ? 0f : 1f;
@@ -86,7 +90,7 @@ public class Sensors : Component
             // ray to read, so the side is left as it was.
             if (sensorArray.Length < 2)
                 return;
-            ObstacleAngle = Vector3.Dot(sensorArray[1].hit.Normal, Transform.Right);
+            ObstacleAngle = Vector3.Dot(sensorArray[1].hit.Normal, RightAxis());
             if (ObstacleAngle > 0f)
                 turnmultiplyer = -1f;
             else if (ObstacleAngle < 0f)
@@ -96,6 +100,15 @@ public class Sensors : Component
         {
             turnmultiplyer = SensorTurnAmount >= 0f ? 1f : -1f;
         }
+    }
+
+    // This object's right axis from the physics pose of the body carrying it.
+    private Vector3 RightAxis()
+    {
+        if (body == null)
+            return Transform.Right;
+        var frame = new BodyFrame(body, body.Transform);
+        return Vector3.Transform(body.Transform.InverseTransformDirection(Transform.Right), frame.Rotation);
     }
 
     private bool IsIgnored(in RayHit hit)
