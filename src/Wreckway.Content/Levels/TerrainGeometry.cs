@@ -39,6 +39,9 @@ internal sealed class TerrainGeometry
 
     public List<GeometryBuffer> Tiles { get; } = [];
 
+    /// <summary>Walls down from the ground's outer edge (a quay wall in the dockyard), so no gap shows.</summary>
+    public GeometryBuffer Edge { get; } = new();
+
     public static TerrainGeometry Build(LevelDefinition level)
     {
         var circuit = level.Circuit;
@@ -59,6 +62,7 @@ internal sealed class TerrainGeometry
         var t = new TerrainGeometry(min, cx, cz) { WaterLevel = lowest - 0.9f };
         t.ComputeHeights(level, lowest);
         t.BuildTiles();
+        t.BuildEdge();
         return t;
     }
 
@@ -186,6 +190,27 @@ internal sealed class TerrainGeometry
                 }
                 Tiles.Add(g);
             }
+        }
+    }
+
+    private void BuildEdge()
+    {
+        float bottom = WaterLevel - 4f;
+        // Walk the rim anticlockwise seen from above; each wall then faces outwards.
+        var rim = new List<Vector3>();
+        for (int x = 0; x < CellsX; x++)
+            rim.Add(VertexPosition(x, 0));
+        for (int z = 0; z < CellsZ; z++)
+            rim.Add(VertexPosition(CellsX, z));
+        for (int x = CellsX; x > 0; x--)
+            rim.Add(VertexPosition(x, CellsZ));
+        for (int z = CellsZ; z > 0; z--)
+            rim.Add(VertexPosition(0, z));
+        for (int i = 0; i < rim.Count; i++)
+        {
+            var a = rim[i];
+            var b = rim[(i + 1) % rim.Count];
+            Edge.AddQuad(a, b, b with { Y = bottom }, a with { Y = bottom });
         }
     }
 
