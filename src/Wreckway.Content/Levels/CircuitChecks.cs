@@ -99,9 +99,9 @@ internal static class CircuitChecks
                 float gap = Vector2.Distance(a, Flat(s[j]));
                 if (gap < clear && MathF.Abs(s[i].Y - s[j].Y) < 6f)
                 {
-                    int w1 = NearestWaypoint(circuit, s[i]);
-                    int w2 = NearestWaypoint(circuit, s[j]);
-                    return new CircuitFault(w2, $"the road runs into itself: near waypoints {w1} and {w2} the centre lines are {gap:0.#} m apart, less than the {clear:0.#} m that the road and its kerbs need");
+                    int w1 = circuit.WaypointBeforeSample(i);
+                    int w2 = circuit.WaypointBeforeSample(j);
+                    return new CircuitFault(w2, $"the road runs into itself: the stretch after waypoint {w2} comes within {gap:0.#} m of the stretch after waypoint {w1}, less than the {clear:0.#} m that the road and its kerbs need");
                 }
             }
         }
