@@ -1,0 +1,13 @@
+namespace Wreckway.Engine.Rendering;
+
+/// <summary>The effect looks the game uses.</summary>
+public enum ParticlePreset
+{
+    Smoke,
+    BlackSmoke,
+    Fire,
+    Blast,
+    Confetti,
+    Sparks,
+    TyreSmoke,
+}
