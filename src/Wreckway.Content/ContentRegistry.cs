@@ -12,6 +12,7 @@ public static class ContentRegistry
     // One line per content module, in start-up order.
     private static readonly Action<GameHost>[] Registrations =
     [
+        Levels.LevelPreviewScene.Register,
     ];
 
     public static void RegisterAll(GameHost host)

@@ -13,7 +13,10 @@ public sealed record EnvironmentLook
 
     public required float SunIntensity { get; init; }
 
+    /// <summary>Ambient light from above and from the ground.</summary>
     public required Color Ambient { get; init; }
+
+    public required Color AmbientGround { get; init; }
 
     public required Color SkyTop { get; init; }
 
@@ -32,6 +35,7 @@ public sealed record EnvironmentLook
         SunColor = Color.FromHex("#fff1d6"),
         SunIntensity = 1.05f,
         Ambient = Color.FromHex("#8fa6b8"),
+        AmbientGround = Color.FromHex("#55614a"),
         SkyTop = Color.FromHex("#5aa9e6"),
         SkyHorizon = Color.FromHex("#cfe8f3"),
         FogColor = Color.FromHex("#c6e0e8"),
@@ -45,6 +49,7 @@ public sealed record EnvironmentLook
         SunColor = Color.FromHex("#ffe3c2"),
         SunIntensity = 1.0f,
         Ambient = Color.FromHex("#98a4b4"),
+        AmbientGround = Color.FromHex("#6b665e"),
         SkyTop = Color.FromHex("#6a9fd4"),
         SkyHorizon = Color.FromHex("#e4dccf"),
         FogColor = Color.FromHex("#d9d6cf"),

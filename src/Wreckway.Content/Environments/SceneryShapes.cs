@@ -55,7 +55,7 @@ internal static class SceneryShapes
         for (int i = 0; i < 3; i++)
             b["black"].AddCylinder(0.225f, 0.215f, 0.12f, 6, Local(new Vector3(0f, 0.9f + i * 1.1f + (seed % 3) * 0.15f, 0f), m), false);
         b["birch-leaves"].AddBlob(new Vector3(1.7f, 2.1f, 1.7f), Local(new Vector3(0f, 4.9f, 0f), m), seed, 0.18f);
-        b["birch-leaves"].AddBlob(new Vector3(1.1f, 1.3f, 1.1f), Local(new Vector3(0.7f, 3.8f, 0.3f), m), seed + 1, 0.2f);
+        b["birch-leaves"].AddBlob(new Vector3(1.1f, 1.3f, 1.1f), Local(new Vector3(0.7f, 3.8f, 0.3f), m), seed + 1, 0.2f, 1);
         solids?.Add(new SolidBox(pos + new Vector3(0f, 2f * scale, 0f), yaw, new Vector3(0.5f, 4f, 0.5f) * scale));
     }
 
@@ -63,15 +63,15 @@ internal static class SceneryShapes
     {
         var m = Pose(pos, yaw, scale);
         string colour = (seed & 1) == 0 ? "rock" : "rock-dark";
-        b[colour].AddBlob(new Vector3(1.7f, 1.1f, 1.4f), Local(new Vector3(0f, 0.35f, 0f), m), seed, 0.28f);
+        b[colour].AddBlob(new Vector3(1.7f, 1.1f, 1.4f), Local(new Vector3(0f, 0.35f, 0f), m), seed, 0.28f, 1);
         solids?.Add(new SolidBox(pos + new Vector3(0f, 0.7f * scale, 0f), yaw, new Vector3(3f, 1.6f, 2.5f) * scale));
     }
 
     public static void Bush(GeometryBatch b, Vector3 pos, float yaw, float scale, int seed)
     {
         var m = Pose(pos, yaw, scale);
-        b["bush"].AddBlob(new Vector3(1f, 0.7f, 1f), Local(new Vector3(0f, 0.45f, 0f), m), seed, 0.25f);
-        b["bush"].AddBlob(new Vector3(0.7f, 0.55f, 0.7f), Local(new Vector3(0.6f, 0.35f, 0.2f), m), seed + 7, 0.25f);
+        b["bush"].AddBlob(new Vector3(1f, 0.7f, 1f), Local(new Vector3(0f, 0.45f, 0f), m), seed, 0.25f, 1);
+        b["bush"].AddBlob(new Vector3(0.7f, 0.55f, 0.7f), Local(new Vector3(0.6f, 0.35f, 0.2f), m), seed + 7, 0.25f, 1);
     }
 
     /// <summary>A 20-foot shipping container with ribbed sides and door bars at one end.</summary>

@@ -13,6 +13,9 @@ internal sealed class GeometryBuffer
     public readonly List<Vector2> Uvs = [];
     public readonly List<int> Triangles = [];
 
+    /// <summary>Per-vertex tints (multiplied with the material colour); null until the first tinted vertex.</summary>
+    public List<Engine.Core.Color>? Colors;
+
     public int VertexCount => Positions.Count;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
@@ -103,8 +106,8 @@ internal sealed class GeometryBuffer
         }
     }
 
-    /// <summary>A lumpy low-poly ball (an octahedron split twice, its points pushed in or out by <paramref name="lumpiness"/>).</summary>
-    public void AddBlob(Vector3 radii, Matrix4x4 m, int seed, float lumpiness)
+    /// <summary>A lumpy low-poly ball (an octahedron split <paramref name="subdivisions"/> times, its points pushed in or out by <paramref name="lumpiness"/>).</summary>
+    public void AddBlob(Vector3 radii, Matrix4x4 m, int seed, float lumpiness, int subdivisions = 2)
     {
         var rng = new Random(seed);
         var verts = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -112,7 +115,7 @@ internal sealed class GeometryBuffer
         {
             (2, 4, 0), (2, 0, 5), (2, 5, 1), (2, 1, 4), (3, 0, 4), (3, 5, 0), (3, 1, 5), (3, 4, 1),
         };
-        for (int level = 0; level < 2; level++)
+        for (int level = 0; level < subdivisions; level++)
         {
             var cache = new Dictionary<(int, int), int>();
             int Mid(int a, int b)

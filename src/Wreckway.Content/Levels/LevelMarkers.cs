@@ -37,9 +37,10 @@ public static class LevelMarkers
     public const string RivalStart = "RivalStart";
     public const string BossStart = "BossStart";
 
-    // Circuits: objects carrying a waypoint circuit.
+    // Circuits: objects whose children are the waypoints in driving order.
     public const string Circuit = "Circuit";
     public const string BossCircuit = "BossCircuit";
+    public const string Waypoint = "Waypoint";
 
     // Prop spots.
     public const string PoliceCar = "PoliceCar";

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Wreckway.Content.Environments;
+using Wreckway.Engine.Core;
 
 namespace Wreckway.Content.Levels;
 
@@ -42,6 +44,9 @@ internal sealed class TerrainGeometry
     /// <summary>Walls down from the ground's outer edge (a quay wall in the dockyard), so no gap shows.</summary>
     public GeometryBuffer Edge { get; } = new();
 
+    /// <summary>Palette key of the ground's material: white, the colour comes from the vertices.</summary>
+    public const string MaterialKey = "white";
+
     public static TerrainGeometry Build(LevelDefinition level)
     {
         var circuit = level.Circuit;
@@ -61,7 +66,7 @@ internal sealed class TerrainGeometry
         int cz = (int)MathF.Ceiling((max.Y - min.Y) / CellSize);
         var t = new TerrainGeometry(min, cx, cz) { WaterLevel = lowest - 0.9f };
         t.ComputeHeights(level, lowest);
-        t.BuildTiles();
+        t.BuildTiles(level);
         t.BuildEdge();
         return t;
     }
@@ -156,8 +161,15 @@ internal sealed class TerrainGeometry
         return e <= -border ? 0f : SmoothStep(-border, border, e);
     }
 
-    private void BuildTiles()
+    private void BuildTiles(LevelDefinition level)
     {
+        bool forest = level.Environment == LevelEnvironment.Forest;
+        var noise = new ValueNoise(level.Terrain.Seed + 17);
+        var light = forest ? Color.FromHex("#6aac4a") : Palette.Get("concrete");
+        var dark = forest ? Color.FromHex("#4c8a38") : Palette.Get("concrete-dark");
+        var sand = Color.FromHex("#cdbb8a");
+        var verge = forest ? Color.FromHex("#7f9a48") : Color.FromHex("#a7a49c");
+        float flatBand = level.RoadWidth * 0.5f + RoadGeometry.KerbWidth + 2.5f;
         for (int tx = 0; tx < CellsX; tx += TileCells)
         {
             for (int tz = 0; tz < CellsZ; tz += TileCells)
@@ -172,6 +184,12 @@ internal sealed class TerrainGeometry
                         int gx = tx + x, gz = tz + z;
                         var p = VertexPosition(gx, gz);
                         g.AddVertex(p, GridNormal(gx, gz), new Vector2(p.X, p.Z) / 8f);
+                        float n = noise.Fractal(p.X / 23f, p.Z / 23f, 3);
+                        var c = Color.Lerp(dark, light, SmoothStep(0.25f, 0.75f, n));
+                        c = Color.Lerp(verge, c, SmoothStep(flatBand - 1f, flatBand + 4f, roadDistance[gx, gz]));
+                        foreach (var w in level.Water)
+                            c = Color.Lerp(c, sand, WaterInside(w, p.X, p.Z, 10f) * 0.85f);
+                        (g.Colors ??= []).Add(c);
                     }
                 }
                 int row = nz + 1;
