@@ -13,6 +13,7 @@ public static class ContentRegistry
     private static readonly Action<GameHost>[] Registrations =
     [
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
+        Levels.LevelPreviewScene.Register,
     ];
 
     public static void RegisterAll(GameHost host)

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Wreckway.Content.Environments;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Rendering;
+
+namespace Wreckway.Content.Levels;
+
+/// <summary>
+/// Scenes for looking a level over without the game: <c>LevelPreview-N</c> drives a camera round level N
+/// at car height, <c>LevelOverview-N</c> circles high above it (N counts from 1).
+/// </summary>
+public static class LevelPreviewScene
+{
+    public const string PreviewPrefix = "LevelPreview-";
+    public const string OverviewPrefix = "LevelOverview-";
+
+    public static void Register(GameHost host)
+    {
+        // Registering must not fail the app when a level file is bad; the scene itself reports it.
+        int count;
+        try
+        {
+            count = LevelLibrary.Shipped.Count;
+        }
+        catch (LevelFileException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int index = i;
+            host.Scenes.Register(PreviewPrefix + (i + 1), h => Build(h, index, overview: false));
+            host.Scenes.Register(OverviewPrefix + (i + 1), h => Build(h, index, overview: true));
+        }
+    }
+
+    public static void Build(GameHost host, int index, bool overview)
+    {
+        var level = LevelLibrary.Shipped[index];
+        new SceneObject(host, "Sky").AddComponent<Sky>().SkyMaterial.SetFloat(Sky.RotationProperty, level.SkyRotation);
+        EnvironmentBuilder.Build(host, level.Environment);
+        var build = LevelBuilder.Build(host, level);
+
+        var cam = new SceneObject(host, "Preview Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = overview ? 50f : 60f;
+        camera.Far = 2500f;
+        var fly = cam.AddComponent<LevelPreviewCamera>();
+        fly.Circuit = level.Circuit;
+        fly.StartDistance = level.Circuit.Nearest(level.PlayerStart.Position).Distance - 12f;
+        fly.Overview = overview;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in level.Circuit.Samples)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        fly.OverviewCentre = (min + max) * 0.5f;
+        fly.OverviewRadius = Vector3.Distance(min, max) * 0.62f;
+        Log.Info($"Level preview: '{level.Name}' ({level.File}), lap {level.Circuit.Length:0} m, {build.Root.Transform.ChildCount} groups.");
+    }
+}
