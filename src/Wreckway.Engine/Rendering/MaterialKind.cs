@@ -1,0 +1,9 @@
+// Minimal stand-in; the owning layer replaces this file.
+namespace Wreckway.Engine.Rendering;
+
+public enum MaterialKind
+{
+    Lit,
+    Unlit,
+    Transparent,
+}

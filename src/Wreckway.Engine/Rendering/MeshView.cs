@@ -1,0 +1,15 @@
+// Minimal stand-in; the owning layer replaces this file.
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Engine.Rendering;
+
+public sealed class MeshView : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool Visible { get; set; } = true;
+}
