@@ -186,7 +186,8 @@ public sealed class AutoplayDriver : Component
     // next scene starts loading.
     private void FinishAfterLastAnswer()
     {
-        if (answered && (Host.Scenes.IsLoadPending || IsLoading() || !ReferenceEquals(GameplayManager.instance, manager)))
+        var now = GameplayManager.instance;
+        if (answered && (Host.Scenes.IsLoadPending || IsLoading() || IsGone(now) || !ReferenceEquals(now, manager)))
         {
             Host.RequestQuit();
             return;
