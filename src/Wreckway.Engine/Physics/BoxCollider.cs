@@ -1,11 +1,43 @@
-// Minimal stand-in; the owning layer replaces this file.
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Wreckway.Engine.Physics;
 
+/// <summary>A box of <see cref="Size"/> (local units) centred at <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
 
-    public Vector3 Center { get; set; }
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (!JConvert.IsFinite(value) || size == value)
+                return;
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!JConvert.IsFinite(value) || center == value)
+                return;
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override Vector3 LocalCenter => center;
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var s = Vector3.Max(size * AbsScale(scale), new Vector3(1e-3f));
+        into.Add(new BoxShape(s.X, s.Y, s.Z));
+    }
 }

@@ -1,6 +1,6 @@
-// Minimal stand-in; the owning layer replaces this file.
 namespace Wreckway.Engine.Physics;
 
+/// <summary>What a joint allows along or about one of its axes.</summary>
 public enum JointMotion
 {
     Locked,

@@ -1,22 +1,23 @@
-// Minimal stand-in; the owning layer replaces this file.
 using System.Numerics;
 using Wreckway.Engine.Core;
 
 namespace Wreckway.Engine.Physics;
 
-public readonly struct RayHit
+/// <summary>What a ray or sphere cast hit.</summary>
+public readonly struct RayHit(Vector3 point, Vector3 normal, float distance, Collider collider)
 {
-    public Vector3 Point { get; init; }
+    public Vector3 Point { get; } = point;
 
-    public Vector3 Normal { get; init; }
+    public Vector3 Normal { get; } = normal;
 
-    public float Distance { get; init; }
+    /// <summary>Distance along the cast from its origin.</summary>
+    public float Distance { get; } = distance;
 
-    public Collider Collider { get; init; }
+    public Collider Collider { get; } = collider;
 
-    public SceneObject Object { get; init; }
+    public SceneObject Object => Collider.Object;
 
-    public RigidBody? Body { get; init; }
+    public RigidBody? Body => Collider.AttachedBody;
 
-    public string Tag { get; init; }
+    public string Tag => Collider.Object.Tag;
 }
