@@ -87,6 +87,7 @@ public class MainMenuTests
     [InlineData(UI_SlideIn.SlideType.FromRight, 1f, 0f, 0f)]
     public void Slide_in_covers_a_smoothstep_fraction_each_frame(UI_SlideIn.SlideType type, float smooth, float x, float y)
     {
+        Screen.SetSize(1080, 1920); // off a canvas a screen is the window in pixels
         using var host = new GameHost { RethrowErrors = true };
         var panel = new SceneObject(host, "Panel");
         panel.SetActive(false);
@@ -103,6 +104,7 @@ public class MainMenuTests
     [Fact]
     public void Slide_in_reopened_midway_starts_a_screen_from_where_it_was()
     {
+        Screen.SetSize(1080, 1920);
         using var host = new GameHost { RethrowErrors = true };
         var panel = new SceneObject(host, "Panel");
         panel.AddComponent<RectTransform>();
@@ -125,6 +127,6 @@ public class MainMenuTests
         host.RunSeconds(10f, dt);
         Assert.Equal(1f, image.UvRect.X, 1);
         Assert.Equal(-0.5f, image.UvRect.Y, 1);
-        Assert.Equal(1f, image.UvRect.Z);
+        Assert.Equal(1f, image.UvRect.Width);
     }
 }

@@ -132,7 +132,8 @@ internal sealed class RaceFixture : IDisposable
     {
         var root = new SceneObject(host, name) { Tag = tag };
         root.SetActive(active);
-        root.AddComponent<RigidBody>();
+        // Floating and far from every trigger: the tests decide which volume a car enters.
+        root.AddComponent<RigidBody>().UseGravity = false;
         root.AddComponent<BoxCollider>();
         var engine = root.AddComponent<SoundSource>();
         var skid = root.AddComponent<SoundSource>();
@@ -163,11 +164,13 @@ internal sealed class RaceFixture : IDisposable
         var circuit = new SceneObject(host, "Circuit", root.Transform).AddComponent<WaypointCircuit>();
         circuit.SetWaypoints([new Vector3(0, 0, 0), new Vector3(50, 0, 0), new Vector3(50, 0, 50), new Vector3(0, 0, 50)]);
         var mission = root.Add(new Mission { environment = environment, waypointCircut = circuit, isBossMission = boss, bossVehicleIndex = 2 });
+        int placed = 0;
         T Trigger<T>(string name) where T : Component, new()
         {
             var o = new SceneObject(host, name, root.Transform);
+            o.Transform.Position = new Vector3(1000f + 100f * placed++, 500f, 0f);
             o.AddComponent<BoxCollider>().IsTrigger = true;
-            o.AddComponent<SoundSource>();
+            o.AddComponent<SoundSource>().Clip = SoundBank.Get("finish");
             return o.AddComponent<T>();
         }
         var finish = Trigger<FinishLine>("Finish");
@@ -191,7 +194,9 @@ internal sealed class RaceFixture : IDisposable
         Trigger<OutOfBound>("OutOfBounds2");
         Trigger<NosBooster>("Nos");
         Trigger<RandomTargetPosition>("RandomTarget");
-        new SceneObject(host, "DeadEnd", root.Transform).AddComponent<DeadEnd>().Object.AddComponent<BoxCollider>();
+        var deadEnd = new SceneObject(host, "DeadEnd", root.Transform);
+        deadEnd.Transform.Position = new Vector3(-1000f, 500f, 0f);
+        deadEnd.AddComponent<DeadEnd>().Object.AddComponent<BoxCollider>();
         return root;
     }
 
@@ -206,7 +211,7 @@ internal sealed class RaceFixture : IDisposable
         trigger.OnTriggerEnter(car.Object.GetComponent<Collider>()!);
 
     public static void Touch(Component solid, Component car) =>
-        solid.OnContact(new Contact { Other = car.Object, OtherCollider = car.Object.GetComponent<Collider>()! });
+        solid.OnContact(new Contact { OtherCollider = car.Object.GetComponent<Collider>()!, OtherBody = car.Object.GetComponent<RigidBody>() });
 
     /// <summary>Starts the race as the tap on the menu and the first race press do.</summary>
     public void StartRace()
