@@ -133,7 +133,7 @@ internal sealed class RaceFixture : IDisposable
         var root = new SceneObject(host, name) { Tag = tag };
         root.SetActive(active);
         // Floating and far from every trigger: the tests decide which volume a car enters.
-        root.AddComponent<RigidBody>().UseGravity = false;
+        root.Add(new RigidBody { Mass = 60f, UseGravity = false });
         root.AddComponent<BoxCollider>();
         var engine = root.AddComponent<SoundSource>();
         var skid = root.AddComponent<SoundSource>();
@@ -144,6 +144,7 @@ internal sealed class RaceFixture : IDisposable
             lookAtAndFollowTarget = new SceneObject(host, "CameraTarget", root.Transform),
             groundCheck = ground,
             engineSounds = [engine, skid],
+            accelerationForce = 45f, // the boost then adds 45 x 750 N for one 0.02 s step: 11.25 m/s on 60 kg
             StopVehicle = true,
         });
         var tracker = root.AddComponent<WaypointProgressTracker>();

@@ -263,4 +263,27 @@ public class TrackTriggerTests
         Assert.Equal(-200f, min);
         Assert.Equal(199f, max);
     }
+
+    [Fact]
+    public void A_car_driven_through_real_volumes_is_boosted_and_wins()
+    {
+        using var f = Forest();
+        var nos = f.Find<NosBooster>("Nos");
+        var finish = f.Find<FinishLine>("Finish");
+        var body = f.Player.rigid!;
+        // Park the car just before the booster, nose pointing at the finish line further along +x.
+        var yaw = MathX.Euler(0f, 90f, 0f);
+        body.MovePosition(nos.Transform.Position - new Vector3(3f, 0f, 0f));
+        body.MoveRotation(yaw);
+        f.Player.aiControl!.groundCheck!.Transform.Rotation = yaw;
+        f.Host.RunFrames(2);
+        body.Velocity = new Vector3(10f, 0f, 0f);
+
+        Assert.True(f.Host.RunUntil(() => nos.IsSpent, 2f));
+        f.Host.RunFrames(3);
+        Assert.InRange(body.Velocity.X, 20.5f, 22f); // 10 m/s + 11.25 m/s, less a little drag
+        body.MovePosition(finish.Transform.Position - new Vector3(4f, 0f, 0f));
+        Assert.True(f.Host.RunUntil(() => finish.isTrigger, 2f), $"car {body.Position}");
+        Assert.True(f.Manager.isLevelComplete);
+    }
 }
