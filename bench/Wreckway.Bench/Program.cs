@@ -6,6 +6,8 @@ public static class Program
     // One line per benchmark: name, what it measures, entry point returning the exit code.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("physics-step", "12 jointed cars on a mesh road: step speed, p99, bytes per step", PhysicsStepBench.Run),
+        ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -1,6 +1,6 @@
-// Minimal stand-in; the owning layer replaces this file.
 namespace Wreckway.Engine.Rendering;
 
+/// <summary>How a material is shaded: sun, shadows and fog (Lit), flat colour with fog (Unlit), or blended (Transparent).</summary>
 public enum MaterialKind
 {
     Lit,

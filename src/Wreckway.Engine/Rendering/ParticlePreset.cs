@@ -1,6 +1,6 @@
-// Minimal stand-in; the owning layer replaces this file.
 namespace Wreckway.Engine.Rendering;
 
+/// <summary>The effect looks the game uses.</summary>
 public enum ParticlePreset
 {
     Smoke,
