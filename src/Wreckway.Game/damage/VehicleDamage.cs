@@ -1,4 +1,5 @@
 using Wreckway.Engine.Core;
+using Wreckway.Engine.Physics;
 
 namespace Wreckway.Game.Damage;
 
@@ -9,4 +10,9 @@ public class VehicleDamage : Component
     public bool isDead;
     public bool allowHeathHandling = true;
     public bool allowDamage;
+
+    /// <summary>The damage model's contact handler, reached through the car controller's forward.</summary>
+    public virtual void HandleContact(Contact contact)
+    {
+    }
 }

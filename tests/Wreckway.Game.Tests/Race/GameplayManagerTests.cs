@@ -139,9 +139,9 @@ public class GameplayManagerTests
     {
         using var f = new RaceFixture().Build();
         f.Manager.ReversePress();
-        Assert.True(f.Player.reverseWhenStruck!.isReversing);
+        Assert.True(f.Player.reverseWhenStruck!.TakingReverse);
         f.Manager.ReverseUnPress();
-        Assert.False(f.Player.reverseWhenStruck.isReversing);
+        Assert.False(f.Player.reverseWhenStruck.TakingReverse);
     }
 
     [Fact]

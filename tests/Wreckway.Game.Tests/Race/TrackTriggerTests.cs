@@ -271,6 +271,7 @@ public class TrackTriggerTests
         var nos = f.Find<NosBooster>("Nos");
         var finish = f.Find<FinishLine>("Finish");
         var body = f.Player.rigid!;
+        f.Player.aiControl!.Enabled = false; // only the volumes act on the car here
         // Park the car just before the booster, nose pointing at the finish line further along +x.
         var yaw = MathX.Euler(0f, 90f, 0f);
         body.MovePosition(nos.Transform.Position - new Vector3(3f, 0f, 0f));

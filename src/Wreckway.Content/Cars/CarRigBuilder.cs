@@ -1,0 +1,330 @@
+using System.Numerics;
+using Wreckway.Engine.Audio;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Navigation;
+using Wreckway.Engine.Physics;
+using Wreckway.Engine.Rendering;
+using Wreckway.Game.Vehicle;
+
+namespace Wreckway.Content.Cars;
+
+/// <summary>
+/// Builds car rig number 0 in code: a light body with the controller, four sphere wheels on
+/// jointed suspension, the ground-check, grip and centre-of-mass markers, a fan of five sensor rays
+/// (entry 1 the forward-centre one), spinning and steering wheel meshes, skid marks with tyre smoke,
+/// engine and skid sounds, and a stylised low-poly body of separately named, subdivided pieces.
+/// </summary>
+public static class CarRigBuilder
+{
+    // Layout of rig 0 in the car frame (metres). The body's origin is at the height the ground ray starts.
+    public const float WheelRadius = 0.38f;
+    public const float WheelY = -0.1f;
+    public const float FrontWheelZ = 1.3f;
+    public const float RearWheelZ = -1.3f;
+    public const float WheelGap = 0.88f;
+    public const float WheelWidth = 0.3f;
+    public const float DeltaRayLength = 0.1f;
+
+    private static readonly Vector3 ShellSize = new(1.76f, 0.5f, 4.0f);
+    private static readonly Vector3 ShellCenter = new(0f, 0.32f, 0f);
+
+    /// <summary>Builds the car at the scene root (or under <paramref name="parent"/>), at rest, race gate set.</summary>
+    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(look);
+        tuning ??= CarTuning.Default;
+        float mass = tuning.BodyMass;
+
+        // Build inactive so every component is configured before it is created.
+        var car = new SceneObject(host, name, parent);
+        car.SetActive(false);
+
+        var body = car.Add(new RigidBody { Mass = mass, Drag = 0.1f, AngularDrag = 0.1f });
+        car.Add(new BoxCollider { Center = new Vector3(0f, 0.33f, 0f), Size = new Vector3(1.76f, 0.56f, 4.4f), Friction = 0.3f });
+        car.Add(new GravityCustom { gravity = tuning.Gravity });
+
+        var groundCheck = Marker(host, "GroundCheck", car, new Vector3(0f, 0f, 0.1f));
+        var fricAt = Marker(host, "FricAt", car, new Vector3(0f, 0f, -0.15f));
+        var centerOfMass = Marker(host, "CenterOfMass", car, new Vector3(0f, -0.15f, 0f));
+        var cameraTarget = Marker(host, "CameraTarget", car, new Vector3(0f, 0.9f, 0f));
+
+        var parts = BuildBody(host, car, look);
+
+        // Cabin volume for collisions (part of the body's compound).
+        var cabinCollider = new SceneObject(host, "CabinCollider", car.Transform);
+        cabinCollider.Add(new BoxCollider { Center = new Vector3(0f, 0.82f, -0.2f), Size = new Vector3(1.4f, 0.46f, 1.9f), Friction = 0.3f });
+
+        // Wheels: container, four wheel bodies on suspension joints, holder, spinning mesh and skid mark.
+        var wheelContainer = new SceneObject(host, "Wheels", car.Transform);
+        wheelContainer.Transform.LocalPosition = new Vector3(0f, WheelY, 0f);
+        string[] wheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+        Vector3[] wheelAt =
+        [
+            new(-WheelGap, 0f, FrontWheelZ), new(WheelGap, 0f, FrontWheelZ),
+            new(-WheelGap, 0f, RearWheelZ), new(WheelGap, 0f, RearWheelZ),
+        ];
+        var wheels = new SceneObject[4];
+        var tireMeshes = new Transform[4];
+        var holders = new Transform[4];
+        var skids = new SkidMarksAi[4];
+        var tyreMaterial = CarMeshes.Paint(name + " Tyre", look.Tyre);
+        var rimMaterial = CarMeshes.Paint(name + " Rim", look.Rim);
+        var trailColor = new Color(0.05f, 0.05f, 0.05f, 0.7f);
+        var drive = new JointDrive
+        {
+            PositionSpring = tuning.SpringPerKg * mass,
+            PositionDamper = tuning.DamperPerKg * mass,
+            MaximumForce = 1e7f,
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = new SceneObject(host, wheelNames[i], wheelContainer.Transform);
+            wheel.Transform.LocalPosition = wheelAt[i];
+            wheel.Add(new RigidBody { Mass = tuning.WheelMass, Drag = 0.05f, AngularDrag = 0.05f });
+            // The controller does all the driving and gripping: the tyres only carry the car.
+            wheel.Add(new SphereCollider { Radius = WheelRadius, Friction = 0f, Bounciness = 0f });
+            wheel.Add(new ConfigurableJoint
+            {
+                ConnectedBody = body,
+                XMotion = JointMotion.Locked,
+                YMotion = JointMotion.Limited,
+                ZMotion = JointMotion.Locked,
+                AngularXMotion = JointMotion.Locked,
+                AngularYMotion = JointMotion.Locked,
+                AngularZMotion = JointMotion.Locked,
+                LinearLimit = new SoftJointLimit { Limit = 0.2f },
+                YDrive = drive,
+            });
+            var holder = new SceneObject(host, "Holder", wheel.Transform);
+            var tire = new SceneObject(host, "TireMesh", holder.Transform);
+            tire.Add(new MeshView { Mesh = CarMeshes.Cylinder(wheelNames[i] + " tyre", WheelRadius, WheelWidth, 18), Material = tyreMaterial });
+            var hub = new SceneObject(host, "Hub", tire.Transform);
+            hub.Add(new MeshView { Mesh = CarMeshes.Cylinder(wheelNames[i] + " hub", WheelRadius * 0.55f, WheelWidth + 0.02f, 10), Material = rimMaterial });
+            var skid = new SceneObject(host, "SkidMark", holder.Transform);
+            skid.Add(new Trail { Emitting = false, Lifetime = 5f, Color = trailColor });
+            skid.Add(new Particles { Preset = ParticlePreset.TyreSmoke, PlayOnEnable = false });
+            wheels[i] = wheel;
+            tireMeshes[i] = tire.Transform;
+            holders[i] = holder.Transform;
+        }
+
+        // Sensor fan in front of the bumper: left, centre (entry 1), right, wide left, wide right.
+        var sensorRoot = new SceneObject(host, "Sensors", car.Transform);
+        (float X, float Yaw)[] fan = [(-0.55f, 0f), (0f, 0f), (0.55f, 0f), (-0.82f, -18f), (0.82f, 18f)];
+        var sensorArray = new Sensors.Sensor[fan.Length];
+        for (int i = 0; i < fan.Length; i++)
+        {
+            var point = new SceneObject(host, "SensorPoint" + i, sensorRoot.Transform);
+            point.Transform.LocalPosition = new Vector3(fan[i].X, 0.35f, 2.45f);
+            point.Transform.LocalRotation = MathX.Euler(0f, fan[i].Yaw, 0f);
+            sensorArray[i] = new Sensors.Sensor { sensorPoint = point };
+        }
+        var sensors = car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
+
+        // Sounds: engine (entry 0) and skid (entry 1).
+        var engineSound = new SceneObject(host, "EngineSound", car.Transform)
+            .Add(new SoundSource { Clip = SoundBank.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
+        var skidSound = new SceneObject(host, "SkidSound", car.Transform)
+            .Add(new SoundSource { Clip = SoundBank.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
+
+        var target = new SceneObject(host, name + " Target").Transform;
+        target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
+
+        var controller = car.Add(new AiCarContrtoller
+        {
+            lookAtAndFollowTarget = cameraTarget,
+            groundCheck = groundCheck,
+            fricAt = fricAt,
+            CenterOfMass = centerOfMass,
+            accelerationForce = tuning.AccelerationPerKg * mass,
+            turnTorque = tuning.TurnTorquePerKg * mass,
+            brakeForce = tuning.BrakePerKg * mass,
+            frictionForce = tuning.FrictionPerKg * mass,
+            dragAmount = tuning.DragAmount,
+            TurnAngle = tuning.TurnAngle,
+            brakeAngle = tuning.BrakeAngle,
+            maxRayLength = WheelRadius + DeltaRayLength - WheelY,
+            TargetTransform = target,
+            TireMeshes = tireMeshes,
+            TurnTires = [holders[0], holders[1]],
+            engineSounds = [engineSound, skidSound],
+            sensorScript = sensors,
+            StopVehicle = true,
+            SkidEnable = 6f,
+            skidWidth = 0.2f,
+            frictionCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.3f, 0.9f), new CurveKey(0.5f, 0.7f)),
+            accelerationCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.2f, 0.85f), new CurveKey(0.32f, 0.45f), new CurveKey(0.42f, 0f)),
+            separateReverseCurve = true,
+            ReverseCurve = new ResponseCurve(new CurveKey(0f, 0.7f), new CurveKey(0.08f, 0.35f), new CurveKey(0.14f, 0f)),
+            turnCurve = new ResponseCurve(new CurveKey(0f, 0f), new CurveKey(0.25f, 0.4f), new CurveKey(0.6f, 0.85f), new CurveKey(1f, 1f)),
+            driftCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.1f, 0.8f), new CurveKey(0.3f, 0.45f), new CurveKey(0.6f, 0.3f)),
+            engineCurve = new ResponseCurve(CurveInterpolation.Linear, new CurveKey(0f, 0.45f), new CurveKey(0.42f, 1f)),
+        });
+
+        var reverse = car.Add(new ReverseWhenStuck
+        {
+            groundCheck = groundCheck,
+            minVelocityToReverse = tuning.MinVelocityToReverse,
+            reverseTime = tuning.ReverseTime,
+            reverseStartTime = tuning.ReverseStartTime,
+            Enabled = false, // start_Vehicle switches it on for self-driving cars
+        });
+
+        for (int i = 0; i < 4; i++)
+        {
+            var skid = holders[i].Find("SkidMark")!.Object;
+            skids[i] = skid.Add(new SkidMarksAi { carController = controller });
+        }
+
+        var editor = car.Add(new VehicleEditorAI
+        {
+            wheelRadious = WheelRadius,
+            wheelYPosition = WheelY,
+            FrontWheelsZPosition = FrontWheelZ,
+            RearWheelsZPosition = RearWheelZ,
+            GapBetweenWheels = WheelGap,
+            SuspentionForce = drive.PositionSpring,
+            Damper = drive.PositionDamper,
+            DeltaRayLength = DeltaRayLength,
+        });
+        var references = car.Add(new ReferencesAI
+        {
+            GroundRayPt = groundCheck,
+            wheels = wheelContainer,
+            wheelFL = wheels[0],
+            wheelFR = wheels[1],
+            wheelRL = wheels[2],
+            wheelRR = wheels[3],
+        });
+        var readout = car.Add(new GetReference
+        {
+            gearShifts =
+            [
+                new GetReference.GearShifts { ShiftAt = 0.08f }, new GetReference.GearShifts { ShiftAt = 0.16f },
+                new GetReference.GearShifts { ShiftAt = 0.24f }, new GetReference.GearShifts { ShiftAt = 0.32f },
+            ],
+        });
+        readout.RenumberGears();
+
+        var tracker = car.Add(new WaypointProgressTracker { target = target });
+
+        var rig = car.Add(new CarRig
+        {
+            Body = body,
+            Controller = controller,
+            Sensors = sensors,
+            Reverse = reverse,
+            Tracker = tracker,
+            References = references,
+            Editor = editor,
+            Readout = readout,
+            Target = target,
+            Wheels = wheels,
+            SkidMarks = skids,
+            Parts = parts,
+            Look = look,
+            Tuning = tuning,
+        });
+
+        ApplyDamageSetup(rig);
+        car.SetActive(true);
+        return car;
+    }
+
+    /// <summary>
+    /// The one place where a car's damage set-up is applied (damage model, detachable panels, dent
+    /// meshes, effects), before the car becomes active. The damage set-up adds its call here.
+    /// </summary>
+    private static void ApplyDamageSetup(CarRig rig)
+    {
+        _ = rig;
+    }
+
+    private static SceneObject Marker(GameHost host, string name, SceneObject car, Vector3 local)
+    {
+        var marker = new SceneObject(host, name, car.Transform);
+        marker.Transform.LocalPosition = local;
+        return marker;
+    }
+
+    private static CarParts BuildBody(GameHost host, SceneObject car, CarLook look)
+    {
+        var root = new SceneObject(host, "Body", car.Transform);
+        var paint = CarMeshes.Paint(car.Name + " Paint", look.Body);
+        var accent = CarMeshes.Paint(car.Name + " Trim", look.Accent);
+        var glass = CarMeshes.Paint("Glass", look.Glass, MaterialKind.Transparent);
+        var headlight = CarMeshes.Paint(car.Name + " Headlight", new Color(1f, 0.96f, 0.8f), MaterialKind.Unlit);
+        var taillight = CarMeshes.Paint(car.Name + " Taillight", new Color(0.9f, 0.08f, 0.06f), MaterialKind.Unlit);
+
+        float top = ShellCenter.Y + ShellSize.Y * 0.5f;
+        float side = ShellSize.X * 0.5f;
+
+        // The shell drops a little towards the nose and the tail for a wedge look.
+        var shell = Piece(host, "BodyShell", root, Vector3.Zero, paint, CarMeshes.RoundedBox(
+            "BodyShell", ShellSize, ShellCenter, 0.12f, 12, 5, 26, topInset: 0.05f,
+            shape: p => p.Y > ShellCenter.Y ? p with { Y = p.Y - 0.06f * MathF.Max(0f, MathF.Abs(p.Z) - 1.2f) } : p));
+
+        var cabin = Piece(host, "Cabin", root, Vector3.Zero, glass, CarMeshes.RoundedBox(
+            "Cabin", new Vector3(1.5f, 0.48f, 1.9f), new Vector3(0f, top + 0.22f, -0.2f), 0.1f, 6, 3, 8, topInset: 0.16f));
+        var roof = Piece(host, "Roof", root, Vector3.Zero, paint, CarMeshes.RoundedBox(
+            "Roof", new Vector3(1.2f, 0.06f, 1.45f), new Vector3(0f, top + 0.47f, -0.25f), 0.03f, 8, 1, 10));
+
+        // Hood hinged at its rear edge, trunk at its front edge.
+        var hood = Piece(host, "Hood", root, new Vector3(0f, top - 0.005f, 0.72f), paint, CarMeshes.RoundedBox(
+            "Hood", new Vector3(1.5f, 0.05f, 1.2f), new Vector3(0f, 0f, 0.6f), 0.02f, 10, 1, 10,
+            shape: p => p with { Y = p.Y - 0.06f * MathF.Max(0f, p.Z - 0.5f) }));
+        var trunk = Piece(host, "Trunk", root, new Vector3(0f, top - 0.005f, -1.12f), paint, CarMeshes.RoundedBox(
+            "Trunk", new Vector3(1.5f, 0.05f, 0.78f), new Vector3(0f, 0f, -0.39f), 0.02f, 10, 1, 6));
+
+        // Doors hinged at their front edge.
+        SceneObject Door(string name, float sign, float frontZ, float length) => Piece(host, name, root,
+            new Vector3(sign * (side + 0.005f), ShellCenter.Y + 0.02f, frontZ), paint, CarMeshes.RoundedBox(
+                name, new Vector3(0.05f, 0.38f, length), new Vector3(0f, 0f, -length * 0.5f), 0.02f, 1, 6, 10));
+        var doorFL = Door("DoorFL", -1f, 0.7f, 0.88f);
+        var doorFR = Door("DoorFR", 1f, 0.7f, 0.88f);
+        var doorRL = Door("DoorRL", -1f, -0.22f, 0.8f);
+        var doorRR = Door("DoorRR", 1f, -0.22f, 0.8f);
+
+        var bumperFront = Piece(host, "BumperFront", root, new Vector3(0f, 0.2f, 2.08f), accent, CarMeshes.RoundedBox(
+            "BumperFront", new Vector3(1.84f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
+        var bumperRear = Piece(host, "BumperRear", root, new Vector3(0f, 0.2f, -2.08f), accent, CarMeshes.RoundedBox(
+            "BumperRear", new Vector3(1.84f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
+
+        var lights = new SceneObject(host, "Lights", root.Transform);
+        foreach (var (name, x, z, material) in new[]
+        {
+            ("HeadlightL", -0.58f, 2.0f, headlight), ("HeadlightR", 0.58f, 2.0f, headlight),
+            ("TaillightL", -0.62f, -2.0f, taillight), ("TaillightR", 0.62f, -2.0f, taillight),
+        })
+        {
+            Piece(host, name, lights, new Vector3(x, 0.42f, z), material, CarMeshes.RoundedBox(
+                name, new Vector3(0.36f, 0.1f, 0.04f), Vector3.Zero, 0.015f, 1, 1, 1));
+        }
+
+        return new CarParts
+        {
+            Root = root,
+            BodyShell = shell,
+            Cabin = cabin,
+            Roof = roof,
+            Hood = hood,
+            Trunk = trunk,
+            DoorFL = doorFL,
+            DoorFR = doorFR,
+            DoorRL = doorRL,
+            DoorRR = doorRR,
+            BumperFront = bumperFront,
+            BumperRear = bumperRear,
+            Lights = lights,
+        };
+    }
+
+    private static SceneObject Piece(GameHost host, string name, SceneObject parent, Vector3 local, Material material, Mesh mesh)
+    {
+        var obj = new SceneObject(host, name, parent.Transform);
+        obj.Transform.LocalPosition = local;
+        obj.Add(new MeshView { Mesh = mesh, Material = material });
+        return obj;
+    }
+}

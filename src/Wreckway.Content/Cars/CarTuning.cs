@@ -1,0 +1,49 @@
+namespace Wreckway.Content.Cars;
+
+/// <summary>
+/// The driving numbers of the shared rig. The body is light on purpose: the damage model counts any
+/// contact impulse above 100 N·s as a fixed small hit, so ordinary crashes must stay below that;
+/// every force, spring and brake scales with <see cref="BodyMass"/>, so the handling stays the same.
+/// </summary>
+public sealed record CarTuning
+{
+    /// <summary>Body mass, kg.</summary>
+    public float BodyMass { get; init; } = 60f;
+
+    /// <summary>Mass of each wheel, kg.</summary>
+    public float WheelMass { get; init; } = 2f;
+
+    /// <summary>Vertical pull on the body, m/s² (stronger than the world's: keeps a light car planted).</summary>
+    public float Gravity { get; init; } = -20f;
+
+    /// <summary>Drive strength per kg of body (the controller multiplies by Δt × 1000).</summary>
+    public float AccelerationPerKg { get; init; } = 0.75f;
+
+    public float TurnTorquePerKg { get; init; } = 0.6f;
+
+    public float BrakePerKg { get; init; } = 0.9f;
+
+    public float FrictionPerKg { get; init; } = 0.45f;
+
+    public float DragAmount { get; init; } = 3f;
+
+    /// <summary>Suspension spring per kg of body, N/m.</summary>
+    public float SpringPerKg { get; init; } = 110f;
+
+    /// <summary>Suspension damper per kg of body, N·s/m.</summary>
+    public float DamperPerKg { get; init; } = 6f;
+
+    public float TurnAngle { get; init; } = 35f;
+
+    public float BrakeAngle { get; init; } = 28f;
+
+    public float SensorLength { get; init; } = 7f;
+
+    public float MinVelocityToReverse { get; init; } = 1.2f;
+
+    public float ReverseTime { get; init; } = 1.6f;
+
+    public float ReverseStartTime { get; init; } = 3f;
+
+    public static CarTuning Default { get; } = new();
+}
