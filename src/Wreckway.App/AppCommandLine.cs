@@ -11,6 +11,7 @@ public static class AppCommandLine
     /// <summary>Option groups of other parts of the game, one line each.</summary>
     public static readonly IAppOptionSet[] Extensions =
     [
+        new Autoplay(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>

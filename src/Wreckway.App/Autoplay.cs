@@ -1,0 +1,113 @@
+using System.CommandLine;
+using Wreckway.Engine.Core;
+using Wreckway.Game.Platform;
+
+namespace Wreckway.App;
+
+/// <summary>
+/// The race automation options: <c>--autoplay</c> plays by itself, <c>--on-win nothanks|video</c> and
+/// <c>--on-lose retry|skip</c> choose the result panels' buttons, <c>--levels N</c> plays N attempts
+/// and exits, one JSON line per attempt on standard output.
+/// </summary>
+public sealed class Autoplay : IAppOptionSet
+{
+    private readonly Option<bool> enabled = new("--autoplay")
+    {
+        Description = "Play by itself: tap to start, hold the race button, answer the result panels.",
+    };
+
+    private readonly Option<string> onWin = new("--on-win")
+    {
+        Description = "With --autoplay: the level-complete choice, nothanks or video.",
+        DefaultValueFactory = _ => "nothanks",
+        HelpName = "nothanks|video",
+    };
+
+    private readonly Option<string> onLose = new("--on-lose")
+    {
+        Description = "With --autoplay: the level-fail choice, retry or skip (a rewarded video).",
+        DefaultValueFactory = _ => "retry",
+        HelpName = "retry|skip",
+    };
+
+    private readonly Option<int?> levels = new("--levels")
+    {
+        Description = "With --autoplay: play this many attempts, printing one JSON line each, then exit.",
+        HelpName = "N",
+    };
+
+    private IDisposable? quietConsole;
+
+    /// <summary>The settings read from the last parse.</summary>
+    public AutoplaySettings? Settings { get; private set; }
+
+    public void AddTo(RootCommand command)
+    {
+        onWin.AcceptOnlyFromAmong("nothanks", "video");
+        onLose.AcceptOnlyFromAmong("retry", "skip");
+        levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+                r.AddError("--levels must be 1 or more.");
+        });
+        command.Options.Add(enabled);
+        command.Options.Add(onWin);
+        command.Options.Add(onLose);
+        command.Options.Add(levels);
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(enabled))
+                return;
+            foreach (var option in new Option[] { onWin, onLose, levels })
+            {
+                var found = r.GetResult(option);
+                if (found != null && !found.Implicit)
+                    r.AddError($"{option.Name} needs --autoplay.");
+            }
+        });
+    }
+
+    public AppOptions Read(ParseResult result, AppOptions options)
+    {
+        Settings = result.GetValue(enabled)
+            ? new AutoplaySettings(
+                result.GetValue(onWin) == "video" ? AutoplayWinChoice.Video : AutoplayWinChoice.NoThanks,
+                result.GetValue(onLose) == "skip" ? AutoplayLoseChoice.Skip : AutoplayLoseChoice.Retry,
+                result.GetValue(levels) ?? 0)
+            : null;
+        if (Settings != null && quietConsole == null)
+        {
+            // Standard output carries only the attempt lines; info goes to the log file, problems to stderr.
+            Log.ConsoleEnabled = false;
+            quietConsole = Log.AddSink(static (level, message) =>
+            {
+                if (level != LogLevel.Info)
+                    Console.Error.WriteLine(message);
+            });
+        }
+        return options;
+    }
+
+    public void OnHostReady(GameHost host, AppOptions options)
+    {
+        if (Settings is { } settings)
+            Start(host, settings);
+    }
+
+    /// <summary>Puts the driver (and, when the platform has none, the timed ad service) into the host.</summary>
+    public static AutoplayDriver Start(GameHost host, AutoplaySettings settings, TextWriter? output = null)
+    {
+        AdService.instance ??= new TimedAdService(host);
+        var holder = new SceneObject(host, "Autoplay");
+        return holder.Add(new AutoplayDriver
+        {
+            OnWin = settings.OnWin,
+            OnLose = settings.OnLose,
+            Attempts = settings.Attempts,
+            Output = output ?? Console.Out,
+        });
+    }
+}
+
+/// <summary>What autoplay was asked to do.</summary>
+public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts);

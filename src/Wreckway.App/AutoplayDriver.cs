@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text;
+using Wreckway.Engine.Core;
+using Wreckway.Game.Frontend;
+using Wreckway.Game.Progression;
+using Wreckway.Game.Race;
+
+namespace Wreckway.App;
+
+/// <summary>What autoplay presses on the level-complete panel.</summary>
+public enum AutoplayWinChoice
+{
+    NoThanks,
+    Video,
+}
+
+/// <summary>What autoplay presses on the level-fail panel.</summary>
+public enum AutoplayLoseChoice
+{
+    Retry,
+    Skip,
+}
+
+/// <summary>
+/// Plays the game by itself: closes the boss panel, taps to start, holds the race button, and at a
+/// result panel presses what it was told to. Writes one JSON line per attempt and asks the host to
+/// quit after the last one. Lives on a keep-alive object, so it survives every scene reload.
+/// </summary>
+public sealed class AutoplayDriver : Component
+{
+    /// <summary>An attempt with no result after this much race time is given up as a timeout.</summary>
+    public float MaxRaceSeconds = 400f;
+
+    public AutoplayWinChoice OnWin = AutoplayWinChoice.NoThanks;
+    public AutoplayLoseChoice OnLose = AutoplayLoseChoice.Retry;
+
+    /// <summary>Attempts to play; 0 or less plays without end.</summary>
+    public int Attempts = 1;
+
+    public TextWriter Output = Console.Out;
+
+    /// <summary>The attempts finished so far.</summary>
+    public List<AutoplayAttempt> Results { get; } = [];
+
+    private GameplayManager? manager;
+    private double raceStart = -1;
+    private bool recorded;
+    private bool answered;
+    private float resultHealth;
+
+    /// <summary>Set when a health reading turned out not to be a number: the race broke.</summary>
+    public bool SawNaN { get; private set; }
+
+    protected override void OnCreated() => Object.MarkKeepAlive();
+
+    protected override void OnUpdate()
+    {
+        var current = GameplayManager.instance;
+        if (IsGone(current))
+            return;
+        if (!ReferenceEquals(current, manager))
+        {
+            // A fresh gameplay scene: a new attempt.
+            manager = current;
+            raceStart = -1;
+            recorded = false;
+            answered = false;
+        }
+        var m = manager!;
+        if (BossPanelHandler.instance is { } boss && boss.bossPanel is { ActiveInHierarchy: true })
+            boss.HideBossPanel();
+
+        if (!m.isGameplayStart)
+        {
+            if (MainMenu.instance is { } menu && menu.mainMenuDialouge is { ActiveInHierarchy: true })
+            {
+                menu.MoveToGameplayScreen();
+                menu.RacePress();
+                raceStart = Clock.Time;
+            }
+            return;
+        }
+        if (raceStart < 0)
+            raceStart = Clock.Time;
+
+        var health = m.currentVehicle?.damage?.vehicleHealth ?? 0f;
+        if (!float.IsFinite(health) || !IsFinitePose(m))
+            SawNaN = true;
+
+        if (!recorded)
+        {
+            m.RacePress(); // holding the button: a press that finds the car waiting releases it again
+            var outcome = DecidedOutcome(m, out string? reason);
+            if (outcome == null && Clock.Time - raceStart > MaxRaceSeconds)
+            {
+                outcome = "timeout";
+                reason = $"no result after {MaxRaceSeconds.ToString(CultureInfo.InvariantCulture)} s";
+            }
+            if (outcome != null)
+            {
+                resultHealth = health;
+                Record(m, outcome, reason);
+                if (outcome == "timeout")
+                {
+                    answered = true;
+                    m.RestartLevel();
+                }
+            }
+            return;
+        }
+        if (!answered)
+            AnswerPanel(m);
+    }
+
+    private static bool IsFinitePose(GameplayManager m)
+    {
+        var car = m.currentVehicle;
+        if (car == null)
+            return true;
+        var p = car.Transform.Position;
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+    }
+
+    /// <summary>"win" once the level is won, "lose" once a fail reason is set, else null.</summary>
+    private static string? DecidedOutcome(GameplayManager m, out string? reason)
+    {
+        reason = null;
+        if (m.isLevelComplete)
+            return "win";
+        var fail = LevelFailPanel.instance;
+        var text = fail?.failReason?.Value;
+        if (!string.IsNullOrEmpty(text))
+        {
+            reason = text;
+            return "lose";
+        }
+        return null;
+    }
+
+    private void AnswerPanel(GameplayManager m)
+    {
+        if (m.isLevelComplete)
+        {
+            var panel = LevelCompletePanel.instance;
+            if (panel?.levelCompletePanelDialouge is not { ActiveInHierarchy: true })
+                return;
+            // Let the needle start before choosing, as a player would see it sweep.
+            if (OnWin == AutoplayWinChoice.Video)
+            {
+                if (!panel.IsCallPending("Reward2xBarLerpEffect"))
+                {
+                    answered = true;
+                    panel.WatchDoubleCashReward();
+                }
+            }
+            else
+            {
+                answered = true;
+                panel.NoThanksCashReward();
+            }
+            return;
+        }
+        var fail = LevelFailPanel.instance;
+        if (fail?.dialouge is not { ActiveInHierarchy: true } || fail.IsCallPending())
+            return; // wait for the last scheduled show
+        answered = true;
+        if (OnLose == AutoplayLoseChoice.Skip)
+            fail.WatchVideoSkipLevel();
+        else
+            fail.TryAgain();
+    }
+
+    private void Record(GameplayManager m, string outcome, string? reason)
+    {
+        recorded = true;
+        var attempt = new AutoplayAttempt(Results.Count + 1, m.clearedLevels + 1, outcome, reason,
+            (float)(Clock.Time - raceStart), resultHealth);
+        Results.Add(attempt);
+        Output.WriteLine(attempt.ToJson());
+        Output.Flush();
+        if (Attempts > 0 && Results.Count >= Attempts)
+            CallLater(nameof(FinishAfterLastAnswer), 0f);
+    }
+
+    // The last attempt's panel is still answered (so its progress is saved); the run ends once the
+    // next scene starts loading.
+    private void FinishAfterLastAnswer()
+    {
+        var now = GameplayManager.instance;
+        if (answered && (Host.Scenes.IsLoadPending || IsLoading() || IsGone(now) || !ReferenceEquals(now, manager)))
+        {
+            Host.RequestQuit();
+            return;
+        }
+        CallLater(nameof(FinishAfterLastAnswer), 0.05f);
+    }
+
+    private static bool IsLoading() => LoadingManager.instance is { IsLoading: true };
+}
+
+/// <summary>One finished attempt, as autoplay reports it.</summary>
+public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health)
+{
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"attempt\":").Append(Attempt.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"level\":").Append(Level.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"outcome\":").Append(Quote(Outcome));
+        sb.Append(",\"reason\":").Append(Reason == null ? "null" : Quote(Reason));
+        sb.Append(",\"simSeconds\":").Append(Number(SimSeconds));
+        sb.Append(",\"health\":").Append(Number(Health));
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private static string Number(float value) =>
+        float.IsFinite(value) ? Math.Round(value, 1).ToString("0.0##", CultureInfo.InvariantCulture) : "null";
+
+    private static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Tweening;
+using Wreckway.Engine.UI;
+using Wreckway.Game.Persistence;
+using Wreckway.Game.Race;
+
+namespace Wreckway.Game.Frontend;
+
+/// <summary>The screen over the waiting car: level label, cash, settings, shop, upgrades and "tap to start".</summary>
+public sealed class MainMenu : Component
+{
+    public const float HideDuration = 0.75f;
+    public const float TapToStartHideDuration = 0.3f;
+
+    public SceneObject? mainMenuDialouge;
+    public SceneObject? upgradeDialouge;
+    public RectTransform? settingButton;
+    public RectTransform? LevelNumber;
+    public RectTransform? ShopButton;
+    public RectTransform? TapToStart;
+    public RectTransform? NosButton;
+    public RectTransform? BrakeButton;
+    public RectTransform? HandlingButton;
+    public RectTransform? TapScreen;
+    public static MainMenu? instance;
+
+    protected override void OnCreated()
+    {
+        if (IsGone(instance))
+            instance = this;
+    }
+
+    protected override void BeforeFirstUpdate()
+    {
+        int c = SavedValues.Count(Host.Preferences, SaveKeys.CurrentLevel);
+        var label = LevelNumber?.Object.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null)
+            label.Value = LevelLabel(c);
+        upgradeDialouge?.SetActive(c > 0);
+        ShopButton?.Object.SetActive(c > 1);
+    }
+
+    /// <summary>"LEVEL" followed by the number of finished levels plus one, no space.</summary>
+    public static string LevelLabel(int currentLevel) =>
+        "LEVEL" + ((long)currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnEnabled()
+    {
+        var manager = GameplayManager.instance;
+        if (!IsGone(manager))
+            manager!.UpdateEarning();
+    }
+
+    public void MoveToGameplayScreen()
+    {
+        var manager = GameplayManager.instance;
+        if (manager == null || manager.isGameplayStart)
+            return;
+        manager.isGameplayStart = true;
+        TweenMainMenuHide();
+        manager.StartGameplay();
+        var car = manager.currentVehicle;
+        if (car?.aiControl != null)
+            car.aiControl.StopVehicle = true;
+        if (car?.damage != null)
+            car.damage.allowDamage = true;
+        manager.isRacePress = true;
+    }
+
+    public void RacePress()
+    {
+        var manager = GameplayManager.instance;
+        var control = manager?.currentVehicle?.aiControl;
+        if (control != null && control.StopVehicle)
+        {
+            manager!.isRacePress = true;
+            control.StopVehicle = false;
+        }
+    }
+
+    public void RaceUnPress()
+    {
+        // Once the menu has released the car, only the gameplay UI's race button brakes it.
+    }
+
+    public void TweenMainMenuHide()
+    {
+        MoveBy(LevelNumber, new Vector2(0f, 200f));
+        MoveBy(settingButton, new Vector2(-200f, 0f));
+        MoveTo(ShopButton, new Vector2(1000f, 184.8f));
+        if (TapToStart != null)
+        {
+            var t = TapToStart.Transform;
+            Host.Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.Zero, TapToStartHideDuration)
+                .SetEase(Ease.OutBack).SetOwner(TapToStart);
+        }
+        MoveTo(NosButton, new Vector2(-278.6f, -400f));
+        MoveTo(BrakeButton, new Vector2(0f, -400f));
+        var handling = MoveTo(HandlingButton, new Vector2(290.7f, -400f));
+        if (handling.IsActive)
+            handling.OnComplete(() => mainMenuDialouge?.SetActive(false));
+        else
+            mainMenuDialouge?.SetActive(false);
+    }
+
+    public void ShowMainMenu() => mainMenuDialouge?.SetActive(true);
+
+    private Tween MoveBy(RectTransform? rect, Vector2 offset)
+    {
+        if (rect == null)
+            return default;
+        return Host.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, offset, HideDuration)
+            .SetRelative().SetEase(Ease.OutBack).SetOwner(rect);
+    }
+
+    private Tween MoveTo(RectTransform? rect, Vector2 end)
+    {
+        if (rect == null)
+            return default;
+        return Host.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, HideDuration)
+            .SetEase(Ease.OutBack).SetOwner(rect);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Tweening;
+using Wreckway.Engine.UI;
+using Wreckway.Game.Analytics;
+using Wreckway.Game.Persistence;
+using Wreckway.Game.Platform;
+using Wreckway.Game.Race;
+
+namespace Wreckway.Game.Progression;
+
+/// <summary>
+/// The panel after a won race: pays the car's remaining health as cash, offers a multiplied reward for
+/// a rewarded video (the needle), advances the saved level and reloads the scene. The vehicle-unlock
+/// bar and the big-reward panel are not part of it yet: the scene always reloads after the reward.
+/// </summary>
+public sealed class LevelCompletePanel : Component
+{
+    public const float NeedleStartDelay = 1.3f;
+    public const float NeedleLeg = 0.75f;
+    public const float NeedleLow = 0.065f;
+    public const float NeedleHigh = 0.92f;
+
+    public Text? earningText;
+    public Image? multiplierUI;
+    public float cashEarnedLevelCleared;
+    public bool test;
+    public SceneObject? levelCompletePanelDialouge;
+    public Text? levelRewardText;
+    public Slider? slider;
+    public Button? doubleRewardClaimButton;
+    public Button? noThanksDoubleRewardButton;
+    public SceneObject? bigRewardPanel;
+    public SceneObject? bigRewardPanelCalimButton;
+    public float watchVideoRewardAmount;
+    public int timesMultiplyer;
+    private Tween upperLoopTween;
+    private Tween innerLoopTween;
+    public static LevelCompletePanel? instance;
+
+    /// <summary>Count-up record of a granted video reward.</summary>
+    private sealed class CountUp
+    {
+        public float fromValue;
+        public float endValue;
+    }
+
+    protected override void OnCreated()
+    {
+        if (IsGone(instance))
+            instance = this;
+    }
+
+    protected override void BeforeFirstUpdate()
+    {
+        if (test)
+            ShowLevelCompletePanelAfterSeconds(1.5f);
+    }
+
+    protected override void OnDisabled()
+    {
+        upperLoopTween.Kill();
+        innerLoopTween.Kill();
+    }
+
+    public void ShowLevelCompletePanelAfterSeconds(float time)
+    {
+        AnalyticsManager.LogLevelCompleteSuccessful(Host.Preferences.GetInt(SaveKeys.SelectedLevel) + 1, 0f);
+        CallLater("ShowCompletePanel", time);
+    }
+
+    private void ShowCompletePanel()
+    {
+        Log.Info("Show COMPLETE PANEL");
+        cashEarnedLevelCleared = GameplayManager.instance?.currentVehicle?.damage?.vehicleHealth ?? 0f;
+        if (earningText != null)
+            earningText.Value = cashEarnedLevelCleared.ToString(CultureInfo.InvariantCulture);
+        levelCompletePanelDialouge?.SetActive(true);
+        if (slider != null)
+            slider.Value = 0.5f;
+        CallLater("Reward2xBarLerpEffect", NeedleStartDelay);
+    }
+
+    public void Reward2xBarLerpEffect()
+    {
+        if (slider == null)
+            return;
+        var bar = slider;
+        upperLoopTween = Host.Tweens.To(() => bar.Value, v => bar.Value = v, NeedleLow, NeedleLeg)
+            .SetEase(Ease.Linear)
+            .OnStart(() =>
+            {
+                SetRewardText((cashEarnedLevelCleared * 5f).ToString(CultureInfo.InvariantCulture));
+                SliderValues();
+            })
+            .OnUpdate(SliderValues)
+            .OnComplete(() =>
+            {
+                bar.Value = NeedleLow;
+                innerLoopTween = Host.Tweens.To(() => bar.Value, v => bar.Value = v, NeedleHigh, NeedleLeg)
+                    .SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo).OnUpdate(SliderValues).SetOwner(this);
+            })
+            .SetOwner(this);
+    }
+
+    /// <summary>The multiplier of a needle position, or 0 between the zones.</summary>
+    public static int MultiplierAt(float position)
+    {
+        if (position >= 0.015f && position <= 0.14f) return 3;
+        if (position >= 0.826f && position <= 0.95f) return 3;
+        if (position >= 0.15f && position <= 0.36f) return 4;
+        if (position >= 0.606f && position <= 0.825f) return 4;
+        if (position >= 0.37f && position <= 0.605f) return 5;
+        return 0;
+    }
+
+    public void SliderValues()
+    {
+        if (slider == null)
+            return;
+        int multiplier = MultiplierAt(slider.Value);
+        if (multiplier == 0)
+            return;
+        watchVideoRewardAmount = cashEarnedLevelCleared * multiplier;
+        SetRewardText(watchVideoRewardAmount.ToString("0", CultureInfo.InvariantCulture));
+        timesMultiplyer = multiplier;
+    }
+
+    public void WatchDoubleCashReward()
+    {
+        upperLoopTween.Pause();
+        innerLoopTween.Pause();
+        var ads = AdService.instance;
+        if (ads == null)
+        {
+            Log.Warning("No ad service: the rewarded video cannot be shown.");
+            return;
+        }
+        ads.ShowRewardedVideo(WatchDoubleCashRewardComplete, "Double_Cash_Reward");
+    }
+
+    private void WatchDoubleCashRewardComplete()
+    {
+        var record = new CountUp { fromValue = 0f, endValue = cashEarnedLevelCleared * timesMultiplyer };
+        if (multiplierUI != null)
+            multiplierUI.Color = multiplierUI.Color.WithAlpha(0.5f);
+        if (noThanksDoubleRewardButton != null)
+            noThanksDoubleRewardButton.Interactable = false;
+        if (doubleRewardClaimButton != null)
+            doubleRewardClaimButton.Interactable = false;
+        upperLoopTween.Kill();
+        innerLoopTween.Kill();
+        SetRewardText("0");
+        Log.Info("Updated Economy Double");
+        AddCash((int)watchVideoRewardAmount);
+        Host.Tweens.To(() => record.fromValue, v => record.fromValue = v, record.endValue, 2f)
+            .SetDelay(0.25f)
+            .OnUpdate(() => SetRewardText(record.fromValue.ToString("N0", CultureInfo.InvariantCulture)))
+            .OnComplete(() =>
+            {
+                SetRewardText(record.endValue.ToString("N0", CultureInfo.InvariantCulture));
+                CallLater("AfterDoubleRewardLerpEffect", 0.25f);
+            })
+            .SetOwner(this);
+    }
+
+    public void AfterDoubleRewardLerpEffect()
+    {
+        IncrementLevelProgress();
+        CheckBigRewardIsReady();
+    }
+
+    public void NoThanksCashReward()
+    {
+        upperLoopTween.Kill();
+        innerLoopTween.Kill();
+        Log.Info("Updated Economy");
+        AddCash((int)cashEarnedLevelCleared);
+        AdService.instance?.ShowInterstitial("Level_Complete_Interstitial");
+        IncrementLevelProgress();
+        CheckBigRewardIsReady();
+    }
+
+    public void IncrementLevelProgress() => AdvanceLevel(Host.Preferences, GameplayManager.instance?.levels.Length ?? 0);
+
+    /// <summary>The three level keys advanced together: next level (wrapping to 0), one more finished, selected = cleared.</summary>
+    public static void AdvanceLevel(Engine.Services.IPreferences prefs, int levelCount)
+    {
+        int cleared = prefs.GetInt(SaveKeys.ClearedLevel);
+        int next = levelCount > 0 && cleared >= 0 && cleared < levelCount - 1 ? cleared + 1 : 0;
+        prefs.SetInt(SaveKeys.ClearedLevel, next);
+        int finished = SavedValues.Count(prefs, SaveKeys.CurrentLevel);
+        prefs.SetInt(SaveKeys.CurrentLevel, finished == int.MaxValue ? finished : finished + 1);
+        prefs.SetInt(SaveKeys.SelectedLevel, prefs.GetInt(SaveKeys.ClearedLevel));
+    }
+
+    public void CheckBigRewardIsReady()
+    {
+        // The unlock progress is not built yet, so no car is ever ready: straight on to the next level.
+        levelCompletePanelDialouge?.SetActive(false);
+        GameplayManager.instance?.RestartLevel();
+    }
+
+    private void AddCash(int amount)
+    {
+        var prefs = Host.Preferences;
+        long total = (long)SavedValues.Count(prefs, SaveKeys.TotalEarning) + Math.Max(amount, 0);
+        prefs.SetInt(SaveKeys.TotalEarning, (int)Math.Min(total, int.MaxValue));
+    }
+
+    private void SetRewardText(string value)
+    {
+        if (levelRewardText != null)
+            levelRewardText.Value = value;
+    }
+}

@@ -1,0 +1,32 @@
+using Wreckway.Engine.Core;
+using Wreckway.Game.Frontend;
+
+namespace Wreckway.Game.Race;
+
+/// <summary>The boss announcement panel shown before the main menu on boss levels.</summary>
+public sealed class BossPanelHandler : Component
+{
+    public SceneObject?[] bossVehicles = [];
+    public SceneObject? bossPanel;
+    public static BossPanelHandler? instance;
+
+    protected override void OnCreated()
+    {
+        if (IsGone(instance))
+            instance = this;
+    }
+
+    /// <summary>Shows the panel; which boss pictures are visible is set up in the scene.</summary>
+    public void ShowBossPanel(int index)
+    {
+        bossPanel?.SetActive(true);
+    }
+
+    public void HideBossPanel()
+    {
+        foreach (var boss in bossVehicles)
+            boss?.SetActive(false);
+        bossPanel?.SetActive(false);
+        MainMenu.instance?.mainMenuDialouge?.SetActive(true);
+    }
+}

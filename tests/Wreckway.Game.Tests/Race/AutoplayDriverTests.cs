@@ -1,0 +1,111 @@
+using Wreckway.App;
+using Wreckway.Game.Persistence;
+using Wreckway.Game.Platform;
+using Wreckway.Game.Race;
+
+namespace Wreckway.Game.Tests.Race;
+
+[Collection(HostCollection.Name)]
+public class AutoplayDriverTests
+{
+    private static (RaceFixture, AutoplayDriver, StringWriter) Start(AutoplaySettings settings, int clearedLevel = 0)
+    {
+        var f = new RaceFixture(p => p.SetInt(SaveKeys.ClearedLevel, clearedLevel)).Build();
+        f.Host.Scene.Name = "Gameplay";
+        f.Host.Scenes.Register("Gameplay", _ => { });
+        var output = new StringWriter();
+        AdService.instance = null;
+        var driver = Autoplay.Start(f.Host, settings, output);
+        return (f, driver, output);
+    }
+
+    [Fact]
+    public void Taps_to_start_holds_race_and_reports_a_win()
+    {
+        var (f, driver, output) = Start(new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1));
+        using var _ = f;
+        try
+        {
+            f.Host.RunFrames(3);
+            Assert.True(f.Manager.isGameplayStart);
+            Assert.False(f.Player.aiControl!.StopVehicle); // the race button is held
+
+            f.Player.damage!.vehicleHealth = 431.54f;
+            f.Host.RunSeconds(2f);
+            RaceFixture.Enter(f.Find<FinishLine>("Finish"), f.Player);
+            f.Host.RunUntil(() => f.Host.QuitRequested, 10f);
+
+            Assert.True(f.Host.QuitRequested);
+            var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Matches("""^\{"attempt":1,"level":1,"outcome":"win","reason":null,"simSeconds":2\.\d+,"health":431\.5\}$""", line.TrimEnd());
+            Assert.Equal(1, f.Prefs.GetInt(SaveKeys.ClearedLevel));
+            Assert.Equal(431, f.Prefs.GetInt(SaveKeys.TotalEarning));
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(AutoplayLoseChoice.Retry, 0, 0)]
+    [InlineData(AutoplayLoseChoice.Skip, 1, 1)]
+    public void Loss_reports_the_panel_reason_and_answers_the_panel(AutoplayLoseChoice choice, int clearedAfter, int finishedAfter)
+    {
+        var (f, driver, output) = Start(new AutoplaySettings(AutoplayWinChoice.NoThanks, choice, 1));
+        using var _ = f;
+        try
+        {
+            f.Host.RunFrames(3);
+            RaceFixture.Enter(f.Find<OutOfBound>("OutOfBounds"), f.Player);
+            f.Host.RunUntil(() => f.Host.QuitRequested, 10f);
+            Assert.True(f.Host.QuitRequested);
+            Assert.Contains("\"outcome\":\"lose\",\"reason\":\"OUT OF BOUNDARY!\"", output.ToString());
+            Assert.Equal(clearedAfter, f.Prefs.GetInt(SaveKeys.ClearedLevel));
+            Assert.Equal(finishedAfter, f.Prefs.GetInt(SaveKeys.CurrentLevel));
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
+    }
+
+    [Fact]
+    public void Video_on_win_pays_the_multiplied_reward()
+    {
+        var (f, driver, output) = Start(new AutoplaySettings(AutoplayWinChoice.Video, AutoplayLoseChoice.Retry, 1), clearedLevel: 1);
+        using var _ = f;
+        try
+        {
+            f.CompletePanel.slider = new Engine.Core.SceneObject(f.Host, "Bar").AddComponent<Engine.UI.Slider>();
+            f.Host.RunFrames(3);
+            Assert.False(f.BossPanel.bossPanel!.ActiveSelf); // the boss panel was closed
+            f.Player.damage!.vehicleHealth = 100f;
+            RaceFixture.Enter(f.Find<WinnerDecider>("Decider"), f.Player);
+            f.Host.RunUntil(() => f.Host.QuitRequested, 20f);
+            Assert.True(f.Host.QuitRequested);
+            Assert.Contains("\"level\":2,\"outcome\":\"win\"", output.ToString());
+            int cash = f.Prefs.GetInt(SaveKeys.TotalEarning);
+            Assert.Contains(cash, new[] { 300, 400, 500 });
+            Assert.Equal(0, f.Prefs.GetInt(SaveKeys.ClearedLevel)); // the last level wraps round
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay", "--on-win", "video", "--on-lose", "skip", "--levels", "3" }, 0)]
+    [InlineData(new[] { "--levels", "3" }, 1)]
+    [InlineData(new[] { "--autoplay", "--on-win", "maybe" }, 1)]
+    [InlineData(new[] { "--autoplay", "--levels", "0" }, 1)]
+    public void Options_are_checked(string[] args, int exit)
+    {
+        var error = new StringWriter();
+        int code = AppCommandLine.Invoke(args, _ => 0, new StringWriter(), error);
+        Assert.Equal(exit, code);
+        if (exit != 0)
+            Assert.NotEqual("", error.ToString());
+    }
+}
