@@ -1,0 +1,11 @@
+namespace Wreckway.Engine.Physics;
+
+// Minimal stand-in; the owning component replaces this file.
+
+public enum ForceMode
+{
+    Force,
+    Impulse,
+    VelocityChange,
+    Acceleration,
+}
