@@ -1,5 +1,6 @@
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
+using Wreckway.Game.Persistence;
 using Wreckway.Game.Platform;
 using Wreckway.Game.Race;
 
@@ -62,11 +63,11 @@ public class LevelFailPanel : Component
         var manager = GameplayManager.instance;
         if (IsGone(manager))
             manager = null;
-        int cleared = prefs.GetInt("ClearedLevel");
+        int cleared = prefs.GetInt(SaveKeys.ClearedLevel);
         int next = manager != null && cleared < manager.levels.Length - 1 ? cleared + 1 : 0;
-        prefs.SetInt("ClearedLevel", next);
-        prefs.SetInt("CurrentLevel", prefs.GetInt("CurrentLevel") + 1);
-        prefs.SetInt("SelectedLevel", next);
+        prefs.SetInt(SaveKeys.ClearedLevel, next);
+        prefs.SetInt(SaveKeys.CurrentLevel, prefs.GetInt(SaveKeys.CurrentLevel) + 1);
+        prefs.SetInt(SaveKeys.SelectedLevel, next);
         manager?.RestartLevel();
     }
 }
