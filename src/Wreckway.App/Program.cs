@@ -2,9 +2,5 @@ namespace Wreckway.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Wreckway");
-        return 0;
-    }
+    public static int Main(string[] args) => AppCommandLine.Invoke(args, AppRunner.Run);
 }

@@ -9,7 +9,8 @@ namespace Wreckway.Engine.Core;
 /// <summary>
 /// Runs the game loop. One frame, in this order (the game relies on it):
 /// <list type="number">
-/// <item>frame start: the clock advances, input is read and routed to the UI, delayed calls scheduled last frame become eligible;</item>
+/// <item>frame start: the clock advances, input is read and routed to the UI, work queued on the
+///   <see cref="Dispatcher"/> from other threads runs, delayed calls scheduled last frame become eligible;</item>
 /// <item>"before first update" hooks of newly enabled components;</item>
 /// <item>0..5 fixed physics steps of <see cref="FrameClock.FixedDeltaTime"/> from an accumulator (a stall
 ///   never spirals: time beyond five steps is dropped); each step runs the components' physics-step
@@ -45,6 +46,7 @@ public sealed class GameHost : IDisposable
         Tweens = new TweenEngine(this);
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
+        Dispatcher = new MainThreadDispatcher(this);
     }
 
     /// <summary>The host most recently created; scene objects built without a host join it.</summary>
@@ -69,6 +71,9 @@ public sealed class GameHost : IDisposable
     public TweenEngine Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Queue for work that other threads hand to the main thread; runs at frame start.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
@@ -105,6 +110,7 @@ public sealed class GameHost : IDisposable
         clock.Time += deltaTime;
         Input.BeginFrame();
         InputRead?.Invoke(this);
+        Dispatcher.RunPending();
         Scheduler.BeginFrame();
 
         Lifecycle.RunStarts();

@@ -10,6 +10,7 @@ public sealed class SceneLibrary
 {
     private readonly GameHost host;
     private readonly Dictionary<string, Action<GameHost>> builders = new(StringComparer.Ordinal);
+    private readonly List<string> order = [];
     private string? requested;
 
     internal SceneLibrary(GameHost host) => this.host = host;
@@ -18,11 +19,19 @@ public sealed class SceneLibrary
 
     public bool IsLoadPending => requested != null;
 
-    public IEnumerable<string> Names => builders.Keys;
+    /// <summary>Registered scene names, in the order they were first registered.</summary>
+    public IReadOnlyList<string> Names => order;
 
     public event Action<string>? Loaded;
 
-    public void Register(string name, Action<GameHost> builder) => builders[name] = builder;
+    public void Register(string name, Action<GameHost> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        if (!builders.ContainsKey(name))
+            order.Add(name);
+        builders[name] = builder;
+    }
 
     public bool Has(string name) => builders.ContainsKey(name);
 
@@ -31,7 +40,7 @@ public sealed class SceneLibrary
     {
         if (!builders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' is not known. Known scenes: {string.Join(", ", builders.Keys)}.");
+            Log.Error($"Scene '{name}' is not known. Known scenes: {string.Join(", ", order)}.");
             return;
         }
         requested = name;

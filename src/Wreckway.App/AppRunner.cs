@@ -1,0 +1,146 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Wreckway.Content;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Services;
+
+namespace Wreckway.App;
+
+/// <summary>Starts the game from checked options: data folder, log, store, host, content, then the window or a headless run.</summary>
+public static class AppRunner
+{
+    public const string DefaultScene = "Gameplay";
+
+    public const int ExitOk = 0;
+    public const int ExitBadOptions = 1;
+    public const int ExitFailed = 2;
+
+    public static int Run(AppOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"wreckway: cannot use the data folder: {e.Message}");
+            return ExitFailed;
+        }
+
+        if (options.PrintPrefs)
+            return PrintPreferences(dataDir);
+
+        try
+        {
+            DataFolder.OpenLog(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file in '{dataDir}': {e.Message}");
+        }
+        try
+        {
+            if (options.StoreStress is { } count)
+                return StoreStress.Run(DataFolder.PreferencesPath(dataDir), count);
+            return RunGame(options, dataDir);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunGame(AppOptions options, string dataDir)
+    {
+        using var preferences = new SqlitePreferences(DataFolder.PreferencesPath(dataDir));
+        int seed = options.Seed ?? System.Random.Shared.Next();
+        Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
+        using var host = new GameHost(preferences, seed);
+        ContentRegistry.RegisterAll(host);
+
+        var scene = options.Scene ?? (host.Scenes.Has(DefaultScene) ? DefaultScene : host.Scenes.Names.FirstOrDefault());
+        if (scene == null)
+        {
+            Log.Warning("No scenes are registered; running an empty scene.");
+        }
+        else if (!host.Scenes.Has(scene))
+        {
+            var known = host.Scenes.Names.Count == 0 ? "none" : string.Join(", ", host.Scenes.Names);
+            Log.Error($"Unknown scene '{scene}'. Known scenes: {known}.");
+            return ExitBadOptions;
+        }
+        else
+        {
+            host.Scenes.LoadNow(scene);
+        }
+        foreach (var set in AppCommandLine.Extensions)
+            set.OnHostReady(host, options);
+
+        if (!options.Headless)
+        {
+            var window = new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+            };
+            return GameWindow.Run(host, window);
+        }
+        return RunHeadless(host, options);
+    }
+
+    private static int RunHeadless(GameHost host, AppOptions options)
+    {
+        float dt = options.HeadlessFrameSeconds;
+        long frames = 0;
+        double end = options.AfterSeconds is { } after ? host.Clock.Time + after - 1e-9 : double.PositiveInfinity;
+        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.Clock.Time < end)
+        {
+            host.RunFrame(dt);
+            frames++;
+        }
+        Log.Info($"Headless run ended after {frames} frames ({host.Clock.Time:0.###} s of game time); {host.CaughtErrors} errors caught.");
+        return ExitOk;
+    }
+
+    private static int PrintPreferences(string dataDir)
+    {
+        // Standard output carries only the JSON; warnings (such as a store moved aside) go to standard error.
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        using var errors = Log.AddSink(static (level, message) =>
+        {
+            if (level != LogLevel.Info)
+                Console.Error.WriteLine(message);
+        });
+        try
+        {
+            using var preferences = new SqlitePreferences(DataFolder.PreferencesPath(dataDir));
+            using var stdout = Console.OpenStandardOutput();
+            WriteJson(preferences.All(), stdout);
+            stdout.WriteByte((byte)'\n');
+            return ExitOk;
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+        }
+    }
+
+    /// <summary>Writes the entries as one JSON object: integers as numbers, strings as strings.</summary>
+    public static void WriteJson(IReadOnlyList<KeyValuePair<string, object>> entries, Stream stream)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        json.WriteStartObject();
+        foreach (var (key, value) in entries)
+        {
+            if (value is int i)
+                json.WriteNumber(key, i);
+            else
+                json.WriteString(key, value as string ?? "");
+        }
+        json.WriteEndObject();
+    }
+}

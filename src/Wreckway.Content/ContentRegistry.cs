@@ -1,0 +1,23 @@
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Content;
+
+/// <summary>
+/// Registers every scene and piece of content with a host. Each content module adds one line to
+/// <see cref="Registrations"/>; the app starts "Gameplay" when it is registered, else the first
+/// scene registered.
+/// </summary>
+public static class ContentRegistry
+{
+    // One line per content module, in start-up order.
+    private static readonly Action<GameHost>[] Registrations =
+    [
+    ];
+
+    public static void RegisterAll(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        foreach (var register in Registrations)
+            register(host);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Engine.Services;
+
+/// <summary>
+/// Hands work from other threads (network completions, service callbacks) to the main thread:
+/// <see cref="Enqueue"/> from any thread; the host runs what is queued at the start of each frame,
+/// in the order it was queued. Work queued while the queue runs waits for the next frame.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly GameHost? host;
+
+    public MainThreadDispatcher()
+    {
+    }
+
+    internal MainThreadDispatcher(GameHost host)
+    {
+        this.host = host;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The thread that made the host (the main thread).</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public int PendingCount => queue.Count;
+
+    /// <summary>Queues <paramref name="action"/> for the start of the next frame. Safe from any thread.</summary>
+    public void Enqueue(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        queue.Enqueue(action);
+    }
+
+    /// <summary>Runs the actions queued before this call; returns how many ran. Main thread only.</summary>
+    public int RunPending()
+    {
+        int n = queue.Count;
+        int ran = 0;
+        for (int i = 0; i < n && queue.TryDequeue(out var action); i++)
+        {
+            ran++;
+            if (host != null)
+            {
+                host.Invoke(action, static a => a(), "Main-thread action");
+                continue;
+            }
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Main-thread action failed: {e}");
+            }
+        }
+        return ran;
+    }
+}
