@@ -6,6 +6,7 @@ public static class Program
     // One line per benchmark: name, what it measures, entry point returning the exit code.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("dent", "dent pass of one contact plus one animation frame vs a plain vertex copy; bytes per contact", DentBench.Run),
     ];
 
     public static int Main(string[] args)

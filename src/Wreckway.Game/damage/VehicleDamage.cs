@@ -252,37 +252,46 @@ public class VehicleDamage : Component
                 continue;
 
             float sqrRadius = radius * radius;
+            float inverseRadius = 1f / radius;
             float max = maximumDamage;
-            bool touched = false;
+            float sqrMax = max * max;
+            var order = region.Order;
             for (int run = 0; run < region.RunCount; run++)
             {
                 if (!region.RunInReach(run, local, sqrRadius))
                     continue;
-                int start = run * DentRegions.RunLength;
-                int end = Math.Min(start + DentRegions.RunLength, target.Length);
-                for (int k = start; k < end; k++)
+                var (start, end) = region.Run(run);
+                for (int block = start; block < end; block += 8)
                 {
-                    var v = target[k];
-                    float d = Vector3.Distance(v, local);
-                    if (d > radius)
-                        continue;
-                    float f = impulse - Math.Clamp(d / radius, 0f, 1f) * impulse;
-                    var moved = v + perUnitFall * f;
-                    if (max > 0f)
+                    uint lanes = region.InReach8(block, local, sqrRadius);
+                    while (lanes != 0)
                     {
-                        var o = original[k];
-                        var offset = moved - o;
-                        float len = offset.Length();
-                        if (len > max)
-                            moved = o + (len > 1e-5f ? offset / len : Vector3.Zero) * max;
+                        int j = block + BitOperations.TrailingZeroCount(lanes);
+                        lanes &= lanes - 1;
+                        int k = order[j];
+                        var v = target[k];
+                        float d = MathF.Sqrt(Vector3.DistanceSquared(v, local));
+                        if (d > radius)
+                            continue;
+                        // f = impulse - clamp(d / radius, 0, 1) * impulse
+                        float f = impulse - MathF.Min(d * inverseRadius, 1f) * impulse;
+                        var dented = v + perUnitFall * f;
+                        if (max > 0f)
+                        {
+                            var o = original[k];
+                            var offset = dented - o;
+                            float sqrLen = offset.LengthSquared();
+                            if (sqrLen > sqrMax)
+                            {
+                                float len = MathF.Sqrt(sqrLen);
+                                dented = len > 1e-5f ? o + offset * (max / len) : o;
+                            }
+                        }
+                        target[k] = dented;
+                        region.Moved(run, j, k, dented);
                     }
-                    target[k] = moved;
-                    region.Grow(run, moved);
-                    touched = true;
                 }
             }
-            if (touched)
-                region.NeedsSync = true;
         }
     }
 
@@ -297,15 +306,15 @@ public class VehicleDamage : Component
         float sqr = localRadius * localRadius;
         if (!region.AnyInReach(local, sqr))
             return false;
+        var order = region.Order;
         for (int run = 0; run < region.RunCount; run++)
         {
             if (!region.RunInReach(run, local, sqr))
                 continue;
-            int start = run * DentRegions.RunLength;
-            int end = Math.Min(start + DentRegions.RunLength, current.Length);
-            for (int k = start; k < end; k++)
+            var (start, end) = region.Run(run);
+            for (int j = start; j < end; j++)
             {
-                if (Vector3.DistanceSquared(current[k], local) <= sqr)
+                if (Vector3.DistanceSquared(current[order[j]], local) <= sqr)
                     return true;
             }
         }
@@ -371,22 +380,30 @@ public class VehicleDamage : Component
             if (mesh == null)
                 continue;
             var region = i < regions.Length ? regions[i] : null;
-            // A mesh that has never left its target stays put under v + (t - v) a: skip the write.
+            // A mesh that matches its target stays put under v + (t - v) a: skip the write.
             if (region != null && !region.NeedsSync)
                 continue;
             var verts = mesh.Vertices;
             var target = damagedMeshData[i].meshVerts;
             if (verts.Length != target.Length)
                 continue;
-            if (a >= 1f)
+            if (a < 1f)
+            {
+                MoveTowards(verts, target, a);
+                if (region != null)
+                    region.FullSync = true;
+            }
+            else if (region == null || region.FullSync || region.VertexCount != verts.Length)
             {
                 target.AsSpan().CopyTo(verts);
-                if (region != null)
-                    region.NeedsSync = false;
+                region?.Synced();
             }
             else
             {
-                MoveTowards(verts, target, a);
+                // Only the vertices a dent moved differ from the target.
+                foreach (int k in region.MovedVertices)
+                    verts[k] = target[k];
+                region.Synced();
             }
             WriteBack(mesh, verts);
         }
@@ -435,8 +452,11 @@ public class VehicleDamage : Component
                     repaired = false;
             }
             verts.AsSpan().CopyTo(target);
-            if (i < regions.Length && regions[i] != null)
-                regions[i]!.NeedsSync = false;
+            if (i < regions.Length && regions[i] is { } region)
+            {
+                region.Reload(target);
+                region.Synced();
+            }
             WriteBack(mesh, verts);
         }
         foreach (var part in parts)
