@@ -1,11 +1,49 @@
 namespace Wreckway.Engine.Audio;
 
-// Minimal stand-in; the owning component replaces this file.
-
-public sealed class SoundClip(string name, float length)
+/// <summary>A mono PCM sound made by our own code: samples in -1..1 at <see cref="SampleRate"/>.</summary>
+public sealed class SoundClip
 {
-    public string Name { get; } = name;
+    private SoundClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
 
-    /// <summary>Seconds.</summary>
-    public float Length { get; } = length;
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public int Frames => Samples.Length;
+
+    /// <summary>Duration in seconds at pitch 1.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
+
+    public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate is < 1000 or > 192000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sample rate between 1000 and 192000 Hz is expected.");
+        if (samples.Length == 0)
+            throw new ArgumentException($"Sound '{name}' has no samples.", nameof(samples));
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (!float.IsFinite(samples[i]))
+                throw new ArgumentException($"Sound '{name}' has a non-finite sample at {i}.", nameof(samples));
+        }
+        return new SoundClip(name, samples, sampleRate);
+    }
+
+    /// <summary>The loudest sample's magnitude.</summary>
+    public float Peak()
+    {
+        float p = 0f;
+        foreach (var s in Samples)
+            p = MathF.Max(p, MathF.Abs(s));
+        return p;
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.00} s)";
 }

@@ -2,27 +2,185 @@ using Wreckway.Engine.Core;
 
 namespace Wreckway.Engine.Audio;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>
+/// Plays a clip (looping or once) plus any number of overlapping one-shots. Its state (playing,
+/// playhead) advances with game time whether or not a sound device exists, so tests and a silent
+/// machine see the same thing a player hears. Disabling the source stops it.
+/// </summary>
 public sealed class SoundSource : Component
 {
-    public SoundClip? Clip { get; set; }
+    private const int MaxOneShots = 8;
+    private readonly List<OneShot> oneShots = [];
+    private int voice = -1;
+    private bool playing;
+    private bool paused;
+    private float time;
+
+    public SoundClip? Clip
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            if (playing)
+                Stop();
+        }
+    }
+
+    public float Volume
+    {
+        get;
+        set => field = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    } = 1f;
+
+    /// <summary>Playback speed and pitch together: 2 is an octave up. 0 holds the playhead.</summary>
+    public float Pitch
+    {
+        get;
+        set => field = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 4f);
+    } = 1f;
 
     public bool Loop { get; set; }
 
+    /// <summary>Keeps playing (state advances) but makes no sound.</summary>
     public bool Mute { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    /// <summary>Starts the clip whenever the source becomes enabled (background music, engine hum).</summary>
+    public bool PlayOnEnable { get; set; }
 
-    public float Pitch { get; set; } = 1f;
+    /// <summary>The clip or a one-shot is sounding.</summary>
+    public bool IsPlaying => (playing && !paused) || oneShots.Count > 0;
 
-    public bool IsPlaying { get; private set; }
+    public bool IsPaused => playing && paused;
 
-    public void Play() => IsPlaying = Clip != null;
-
-    public void Stop() => IsPlaying = false;
-
-    public void PlayOneShot(SoundClip clip, float volumeScale = 1)
+    /// <summary>Seconds into the clip.</summary>
+    public float Time
     {
+        get => time;
+        set
+        {
+            time = Clip == null ? 0f : Math.Clamp(value, 0f, Clip.Length);
+            if (playing)
+                Restart();
+        }
     }
+
+    public int OneShotsPlaying => oneShots.Count;
+
+    /// <summary>The loudness actually sent to the mixer (volume, mute and listener together).</summary>
+    public float EffectiveVolume => Mute ? 0f : Volume * SoundListener.Volume;
+
+    /// <summary>Plays the clip from the start (a disabled source or a missing clip plays nothing).</summary>
+    public void Play()
+    {
+        if (Clip == null || !IsActiveAndEnabled)
+            return;
+        time = 0f;
+        playing = true;
+        paused = false;
+        Restart();
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        paused = false;
+        time = 0f;
+        AudioMixer.Stop(voice);
+        voice = -1;
+        foreach (var shot in oneShots)
+            AudioMixer.Stop(shot.Voice);
+        oneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        if (!playing || paused)
+            return;
+        paused = true;
+        AudioMixer.Stop(voice);
+        voice = -1;
+    }
+
+    public void Resume()
+    {
+        if (!playing || !paused)
+            return;
+        paused = false;
+        Restart();
+    }
+
+    /// <summary>Plays <paramref name="clip"/> over whatever is playing, at this source's volume and pitch times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled)
+            return;
+        float scale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 4f) : 0f;
+        if (oneShots.Count >= MaxOneShots)
+        {
+            AudioMixer.Stop(oneShots[0].Voice);
+            oneShots.RemoveAt(0);
+        }
+        int v = AudioMixer.Start(clip, Pitch, EffectiveVolume * scale, loop: false);
+        oneShots.Add(new OneShot(clip, 0f, scale, v));
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (PlayOnEnable)
+            Play();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        float dt = Clock.FrameDeltaTime;
+        float gain = EffectiveVolume;
+        if (playing && !paused && Clip != null)
+        {
+            time += dt * Pitch;
+            if (time >= Clip.Length)
+            {
+                if (Loop)
+                {
+                    time %= Clip.Length;
+                }
+                else
+                {
+                    playing = false;
+                    time = 0f;
+                    AudioMixer.Stop(voice);
+                    voice = -1;
+                }
+            }
+            if (voice >= 0)
+                AudioMixer.Update(voice, Pitch, gain, Loop);
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var shot = oneShots[i];
+            float t = shot.Time + dt * Pitch;
+            if (t >= shot.Clip.Length)
+            {
+                AudioMixer.Stop(shot.Voice);
+                oneShots.RemoveAt(i);
+                continue;
+            }
+            oneShots[i] = shot with { Time = t };
+            AudioMixer.Update(shot.Voice, Pitch, gain * shot.Scale, false);
+        }
+    }
+
+    protected internal override void OnDisabled() => Stop();
+
+    protected internal override void OnDestroyed() => Stop();
+
+    private void Restart()
+    {
+        AudioMixer.Stop(voice);
+        voice = Clip != null ? AudioMixer.Start(Clip, Pitch, EffectiveVolume, Loop, time) : -1;
+    }
+
+    private readonly record struct OneShot(SoundClip Clip, float Time, float Scale, int Voice);
 }

@@ -213,6 +213,26 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Invoke{T}"/>, with an argument, so hot paths need no closure.</summary>
+    internal void Invoke<T, TArg>(T target, TArg arg, Action<T, TArg> hook, string name)
+        where T : class
+    {
+        if (RethrowErrors)
+        {
+            hook(target, arg);
+            return;
+        }
+        try
+        {
+            hook(target, arg);
+        }
+        catch (Exception e)
+        {
+            CaughtErrors++;
+            Log.Error($"{name} of {target.GetType().Name} failed: {e}");
+        }
+    }
+
     private void RunPhysicsStep(float step)
     {
         var clock = Clock;

@@ -1,29 +1,43 @@
 using System.Numerics;
-using Wreckway.Engine.Core;
+using Jitter2.Collision.Shapes;
 
 namespace Wreckway.Engine.Physics;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>A box of <see cref="Size"/> (local units) centred at <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
 
-    public Vector3 Center { get; set; }
-
-    public override Bounds Bounds
+    public Vector3 Size
     {
-        get
+        get => size;
+        set
         {
-            var m = Transform.LocalToWorld;
-            var h = Size * 0.5f;
-            var b = new Bounds(Vector3.Transform(Center, m), Vector3.Zero);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-                b.Encapsulate(Vector3.Transform(corner, m));
-            }
-            return b;
+            if (!JConvert.IsFinite(value) || size == value)
+                return;
+            size = value;
+            ShapeChanged();
         }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!JConvert.IsFinite(value) || center == value)
+                return;
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override Vector3 LocalCenter => center;
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var s = Vector3.Max(size * AbsScale(scale), new Vector3(1e-3f));
+        into.Add(new BoxShape(s.X, s.Y, s.Z));
     }
 }

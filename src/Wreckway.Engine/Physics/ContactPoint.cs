@@ -2,9 +2,10 @@ using System.Numerics;
 
 namespace Wreckway.Engine.Physics;
 
-// Minimal stand-in; the owning component replaces this file.
-
-/// <summary>One point of a contact, in world space.</summary>
+/// <summary>
+/// One point of a contact: where it is (world), the normal pointing from the other body towards this
+/// one, and the separation (negative while the bodies overlap).
+/// </summary>
 public readonly struct ContactPoint(Vector3 point, Vector3 normal, float separation)
 {
     public Vector3 Point { get; } = point;

@@ -1,7 +1,6 @@
 namespace Wreckway.Engine.Physics;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>What a joint allows along or about one of its axes.</summary>
 public enum JointMotion
 {
     Locked,

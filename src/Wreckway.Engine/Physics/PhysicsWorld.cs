@@ -1,25 +1,596 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using Wreckway.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Wreckway.Engine.Physics;
 
-/// <summary>The rigid-body world of one host.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The rigid-body world of one host, over Jitter2. Each fixed step: teleports and forces of game code
+/// go in, the world steps, poses come back to the transforms, then trigger and contact hooks run.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(GameHost host) => Host = host;
+    public const int AllLayers = ~0;
+
+    /// <summary>Bodies below this height are reported through <see cref="BodyLost"/>, once.</summary>
+    public const float LostHeight = -200f;
+
+    private const float TouchSeparation = 0.005f;
+
+    private readonly World world;
+    private readonly int[] layerMasks = new int[32];
+    private readonly List<RigidBody> bodies = [];
+    private readonly List<Collider> statics = [];
+    private readonly List<ConfigurableJoint> joints = [];
+    private readonly List<ConfigurableJoint> dirtyJoints = [];
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly List<RigidBodyShape> shapeScratch = [];
+    private readonly List<Collider> colliderScratch = [];
+    private readonly List<Arbiter> arbiterScratch = [];
+    private int nextColliderId;
+    private float stepDt = FrameClock.DefaultFixedDeltaTime;
+
+    public PhysicsWorld(GameHost host)
+    {
+        Host = host;
+        Array.Fill(layerMasks, AllLayers);
+        world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 1,
+            AllowDeactivation = true,
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.PostSubStep += OnPostSubStep;
+        InitQueries();
+    }
 
     public GameHost Host { get; }
+
+    /// <summary>Raised once for a body that falls below <see cref="LostHeight"/>.</summary>
+    public event Action<RigidBody>? BodyLost;
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToV();
+        set
+        {
+            if (JConvert.IsFinite(value))
+                world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Solver iterations per step (default 6).</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.solver;
+        set => world.SolverIterations = (Math.Max(1, value), world.SolverIterations.relaxation);
+    }
+
+    /// <summary>Substeps per step (default 1).</summary>
+    public int SubstepCount
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Spread the world step over worker threads (off by default: small scenes step faster on one).</summary>
+    public bool MultiThreaded { get; set; }
+
+    public int BodyCount => bodies.Count;
+
+    public int StaticColliderCount => statics.Count;
+
+    /// <summary>The underlying Jitter world, for diagnostics.</summary>
+    internal World JitterWorld => world;
+
+    // ---- layers ----
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide)
+        {
+            layerMasks[a] |= 1 << b;
+            layerMasks[b] |= 1 << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1 << b);
+            layerMasks[b] &= ~(1 << a);
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (layerMasks[a] & (1 << b)) != 0;
+    }
+
+    // ---- the step ----
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
     internal void Step(float dt)
     {
+        if (!(dt > 0f) || !float.IsFinite(dt))
+            return;
+        stepDt = dt;
+        BeforeStep(dt);
+        world.Step(dt, MultiThreaded);
+        AfterStep();
+        DeliverTriggers();
+        DeliverContacts();
     }
 
     /// <summary>Updates interpolated render poses for the current frame.</summary>
     internal void Interpolate(float alpha)
     {
+        if (!float.IsFinite(alpha))
+            return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot)
+                continue;
+            var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
+            var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
+            WritePose(b, pos, rot);
+        }
     }
 
     internal void Clear()
     {
+        foreach (var j in joints)
+        {
+            j.Built.Clear();
+            j.BuiltBody = null;
+            j.BuiltConnected = null;
+            j.Registered = false;
+            for (int i = 0; i < 3; i++)
+                j.Servos[i] = null;
+        }
+        foreach (var b in bodies)
+        {
+            b.JBody = null;
+            b.Colliders.Clear();
+            b.Joints.Clear();
+            b.Joined.Clear();
+        }
+        foreach (var c in statics)
+            ForgetCollider(c);
+        joints.Clear();
+        dirtyJoints.Clear();
+        bodies.Clear();
+        statics.Clear();
+        shapeOwners.Clear();
+        ClearContactState();
+        world.Clear();
+    }
+
+    private void BeforeStep(float dt)
+    {
+        // Teleports first (parents before children: the list is kept in depth order).
+        SortBodiesByDepth();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.Transform;
+            if (t.LocalPosition != b.WrittenLocalPos || t.LocalRotation != b.WrittenLocalRot)
+                TeleportTree(b, i);
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.Transform;
+            if (c.StaticBody != null && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
+                MoveStatic(c);
+        }
+
+        if (dirtyJoints.Count > 0)
+            BuildDirtyJoints();
+        float h = dt / world.SubstepCount;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.BuiltStep != h && j.IsBuilt)
+                RetuneServos(j, h);
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.JBody!;
+            if (b.IsKinematic)
+            {
+                if (b.HasMoveTarget)
+                    StartKinematicMove(b, jb, dt);
+                continue;
+            }
+            ref RigidBodyData d = ref jb.Data;
+            if (b.HasForces)
+            {
+                d.Velocity += (b.ForceAccum * (dt / b.Mass)).ToJ();
+                var dw = JConvert.Mul(d.InverseInertiaWorld, b.TorqueAccum) * dt + b.AngularAccelAccum * dt;
+                d.AngularVelocity += dw.ToJ();
+                b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
+                b.HasForces = false;
+            }
+            if (!d.IsActive)
+                continue;
+            if (b.Drag > 0f)
+                d.Velocity *= MathF.Exp(-b.Drag * dt);
+            if (b.AngularDrag > 0f)
+                d.AngularVelocity *= MathF.Exp(-b.AngularDrag * dt);
+        }
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.JBody!;
+            if (!jb.IsActive && !b.KinematicMoved)
+            {
+                b.PrevPos = b.CurrPos;
+                b.PrevRot = b.CurrRot;
+                continue;
+            }
+            ref RigidBodyData d = ref jb.Data;
+            var rot = d.Orientation.ToQ();
+            var com = d.Position.ToV();
+            if (!JConvert.IsFinite(com) || !JConvert.IsFinite(rot) || !JConvert.IsFinite(d.Velocity.ToV()) || !JConvert.IsFinite(d.AngularVelocity.ToV()))
+            {
+                // The solver blew up: put the body back where it last was, at rest.
+                b.RefuseBadNumber("simulated pose");
+                jb.Position = (b.CurrPos + Vector3.Transform(b.CenterOfMass, b.CurrRot)).ToJ();
+                jb.Orientation = b.CurrRot.ToJ();
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                b.PrevPos = b.CurrPos;
+                b.PrevRot = b.CurrRot;
+                continue;
+            }
+            var origin = com - Vector3.Transform(b.CenterOfMass, rot);
+            b.PrevPos = b.CurrPos;
+            b.PrevRot = b.CurrRot;
+            b.CurrPos = origin;
+            b.CurrRot = rot;
+            WritePose(b, origin, rot);
+            if (b.KinematicMoved)
+            {
+                b.KinematicMoved = false;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            if (origin.Y < LostHeight && !b.LostReported)
+            {
+                b.LostReported = true;
+                var handler = BodyLost;
+                if (handler != null)
+                    Host.Invoke(b, x => handler(x), "BodyLost");
+            }
+        }
+    }
+
+    private static void WritePose(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var t = b.Transform;
+        t.SetPositionAndRotation(pos, rot);
+        b.WrittenLocalPos = t.LocalPosition;
+        b.WrittenLocalRot = t.LocalRotation;
+    }
+
+    private void StartKinematicMove(RigidBody b, JBody jb, float dt)
+    {
+        b.HasMoveTarget = false;
+        var rot = jb.Orientation.ToQ();
+        var targetCom = b.MoveTargetPos + Vector3.Transform(b.CenterOfMass, b.MoveTargetRot);
+        jb.Velocity = ((targetCom - jb.Position.ToV()) / dt).ToJ();
+        var dq = Quaternion.Normalize(b.MoveTargetRot * Quaternion.Inverse(rot));
+        if (dq.W < 0f)
+            dq = Quaternion.Negate(dq);
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+        var w = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt) : Vector3.Zero;
+        jb.AngularVelocity = w.ToJ();
+        jb.SetActivationState(true);
+        b.KinematicMoved = true;
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(RigidBody b)
+    {
+        if (b.JBody != null)
+            return;
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!JConvert.IsFinite(pos) || !JConvert.IsFinite(rot))
+        {
+            b.RefuseBadNumber("position");
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+            t.SetPositionAndRotation(pos, rot);
+        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = b;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = b.UseGravity;
+        jb.Orientation = rot.ToJ();
+        b.JBody = jb;
+        jb.BeginCollide += arb => OnBeginCollide(arb, jb);
+        jb.EndCollide += arb => OnEndCollide(arb, jb);
+
+        // Claim the colliders below that have no nearer body.
+        colliderScratch.Clear();
+        b.Object.GetComponentsInChildren(false, colliderScratch);
+        foreach (var c in colliderScratch)
+        {
+            if (!c.Registered || NearestBody(c) != b)
+                continue;
+            DetachCollider(c);
+            if (c.StaticOnly)
+            {
+                WarnStaticOnly(c);
+                MakeStatic(c);
+                continue;
+            }
+            AttachShapes(b, c);
+        }
+        colliderScratch.Clear();
+
+        var com = b.CenterOfMassSet ? b.CenterOfMass : AutoCenterOfMass(b);
+        b.StoreCenterOfMass(com);
+        PlaceShapes(b);
+        jb.Position = (pos + Vector3.Transform(com, rot)).ToJ();
+        ApplyMass(b);
+        RefreshBodyMaterial(b);
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!b.IsKinematic)
+        {
+            jb.Velocity = b.PendingVelocity.ToJ();
+            jb.AngularVelocity = b.PendingAngularVelocity.ToJ();
+        }
+        b.PrevPos = b.CurrPos = pos;
+        b.PrevRot = b.CurrRot = rot;
+        b.WrittenLocalPos = t.LocalPosition;
+        b.WrittenLocalRot = t.LocalRotation;
+        b.LostReported = false;
+        b.Depth = DepthOf(t);
+        bodies.Add(b);
+        SortBodiesByDepth();
+        foreach (var j in joints)
+        {
+            if (j.Object == b.Object || j.ConnectedBody == b)
+                JointDirty(j);
+        }
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        var jb = b.JBody;
+        if (jb == null)
+            return;
+        // Joints go first: their constraints die with the body.
+        for (int i = b.Joints.Count - 1; i >= 0; i--)
+        {
+            var j = b.Joints[i];
+            Teardown(j);
+            if (j.Registered)
+                JointDirty(j);
+        }
+        b.StoreVelocities();
+        ForgetBodyContacts(jb);
+        var former = new List<Collider>(b.Colliders);
+        foreach (var c in former)
+            ForgetCollider(c);
+        b.Colliders.Clear();
+        world.Remove(jb);
+        b.JBody = null;
+        bodies.Remove(b);
+        b.HasForces = false;
+        b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
+        // Colliders that stay in the scene fall back to a parent body or become static.
+        foreach (var c in former)
+        {
+            if (c.Registered && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.IsDestroyed)
+            {
+                c.Registered = false;
+                AddCollider(c);
+            }
+        }
+    }
+
+    internal void Teleport(RigidBody b)
+    {
+        int index = bodies.IndexOf(b);
+        if (index >= 0)
+            TeleportTree(b, index);
+    }
+
+    /// <summary>Moves the body to its transform's pose, and the bodies below it with it.</summary>
+    private void TeleportTree(RigidBody b, int index)
+    {
+        TeleportOne(b);
+        var root = b.Transform;
+        for (int i = index + 1; i < bodies.Count; i++)
+        {
+            var other = bodies[i];
+            if (other.Transform != root && other.Transform.IsChildOf(root))
+                TeleportOne(other);
+        }
+    }
+
+    private void TeleportOne(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!JConvert.IsFinite(pos) || !JConvert.IsFinite(rot))
+        {
+            b.RefuseBadNumber("position");
+            WritePose(b, b.CurrPos, b.CurrRot);
+            return;
+        }
+        jb.Orientation = rot.ToJ();
+        jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
+        jb.SetActivationState(true);
+        b.PrevPos = b.CurrPos = pos;
+        b.PrevRot = b.CurrRot = rot;
+        b.WrittenLocalPos = t.LocalPosition;
+        b.WrittenLocalRot = t.LocalRotation;
+        if (pos.Y >= LostHeight)
+            b.LostReported = false;
+    }
+
+    internal void UpdateMass(RigidBody b) => ApplyMass(b);
+
+    internal void MoveCenterOfMass(RigidBody b, Vector3 com)
+    {
+        var jb = b.JBody!;
+        var rot = jb.Orientation.ToQ();
+        var origin = jb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
+        var v = jb.Velocity.ToV();
+        var w = jb.AngularVelocity.ToV();
+        b.StoreCenterOfMass(com);
+        PlaceShapes(b);
+        // The object stays put; the centre of mass moves inside it, carrying the velocity of that point.
+        var newCom = origin + Vector3.Transform(com, rot);
+        var vNew = v + Vector3.Cross(w, newCom - jb.Position.ToV());
+        jb.Position = newCom.ToJ();
+        ApplyMass(b);
+        if (!b.IsKinematic)
+        {
+            jb.Velocity = vNew.ToJ();
+            jb.AngularVelocity = w.ToJ();
+        }
+    }
+
+    internal Vector3 AutoCenterOfMass(RigidBody b)
+    {
+        float total = 0f;
+        var sum = Vector3.Zero;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger)
+                continue;
+            foreach (var s in c.Shapes)
+            {
+                if (s is not TransformedShape ts)
+                    continue;
+                ts.OriginalShape.CalculateMassInertia(out _, out var com, out float m);
+                if (!(m > 0f) || !float.IsFinite(m))
+                    continue;
+                var local = c.BodyOffset + Vector3.Transform(com.ToV(), c.BodyRotation);
+                sum += local * m;
+                total += m;
+            }
+        }
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    private void ApplyMass(RigidBody b)
+    {
+        var jb = b.JBody!;
+        JSymmetricMatrix inertia = default;
+        float volume = 0f;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger)
+                continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out float m);
+                if (!(m > 0f) || !float.IsFinite(m))
+                    continue;
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                volume += m;
+            }
+        }
+        float mass = b.Mass;
+        if (volume > 0f && inertia.Determinant() > 0f)
+        {
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / volume);
+            jb.SetMassInertia(inertia, mass, false);
+        }
+        else
+        {
+            // No solid shape: a unit sphere's worth of inertia for the mass.
+            var unit = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
+            jb.SetMassInertia(unit, mass, false);
+        }
+    }
+
+    private void RefreshBodyMaterial(RigidBody b)
+    {
+        float friction = 0f, restitution = 0f;
+        bool any = false;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger)
+                continue;
+            friction = any ? MathF.Max(friction, c.Friction) : c.Friction;
+            restitution = any ? MathF.Max(restitution, c.Bounciness) : c.Bounciness;
+            any = true;
+        }
+        var jb = b.JBody!;
+        jb.Friction = any ? friction : 0.6f;
+        jb.Restitution = any ? restitution : 0f;
+    }
+
+    internal void RefreshMaterial(Collider c)
+    {
+        if (c.AttachedBody?.JBody != null)
+        {
+            RefreshBodyMaterial(c.AttachedBody);
+        }
+        else if (c.StaticBody != null)
+        {
+            c.StaticBody.Friction = c.Friction;
+            c.StaticBody.Restitution = c.Bounciness;
+        }
+    }
+
+    private void SortBodiesByDepth()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].Depth = DepthOf(bodies[i].Transform);
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].Depth > b.Depth)
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = b;
+        }
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+            d++;
+        return d;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0 to 31.");
     }
 }

@@ -1,14 +1,130 @@
-using Wreckway.Engine.Core;
+using System.Numerics;
+using Raylib_cs;
+using Color = Wreckway.Engine.Core.Color;
 
 namespace Wreckway.Engine.UI;
 
-// Minimal stand-in; the owning component replaces this file.
-
-public sealed class Text : Component
+/// <summary>A label: text in the UI font, aligned in its rectangle, wrapped at spaces, with an optional outline.</summary>
+public sealed class Text : Graphic
 {
-    public string Value { get; set; } = "";
+    private static readonly List<TextLine> Lines = [];
 
-    public float FontSize { get; set; } = 40f;
+    public Text() => RaycastTarget = false;
 
-    public Color Color { get; set; } = Color.White;
+    public string Value
+    {
+        get;
+        set => field = value ?? "";
+    } = "";
+
+    /// <summary>Height of a line of capitals and descenders, in canvas units.</summary>
+    public float FontSize
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    } = 48f;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    public bool Outline { get; set; }
+
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
+    /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrink the text (down to <see cref="MinFontSize"/>) until it fits the rectangle.</summary>
+    public bool AutoShrink { get; set; }
+
+    public float MinFontSize { get; set; } = 16f;
+
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.12f;
+
+    internal override void Draw(in UiDrawContext context)
+    {
+        if (Value.Length == 0 || FontSize <= 0f)
+            return;
+        var color = FinalColor(context);
+        if (color.A <= 0.001f)
+            return;
+        var box = context.ToScreen(context.CanvasRect);
+        float px = context.Pixels(FontSize);
+        if (px < 1f)
+            return;
+        var atlas = UiFont.ForPixelSize(px);
+        TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
+        if (AutoShrink)
+        {
+            float minPx = context.Pixels(MinFontSize);
+            for (int guard = 0; guard < 24 && px > minPx && !Fits(box, px); guard++)
+            {
+                px = MathF.Max(minPx, px * 0.92f);
+                atlas = UiFont.ForPixelSize(px);
+                TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
+            }
+        }
+
+        float lineHeight = px * LineSpacing;
+        float total = lineHeight * (Lines.Count - 1) + px;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - total) * 0.5f,
+            _ => box.YMax - total,
+        };
+
+        if (Outline && OutlineWidth > 0f)
+        {
+            float o = MathF.Max(1f, context.Pixels(OutlineWidth));
+            var oc = UiDraw.ToRl(OutlineColor.WithAlpha(OutlineColor.A * color.A));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * (MathF.PI / 4f);
+                DrawLines(atlas, px, box, top, lineHeight, col, new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), oc);
+            }
+        }
+        DrawLines(atlas, px, box, top, lineHeight, col, Vector2.Zero, UiDraw.ToRl(color));
+    }
+
+    private bool Fits(Rect box, float px)
+    {
+        float total = px * LineSpacing * (Lines.Count - 1) + px;
+        if (total > box.Height + 0.5f)
+            return false;
+        foreach (var line in Lines)
+        {
+            if (line.Width > box.Width + 0.5f)
+                return false;
+        }
+        return true;
+    }
+
+    private void DrawLines(FontAtlas atlas, float px, Rect box, float top, float lineHeight, int col, Vector2 offset, Raylib_cs.Color color)
+    {
+        var text = Value;
+        for (int l = 0; l < Lines.Count; l++)
+        {
+            var line = Lines[l];
+            float x = col switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - line.Width) * 0.5f,
+                _ => box.XMax - line.Width,
+            };
+            var pos = new Vector2(MathF.Round(x + offset.X), MathF.Round(top + l * lineHeight + offset.Y));
+            for (int i = line.Start; i < line.End;)
+            {
+                int cp = TextLayout.CodepointAt(text, i, out int len);
+                if (cp != ' ')
+                    Raylib.DrawTextCodepoint(atlas.Font, cp, pos, px, color);
+                pos.X += atlas.Advance(cp, px);
+                i += len;
+            }
+        }
+    }
 }

@@ -75,4 +75,104 @@ public sealed class LifecycleOrderTests
         parent.SetActive(false);
         Assert.Equal(["c:created", "c:enabled", "c:disabled"], Recorder.Calls);
     }
+
+    [Theory]
+    [InlineData(new[] { 0.02f }, new[] { 1 })]
+    [InlineData(new[] { 0.01f, 0.01f, 0.01f }, new[] { 0, 1, 0 })]
+    [InlineData(new[] { 0.05f, 0.01f }, new[] { 2, 1 })]
+    [InlineData(new[] { 0.5f, 0.02f }, new[] { 5, 1 })]
+    [InlineData(new[] { 0.0f, -1f, float.NaN }, new[] { 0, 0, 0 })]
+    public void Physics_steps_come_from_an_accumulator_with_at_most_five_a_frame(float[] frames, int[] steps)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var seen = new List<int>();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            long before = host.Clock.PhysicsStepCount;
+            host.RunFrame(frames[i]);
+            seen.Add((int)(host.Clock.PhysicsStepCount - before));
+        }
+        Assert.Equal(steps, seen);
+    }
+
+    private sealed class Spawner : Component
+    {
+        protected internal override void OnUpdate()
+        {
+            if (Clock.FrameCount == 1)
+                new SceneObject("late").AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_starts_before_its_first_update_in_the_next_frame()
+    {
+        // Frames shorter than a physics step keep the steps out of these lists.
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        new SceneObject("spawner").AddComponent<Spawner>();
+        host.RunFrame(0.004f);
+        Assert.Equal(["late:created", "late:enabled", "late:late"], Recorder.Calls);
+        Recorder.Calls.Clear();
+        host.RunFrame(0.004f);
+        Assert.Equal(["late:start", "late:update", "late:late"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Disabling_stops_the_hooks_and_enabling_again_does_not_repeat_the_start()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        host.RunFrame(0.004f);
+        r.Enabled = false;
+        host.RunFrame(0.004f);
+        r.Enabled = true;
+        host.RunFrame(0.004f);
+        Assert.Equal(
+            ["a:created", "a:enabled", "a:start", "a:update", "a:late", "a:disabled", "a:enabled", "a:update", "a:late"],
+            Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_first_frame_starts_when_first_enabled()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        r.Enabled = false;
+        host.RunFrame(0.004f);
+        r.Enabled = true;
+        host.RunFrame(0.004f);
+        Assert.Equal(["a:created", "a:enabled", "a:disabled", "a:enabled", "a:start", "a:update", "a:late"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroying_a_component_keeps_its_object_and_destroying_a_parent_takes_its_children()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        var own = parent.AddComponent<Recorder>();
+        child.AddComponent<Recorder>();
+        host.RunFrame(0.004f);
+        Recorder.Calls.Clear();
+
+        Component.Destroy(own);
+        Assert.Null(parent.GetComponent<Recorder>());
+        host.RunFrame(0.004f);
+        Assert.Equal(["p:update", "c:update", "p:late", "c:late", "p:disabled", "p:destroyed"], Recorder.Calls);
+        Assert.False(parent.IsDestroyed);
+        Recorder.Calls.Clear();
+
+        Component.Destroy(parent, 0.006f);
+        host.RunFrame(0.004f);
+        Assert.False(child.IsDestroyed);
+        Recorder.Calls.Clear();
+        host.RunFrame(0.004f);
+        Assert.Equal(["c:update", "c:late", "c:disabled", "c:destroyed"], Recorder.Calls);
+        Assert.True(SceneObject.IsGone(child));
+        Assert.Empty(host.Scene.Roots);
+    }
 }

@@ -37,6 +37,7 @@ internal sealed class DamageFixture : IDisposable
             GameplayUi = new SceneObject(Host, "GameplayUI");
             Manager.gamePlayUI = GameplayUi;
             Slider = GameplayUi.AddComponent<Slider>();
+            Slider.MaxValue = 1000f;
             Manager.damageFill = Slider;
 
             var panelObject = new SceneObject(Host, "FailPanel");

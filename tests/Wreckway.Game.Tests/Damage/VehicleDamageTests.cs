@@ -33,7 +33,7 @@ public sealed class VehicleDamageTests
     {
         using var f = new DamageFixture();
         f.Damage.useCrashSounds = true;
-        f.Damage.crashAudioClips = [new SoundClip("crash1", 0.5f)];
+        f.Damage.crashAudioClips = [SoundClip.FromSamples("crash1", new float[22050], 44100)];
         f.Damage.crashAudioSource = f.Car.AddComponent<SoundSource>();
         f.Other.AddComponent<SpecificSound>();
         var before = f.Strip.Mesh!.Vertices.ToArray();
@@ -341,7 +341,7 @@ public sealed class VehicleDamageTests
     {
         using var f = new DamageFixture();
         f.Damage.useCrashSounds = true;
-        var clipA = new SoundClip("crash1", 0.5f);
+        var clipA = SoundClip.FromSamples("crash1", new float[22050], 44100);
         f.Damage.crashAudioClips = [clipA];
         var source = f.Car.AddComponent<SoundSource>();
         f.Damage.crashAudioSource = source;
@@ -358,7 +358,7 @@ public sealed class VehicleDamageTests
         Assert.Equal(1, f.CountLog("BCCCCCCCCCCCCCCCCCCCCCC"));
 
         // A second hit while it plays swaps clip and volume but starts nothing.
-        var clipB = new SoundClip("crash2", 0.5f);
+        var clipB = SoundClip.FromSamples("crash2", new float[22050], 44100);
         f.Damage.crashAudioClips = [clipB];
         source.Volume = 0.2f;
         f.Host.RunSeconds(0.25f, Frame);

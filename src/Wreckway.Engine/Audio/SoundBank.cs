@@ -1,0 +1,62 @@
+namespace Wreckway.Engine.Audio;
+
+/// <summary>
+/// The game's sounds by name, synthesised on first use and shared: "engine", "skid", "crash1".."crash4",
+/// "click", "upgrade1".."upgrade3", "finish", "win", "lose", "music". Thread-safe.
+/// </summary>
+public static class SoundBank
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, SoundClip> Made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
+    {
+        ["engine"] = SoundRecipes.Engine,
+        ["skid"] = SoundRecipes.Skid,
+        ["crash1"] = () => SoundRecipes.Crash(1),
+        ["crash2"] = () => SoundRecipes.Crash(2),
+        ["crash3"] = () => SoundRecipes.Crash(3),
+        ["crash4"] = () => SoundRecipes.Crash(4),
+        ["click"] = SoundRecipes.Click,
+        ["upgrade1"] = () => SoundRecipes.Upgrade(1),
+        ["upgrade2"] = () => SoundRecipes.Upgrade(2),
+        ["upgrade3"] = () => SoundRecipes.Upgrade(3),
+        ["finish"] = SoundRecipes.Finish,
+        ["win"] = SoundRecipes.Win,
+        ["lose"] = SoundRecipes.Lose,
+        ["music"] = SoundRecipes.Music,
+    };
+
+    /// <summary>The names of the built-in clips.</summary>
+    public static IReadOnlyCollection<string> Names => Recipes.Keys;
+
+    /// <summary>The clips made to loop without a seam.</summary>
+    public static bool IsLoop(string name) => name is "engine" or "skid" or "music";
+
+    public static SoundClip Get(string name)
+    {
+        if (TryGet(name, out var clip))
+            return clip;
+        throw new KeyNotFoundException($"There is no sound named '{name}'. Sounds: {string.Join(", ", Recipes.Keys)}.");
+    }
+
+    public static bool TryGet(string name, out SoundClip clip)
+    {
+        lock (Gate)
+        {
+            if (Made.TryGetValue(name, out clip!))
+                return true;
+            if (!Recipes.TryGetValue(name, out var recipe))
+                return false;
+            clip = SoundClip.FromSamples(name, recipe(), Synth.Rate);
+            Made[name] = clip;
+            return true;
+        }
+    }
+
+    /// <summary>Makes every clip now (a loading screen does this so the first crash does not stall a frame).</summary>
+    public static void Warm()
+    {
+        foreach (var name in Recipes.Keys)
+            Get(name);
+    }
+}

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Wreckway.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Wreckway.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Shape pairs in contact per body pair: a body pair starts touching when its count leaves 0.
+    private readonly Dictionary<(ulong, ulong), int> pairCounts = [];
+    private readonly List<PendingContact> pending = [];
+    private readonly Stack<PendingContact> pendingPool = new();
+    private readonly Contact contactForA = new();
+    private readonly Contact contactForB = new();
+
+    private Dictionary<long, (Collider Trigger, Collider Other)> triggersNow = [];
+    private Dictionary<long, (Collider Trigger, Collider Other)> triggersBefore = [];
+    private readonly List<(Collider Trigger, Collider Other)> triggerEnters = [];
+
+    private sealed class PendingContact
+    {
+        public JBody Body1 = null!;
+        public JBody Body2 = null!;
+        public readonly List<Arbiter> Arbiters = [];
+        public Vector3 ImpulseOnBody2;
+        public Vector3 RelativeVelocity21;
+        public Collider? Collider1;
+        public Collider? Collider2;
+    }
+
+    private static (ulong, ulong) PairKey(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private static bool IsOurs(JBody body) => body.Tag is RigidBody;
+
+    private void OnBeginCollide(Arbiter arb, JBody raisedOn)
+    {
+        // Both bodies raise the event; count it once: on body 1, or on body 2 when body 1 is static.
+        if (IsOurs(arb.Body1) && arb.Body1 != raisedOn)
+            return;
+        var key = PairKey(arb.Body1, arb.Body2);
+        pairCounts.TryGetValue(key, out int count);
+        pairCounts[key] = count + 1;
+        PendingContact? entry = null;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            if ((p.Body1 == arb.Body1 && p.Body2 == arb.Body2) || (p.Body1 == arb.Body2 && p.Body2 == arb.Body1))
+            {
+                entry = p;
+                break;
+            }
+        }
+        if (entry == null)
+        {
+            if (count > 0)
+                return;
+            entry = pendingPool.Count > 0 ? pendingPool.Pop() : new PendingContact();
+            entry.Body1 = arb.Body1;
+            entry.Body2 = arb.Body2;
+            entry.ImpulseOnBody2 = Vector3.Zero;
+            entry.RelativeVelocity21 = (arb.Body2.Velocity - arb.Body1.Velocity).ToV();
+            entry.Collider1 = null;
+            entry.Collider2 = null;
+            pending.Add(entry);
+        }
+        entry.Arbiters.Add(arb);
+        ref ContactData cd = ref arb.Handle.Data;
+        shapeOwners.TryGetValue(cd.Key.Key1, out var k1);
+        shapeOwners.TryGetValue(cd.Key.Key2, out var k2);
+        // Match the shapes to the bodies (the key order is the shape order, not the body order).
+        if (k1 != null && k1.Owner != entry.Body1 && k2 != null && k2.Owner == entry.Body1)
+            (k1, k2) = (k2, k1);
+        if (entry.Body1 != arb.Body1)
+            (k1, k2) = (k2, k1);
+        entry.Collider1 ??= k1;
+        entry.Collider2 ??= k2;
+    }
+
+    private void OnEndCollide(Arbiter arb, JBody raisedOn)
+    {
+        if (IsOurs(arb.Body1) && arb.Body1 != raisedOn)
+            return;
+        ReleaseArbiter(arb);
+    }
+
+    private void ReleaseArbiter(Arbiter arb)
+    {
+        var key = PairKey(arb.Body1, arb.Body2);
+        if (pairCounts.TryGetValue(key, out int count))
+        {
+            if (count <= 1)
+                pairCounts.Remove(key);
+            else
+                pairCounts[key] = count - 1;
+        }
+        for (int i = 0; i < pending.Count; i++)
+            pending[i].Arbiters.Remove(arb);
+    }
+
+    private void OnPostSubStep(Jitter2.TimeStep timeStep)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            foreach (var arb in p.Arbiters)
+            {
+                ref ContactData cd = ref arb.Handle.Data;
+                var sum = Vector3.Zero;
+                SumImpulse(ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, ref sum);
+                SumImpulse(ref cd.Contact1, cd.UsageMask, ContactData.MaskContact1, ref sum);
+                SumImpulse(ref cd.Contact2, cd.UsageMask, ContactData.MaskContact2, ref sum);
+                SumImpulse(ref cd.Contact3, cd.UsageMask, ContactData.MaskContact3, ref sum);
+                // The solver pushes body 2 by +impulse and body 1 by −impulse.
+                p.ImpulseOnBody2 += arb.Body2 == p.Body2 ? sum : -sum;
+            }
+        }
+    }
+
+    private static void SumImpulse(ref ContactData.Contact c, uint usage, uint mask, ref Vector3 sum)
+    {
+        if ((usage & mask) == 0)
+            return;
+        sum += c.Normal.ToV() * c.Impulse + c.Tangent1.ToV() * c.TangentImpulse1 + c.Tangent2.ToV() * c.TangentImpulse2;
+    }
+
+    private void DeliverContacts()
+    {
+        int n = pending.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pending[i];
+            if (p.Arbiters.Count == 0 && p.ImpulseOnBody2 == Vector3.Zero)
+            {
+                // Parted again before touching.
+                Recycle(p);
+                pending[i] = null!;
+                continue;
+            }
+            float minSeparation = FillPoints(p);
+            if (p.ImpulseOnBody2.LengthSquared() <= 1e-12f && minSeparation > TouchSeparation && p.Arbiters.Count > 0)
+            {
+                // A contact predicted ahead of touching: wait until the bodies really meet.
+                p.ImpulseOnBody2 = Vector3.Zero;
+                continue;
+            }
+            pending[i] = null!;
+            Deliver(p);
+            Recycle(p);
+        }
+        pending.RemoveAll(static p => p == null);
+    }
+
+    private void Recycle(PendingContact p)
+    {
+        p.Arbiters.Clear();
+        p.Collider1 = null;
+        p.Collider2 = null;
+        pendingPool.Push(p);
+    }
+
+    /// <summary>Fills both contact records' points; returns the smallest separation.</summary>
+    private float FillPoints(PendingContact p)
+    {
+        contactForA.ClearPoints();
+        contactForB.ClearPoints();
+        float min = float.MaxValue;
+        foreach (var arb in p.Arbiters)
+        {
+            ref ContactData cd = ref arb.Handle.Data;
+            bool flip = arb.Body1 != p.Body1;
+            var pos1 = arb.Body1.Position.ToV();
+            var pos2 = arb.Body2.Position.ToV();
+            AddPoints(ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, pos1, pos2, flip, ref min);
+            AddPoints(ref cd.Contact1, cd.UsageMask, ContactData.MaskContact1, pos1, pos2, flip, ref min);
+            AddPoints(ref cd.Contact2, cd.UsageMask, ContactData.MaskContact2, pos1, pos2, flip, ref min);
+            AddPoints(ref cd.Contact3, cd.UsageMask, ContactData.MaskContact3, pos1, pos2, flip, ref min);
+        }
+        return min;
+    }
+
+    private void AddPoints(ref ContactData.Contact c, uint usage, uint mask, Vector3 pos1, Vector3 pos2, bool flip, ref float min)
+    {
+        if ((usage & mask) == 0)
+            return;
+        var p1 = pos1 + c.RelativePosition1.ToV();
+        var p2 = pos2 + c.RelativePosition2.ToV();
+        var n = c.Normal.ToV(); // from arbiter body 1 towards arbiter body 2
+        float separation = Vector3.Dot(p2 - p1, n);
+        min = MathF.Min(min, separation);
+        var mid = (p1 + p2) * 0.5f;
+        if (flip)
+            n = -n;
+        // Record A is for the pending entry's body 1, whose normal points from body 2 towards it.
+        contactForA.AddPoint(new ContactPoint(mid, -n, separation));
+        contactForB.AddPoint(new ContactPoint(mid, n, separation));
+    }
+
+    private void Deliver(PendingContact p)
+    {
+        var c1 = p.Collider1;
+        var c2 = p.Collider2;
+        if (c1 == null || c2 == null || c1.Object == null || c2.Object == null)
+            return;
+        var body1 = p.Body1.Tag as RigidBody;
+        var body2 = p.Body2.Tag as RigidBody;
+
+        contactForA.ThisCollider = c1;
+        contactForA.OtherCollider = c2;
+        contactForA.OtherBody = body2;
+        contactForA.Impulse = -p.ImpulseOnBody2;
+        contactForA.RelativeVelocity = -p.RelativeVelocity21;
+
+        contactForB.ThisCollider = c2;
+        contactForB.OtherCollider = c1;
+        contactForB.OtherBody = body1;
+        contactForB.Impulse = p.ImpulseOnBody2;
+        contactForB.RelativeVelocity = p.RelativeVelocity21;
+
+        CallContact(body1?.Object ?? c1.Object, contactForA);
+        CallContact(body2?.Object ?? c2.Object, contactForB);
+    }
+
+    private void CallContact(SceneObject target, Contact contact)
+    {
+        if (target.IsDestroyed)
+            return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsActiveAndEnabled)
+                Host.Invoke(comp, contact, static (x, c) => x.OnContact(c), "OnContact");
+        }
+    }
+
+    /// <summary>Drops the contact bookkeeping of a body that leaves the world (its removal raises no end events).</summary>
+    private void ForgetBodyContacts(JBody body)
+    {
+        arbiterScratch.Clear();
+        foreach (var arb in body.Contacts)
+            arbiterScratch.Add(arb);
+        foreach (var arb in arbiterScratch)
+            ReleaseArbiter(arb);
+        arbiterScratch.Clear();
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var p = pending[i];
+            if (p.Body1 == body || p.Body2 == body)
+            {
+                pending.RemoveAt(i);
+                Recycle(p);
+            }
+        }
+    }
+
+    /// <summary>Removes the contacts of one collider's shapes before they leave their body.</summary>
+    private void ForgetShapeContacts(JBody body, Collider c)
+    {
+        arbiterScratch.Clear();
+        foreach (var arb in body.Contacts)
+        {
+            ref ContactData cd = ref arb.Handle.Data;
+            if (OwnsShape(c, cd.Key.Key1) || OwnsShape(c, cd.Key.Key2))
+                arbiterScratch.Add(arb);
+        }
+        foreach (var arb in arbiterScratch)
+        {
+            ReleaseArbiter(arb);
+            world.Remove(arb);
+        }
+        arbiterScratch.Clear();
+    }
+
+    /// <summary>Removes the contacts between two bodies that a joint now holds together.</summary>
+    private void ForgetContactsBetween(JBody a, JBody b)
+    {
+        arbiterScratch.Clear();
+        foreach (var arb in a.Contacts)
+        {
+            if ((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))
+                arbiterScratch.Add(arb);
+        }
+        foreach (var arb in arbiterScratch)
+        {
+            ReleaseArbiter(arb);
+            world.Remove(arb);
+        }
+        arbiterScratch.Clear();
+    }
+
+    private bool OwnsShape(Collider c, ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var owner) && owner == c;
+
+    private void ClearContactState()
+    {
+        pairCounts.Clear();
+        foreach (var p in pending)
+            Recycle(p);
+        pending.Clear();
+        triggersNow.Clear();
+        triggersBefore.Clear();
+        triggerEnters.Clear();
+    }
+
+    // ---- triggers ----
+
+    private static long TriggerKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Called from the pair filter when a trigger and a solid collider really overlap.</summary>
+    private void RecordTrigger(Collider trigger, Collider other) => triggersNow[TriggerKey(trigger, other)] = (trigger, other);
+
+    private void DeliverTriggers()
+    {
+        // Pairs whose bodies fell asleep are not revisited by the broad phase: they still overlap.
+        foreach (var (key, pair) in triggersBefore)
+        {
+            if (triggersNow.ContainsKey(key))
+                continue;
+            if (pair.Trigger.Registered && pair.Other.Registered && !IsAwake(pair.Trigger) && !IsAwake(pair.Other))
+                triggersNow[key] = pair;
+        }
+        triggerEnters.Clear();
+        foreach (var (key, pair) in triggersNow)
+        {
+            if (!triggersBefore.ContainsKey(key))
+                triggerEnters.Add(pair);
+        }
+        (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
+        triggersNow.Clear();
+        foreach (var (trigger, other) in triggerEnters)
+        {
+            if (!trigger.Registered || !other.Registered)
+                continue;
+            CallTrigger(trigger, other);
+            CallTrigger(other, trigger);
+        }
+        triggerEnters.Clear();
+    }
+
+    private static bool IsAwake(Collider c) => c.Owner != null && c.Owner.MotionType != MotionType.Static && c.Owner.IsActive;
+
+    private void CallTrigger(Collider self, Collider other)
+    {
+        CallTriggerOn(self.Object, other);
+        var body = self.AttachedBody;
+        if (body != null && body.Object != self.Object)
+            CallTriggerOn(body.Object, other);
+    }
+
+    private void CallTriggerOn(SceneObject target, Collider other)
+    {
+        if (target.IsDestroyed)
+            return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsActiveAndEnabled)
+                Host.Invoke(comp, other, static (x, o) => x.OnTriggerEnter(o), "OnTriggerEnter");
+        }
+    }
+
+    private void ForgetTriggerPairs(Collider c)
+    {
+        RemovePairsOf(triggersBefore, c);
+        RemovePairsOf(triggersNow, c);
+    }
+
+    private static void RemovePairsOf(Dictionary<long, (Collider Trigger, Collider Other)> pairs, Collider c)
+    {
+        foreach (var (key, pair) in pairs)
+        {
+            if (pair.Trigger == c || pair.Other == c)
+                pairs.Remove(key);
+        }
+    }
+
+    /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+                return false;
+            var map = owner.shapeOwners;
+            if (!map.TryGetValue(sa.ShapeId, out var ca) || !map.TryGetValue(sb.ShapeId, out var cb))
+                return true;
+            if ((owner.layerMasks[ca.Object.Layer] & (1 << cb.Object.Layer)) == 0)
+                return false;
+            if (ca.IsTrigger || cb.IsTrigger)
+            {
+                if (ca.IsTrigger && cb.IsTrigger)
+                    return false;
+                if (Overlaps(sa, sb))
+                {
+                    if (ca.IsTrigger)
+                        owner.RecordTrigger(ca, cb);
+                    else
+                        owner.RecordTrigger(cb, ca);
+                }
+                return false;
+            }
+            var ra = ca.AttachedBody;
+            var rb = cb.AttachedBody;
+            if (ra != null && rb != null && ra.Joined.Count > 0 && ra.Joined.Contains(rb))
+                return false;
+            return true;
+        }
+
+        private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+        {
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba == null || bb == null)
+                return false;
+            var boxA = a.WorldBoundingBox;
+            var boxB = b.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(boxA, boxB))
+                return false;
+            return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+        }
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Wreckway.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JLinearLimit = Jitter2.Dynamics.Constraints.LinearLimit;
+
+namespace Wreckway.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Swing limits cannot be exactly zero or a full half turn: these stand in for Locked and Free.
+    private const float LockedSwingDegrees = 0.5f;
+    private const float FreeSwingDegrees = 170f;
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        if (j.Registered)
+            return;
+        j.Registered = true;
+        joints.Add(j);
+        JointDirty(j);
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j)
+    {
+        if (!j.Registered)
+            return;
+        Teardown(j);
+        j.Registered = false;
+        joints.Remove(j);
+        dirtyJoints.Remove(j);
+    }
+
+    internal void JointDirty(ConfigurableJoint j)
+    {
+        j.Dirty = true;
+        if (j.Registered && !dirtyJoints.Contains(j))
+            dirtyJoints.Add(j);
+    }
+
+    private void BuildDirtyJoints()
+    {
+        for (int i = dirtyJoints.Count - 1; i >= 0; i--)
+        {
+            var j = dirtyJoints[i];
+            if (Build(j))
+                dirtyJoints.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Builds the joint's constraints from the bodies' current poses; false while a body is missing.</summary>
+    private bool Build(ConfigurableJoint j)
+    {
+        Teardown(j);
+        RigidBody? b = null;
+        var comps = j.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RigidBody rb && !rb.DestroyQueued)
+            {
+                b = rb;
+                break;
+            }
+        }
+        var cb = j.ConnectedBody;
+        if (b?.JBody == null)
+            return false;
+        if (cb != null && (cb.JBody == null || Component.IsGone(cb)))
+            return cb != null && Component.IsGone(cb) && BuildToWorld(j, b);
+        if (cb == b)
+        {
+            Log.Warning($"Physics: the joint on '{j.Object.Name}' is connected to its own body; it holds nothing.");
+            j.Dirty = false;
+            return true;
+        }
+        BuildConstraints(j, b, cb);
+        return true;
+    }
+
+    private bool BuildToWorld(ConfigurableJoint j, RigidBody b)
+    {
+        BuildConstraints(j, b, null);
+        return true;
+    }
+
+    private void BuildConstraints(ConfigurableJoint j, RigidBody b, RigidBody? cb)
+    {
+        var jb2 = b.JBody!;
+        var jb1 = cb?.JBody ?? world.NullBody;
+        var rot = jb2.Orientation.ToQ();
+        var origin = jb2.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
+        var anchorW = origin + Vector3.Transform(j.Anchor * b.Transform.LossyScale, rot);
+
+        var axis = j.Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(j.Axis) : Vector3.UnitX;
+        var ax = Vector3.Transform(axis, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var ay = up - ax * Vector3.Dot(up, ax);
+        if (ay.LengthSquared() < 1e-6f)
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            ay = Vector3.Cross(fwd, ax);
+        }
+        ay = Vector3.Normalize(ay);
+        var az = Vector3.Cross(ax, ay);
+        j.FrameX = ax;
+        j.FrameY = ay;
+        j.FrameZ = az;
+        Span<Vector3> axes = [ax, ay, az];
+        var a = anchorW.ToJ();
+
+        // Linear axes.
+        float limit = MathF.Abs(j.LinearLimit.Limit);
+        int locked = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            if (LinearLocked(j, i, limit))
+                locked++;
+        }
+        if (locked == 3)
+        {
+            var c = world.CreateConstraint<BallSocket>(jb1, jb2);
+            c.Initialize(a);
+            j.Built.Add(c);
+        }
+        else if (locked == 2)
+        {
+            int free = !LinearLocked(j, 0, limit) ? 0 : !LinearLocked(j, 1, limit) ? 1 : 2;
+            var c = world.CreateConstraint<PointOnLine>(jb1, jb2);
+            var range = j.Motion(free) == JointMotion.Limited ? new JLinearLimit(-limit, limit) : JLinearLimit.Full;
+            c.Initialize(axes[free].ToJ(), a, a, range);
+            j.Built.Add(c);
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (j.Motion(i) == JointMotion.Free)
+                    continue;
+                var c = world.CreateConstraint<PointOnPlane>(jb1, jb2);
+                var range = LinearLocked(j, i, limit) ? JLinearLimit.Fixed : new JLinearLimit(-limit, limit);
+                c.Initialize(axes[i].ToJ(), a, a, range);
+                j.Built.Add(c);
+            }
+        }
+
+        // Angular axes.
+        int open = 0, openAxis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (j.Motion(3 + i) != JointMotion.Locked)
+            {
+                open++;
+                openAxis = i;
+            }
+        }
+        if (open == 0)
+        {
+            var c = world.CreateConstraint<FixedAngle>(jb1, jb2);
+            c.Initialize();
+            j.Built.Add(c);
+        }
+        else if (open == 1)
+        {
+            var c = world.CreateConstraint<HingeAngle>(jb1, jb2);
+            c.Initialize(axes[openAxis].ToJ(), AngularRange(j, openAxis));
+            j.Built.Add(c);
+        }
+        else
+        {
+            var mx = j.Motion(3);
+            if (mx != JointMotion.Free)
+            {
+                var c = world.CreateConstraint<TwistAngle>(jb1, jb2);
+                var xa = ax.ToJ();
+                c.Initialize(xa, xa, mx == JointMotion.Locked ? AngularLimit.Fixed : AngularRange(j, 0));
+                j.Built.Add(c);
+            }
+            var my = j.Motion(4);
+            var mz = j.Motion(5);
+            if (my != JointMotion.Free || mz != JointMotion.Free)
+            {
+                var c = world.CreateConstraint<EllipticalConeLimit>(jb1, jb2);
+                // Swinging x towards y turns about z, towards z about y.
+                c.Initialize(ax.ToJ(), ay.ToJ(), SwingRange(mz, j.AngularZLimit.Limit), SwingRange(my, j.AngularYLimit.Limit));
+                j.Built.Add(c);
+            }
+        }
+
+        // Drives.
+        float h = stepDt / world.SubstepCount;
+        for (int i = 0; i < 3; i++)
+        {
+            var drive = j.Drive(i);
+            if (!drive.IsActive || LinearLocked(j, i, limit))
+                continue;
+            var servo = world.CreateConstraint<LinearAxisServo>(jb1, jb2);
+            float target = i == 0 ? j.TargetPosition.X : i == 1 ? j.TargetPosition.Y : j.TargetPosition.Z;
+            servo.Initialize(axes[i].ToJ(), a, a, target);
+            Tune(servo, drive, h);
+            j.Servos[i] = servo;
+            j.Built.Add(servo);
+        }
+        j.BuiltStep = h;
+        j.BuiltBody = b;
+        j.BuiltConnected = cb;
+        b.Joints.Add(j);
+        if (cb != null)
+        {
+            cb.Joints.Add(j);
+            b.Joined.Add(cb);
+            cb.Joined.Add(b);
+            ForgetContactsBetween(jb2, jb1);
+        }
+        j.Dirty = false;
+        jb2.SetActivationState(true);
+        if (cb != null)
+            jb1.SetActivationState(true);
+    }
+
+    private static bool LinearLocked(ConfigurableJoint j, int i, float limit) =>
+        j.Motion(i) == JointMotion.Locked || (j.Motion(i) == JointMotion.Limited && limit <= 0f);
+
+    private static AngularLimit AngularRange(ConfigurableJoint j, int axis)
+    {
+        var motion = j.Motion(3 + axis);
+        if (motion == JointMotion.Free)
+            return AngularLimit.Full;
+        if (motion == JointMotion.Locked)
+            return AngularLimit.Fixed;
+        return axis switch
+        {
+            0 => AngularLimit.FromDegree(Math.Min(j.LowAngularXLimit.Limit, j.HighAngularXLimit.Limit), Math.Max(j.LowAngularXLimit.Limit, j.HighAngularXLimit.Limit)),
+            1 => AngularLimit.FromDegree(-MathF.Abs(j.AngularYLimit.Limit), MathF.Abs(j.AngularYLimit.Limit)),
+            _ => AngularLimit.FromDegree(-MathF.Abs(j.AngularZLimit.Limit), MathF.Abs(j.AngularZLimit.Limit)),
+        };
+    }
+
+    private static AngularLimit SwingRange(JointMotion motion, float degrees)
+    {
+        float outer = motion switch
+        {
+            JointMotion.Locked => LockedSwingDegrees,
+            JointMotion.Free => FreeSwingDegrees,
+            _ => Math.Clamp(MathF.Abs(degrees), LockedSwingDegrees, FreeSwingDegrees),
+        };
+        return AngularLimit.FromDegree(0f, outer);
+    }
+
+    /// <summary>
+    /// A spring k and damper c as a soft constraint solved implicitly over a step h:
+    /// compliance 1 / (c + h·k) and error correction h·k / (c + h·k) per step.
+    /// </summary>
+    private static void Tune(LinearAxisServo servo, JointDrive drive, float h)
+    {
+        float k = MathF.Max(0f, drive.PositionSpring);
+        float c = MathF.Max(0f, drive.PositionDamper);
+        float denom = c + h * k;
+        servo.Softness = denom > 0f ? 1f / denom : 1e6f;
+        servo.Bias = denom > 0f ? h * k / denom : 0f;
+        servo.MaximumForce = drive.MaximumForce >= float.MaxValue ? float.PositiveInfinity : MathF.Max(0f, drive.MaximumForce);
+    }
+
+    internal void TuneServo(ConfigurableJoint j, LinearAxisServo servo, JointDrive drive)
+    {
+        Tune(servo, drive, stepDt / world.SubstepCount);
+        j.BuiltBody?.WakeUp();
+    }
+
+    private void RetuneServos(ConfigurableJoint j, float h)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var servo = j.Servos[i];
+            if (servo != null)
+                Tune(servo, j.Drive(i), h);
+        }
+        j.BuiltStep = h;
+    }
+
+    /// <summary>Takes the joint's constraints out of the world at once.</summary>
+    private void Teardown(ConfigurableJoint j)
+    {
+        foreach (var c in j.Built)
+        {
+            if (c.IsValid)
+                world.Remove(c);
+        }
+        j.Built.Clear();
+        for (int i = 0; i < 3; i++)
+            j.Servos[i] = null;
+        var b = j.BuiltBody;
+        var cb = j.BuiltConnected;
+        if (b != null)
+        {
+            b.Joints.Remove(j);
+            b.WakeUp();
+        }
+        if (cb != null)
+        {
+            cb.Joints.Remove(j);
+            cb.WakeUp();
+            if (b != null)
+            {
+                b.Joined.Remove(cb);
+                cb.Joined.Remove(b);
+            }
+        }
+        j.BuiltBody = null;
+        j.BuiltConnected = null;
+    }
+}

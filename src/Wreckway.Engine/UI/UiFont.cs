@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Engine.UI;
+
+/// <summary>
+/// The UI font: a bold TTF found through fontconfig (or WRECKWAY_FONT), rasterised at a few sizes so
+/// text is drawn from the nearest larger atlas with trilinear filtering and stays crisp at any size.
+/// Falls back to raylib's built-in font. Only usable while a window is open.
+/// </summary>
+internal static class UiFont
+{
+    private static readonly int[] Sizes = [28, 56, 112, 200];
+    private static readonly FontAtlas?[] Atlases = new FontAtlas?[4];
+    private static FontAtlas? fallback;
+    private static string? path;
+    private static bool searched;
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public static string? FontPath
+    {
+        get
+        {
+            if (!searched)
+            {
+                searched = true;
+                path = FindFontFile();
+                Log.Info(path != null ? $"UI font: {path}" : "UI font: no TTF found, using the built-in font");
+            }
+            return path;
+        }
+    }
+
+    public static FontAtlas ForPixelSize(float pixels)
+    {
+        int slot = Sizes.Length - 1;
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (Sizes[i] >= pixels * 0.95f)
+            {
+                slot = i;
+                break;
+            }
+        }
+        return Atlases[slot] ??= Load(Sizes[slot]);
+    }
+
+    /// <summary>Drops the GPU atlases (the window is closing).</summary>
+    public static void Unload()
+    {
+        for (int i = 0; i < Atlases.Length; i++)
+        {
+            if (Atlases[i] is { Owned: true } a)
+                Raylib.UnloadFont(a.Font);
+            Atlases[i] = null;
+        }
+        fallback = null;
+    }
+
+    private static FontAtlas Load(int size)
+    {
+        var file = FontPath;
+        if (file != null)
+        {
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new FontAtlas(font, owned: true);
+            }
+            Log.Warning($"UI font '{file}' could not be loaded at {size} px; using the built-in font.");
+            path = null;
+        }
+        return fallback ??= new FontAtlas(Raylib.GetFontDefault(), owned: false);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7]);
+        return [.. list.Distinct()];
+    }
+
+    private static string? FindFontFile()
+    {
+        var env = Environment.GetEnvironmentVariable("WRECKWAY_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env))
+            return env;
+        foreach (var (family, style) in new[] { ("Nunito", "black"), ("Nunito", "bold"), ("Fredoka", "bold"), ("DejaVu Sans", "bold"), ("Noto Sans", "bold"), ("Liberation Sans", "bold") })
+        {
+            var found = Match($"{family}:{style}", out var matchedFamily);
+            if (found != null && matchedFamily.Contains(family, StringComparison.OrdinalIgnoreCase))
+                return found;
+        }
+        var any = Match("sans-serif:bold", out _);
+        if (any != null)
+            return any;
+        const string Known = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        return File.Exists(Known) ? Known : null;
+    }
+
+    private static string? Match(string pattern, out string family)
+    {
+        family = "";
+        try
+        {
+            var info = new ProcessStartInfo("fc-match", ["-f", "%{family}|%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(info);
+            if (p == null)
+                return null;
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            int bar = output.LastIndexOf('|');
+            if (bar < 0)
+                return null;
+            family = output[..bar];
+            var file = output[(bar + 1)..].Trim();
+            bool usable = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return usable && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Wreckway.Engine.Core;
+using Color = Wreckway.Engine.Core.Color;
+using Transform = Wreckway.Engine.Core.Transform;
+
+namespace Wreckway.Engine.UI;
+
+/// <summary>
+/// The UI of one host: routes the pointer and keys to the widgets at frame start (the topmost
+/// widget under the pointer takes it) and draws the canvases after the 3D pass.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<GameHost, UiSystem> Systems = [];
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private readonly GameHost host;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Button> buttons = [];
+    private readonly Button?[] keyHolds = new Button?[AllKeys.Length];
+    private int sequence;
+    private int frame;
+    private bool windowDriven;
+
+    // Routing results of the traversal.
+    private Vector2 pointerCanvas;
+    private Graphic? hit;
+    private Button? pointerButton;
+    private Slider? dragSlider;
+    private Button? hovered;
+
+    private UiSystem(GameHost host)
+    {
+        this.host = host;
+        host.InputRead += _ => Route();
+        host.DrawOverlay += _ => Draw();
+    }
+
+    /// <summary>The topmost widget under the pointer at the last frame start, if any.</summary>
+    public Graphic? PointerTarget => hit;
+
+    /// <summary>The pointer is over a widget that takes it (so a tap there is not a tap on the world).</summary>
+    public bool PointerOverUi => hit != null;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    public static UiSystem Of(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (canvas.Sequence == 0)
+            canvas.Sequence = ++sequence;
+        if (!canvases.Contains(canvas))
+            canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>Ends any hold on <paramref name="button"/> (it was hidden, disabled or destroyed).</summary>
+    internal void ReleaseHold(Button button)
+    {
+        bool wasHeld = button.IsHeld;
+        if (pointerButton == button)
+        {
+            pointerButton = null;
+            button.HeldByPointer = false;
+        }
+        for (int k = 0; k < keyHolds.Length; k++)
+        {
+            if (keyHolds[k] == button)
+                keyHolds[k] = null;
+        }
+        button.HeldKeys = 0;
+        if (wasHeld)
+            host.Invoke(button, static b => b.RaiseReleased(), "Button released");
+    }
+
+    // ---- Input ----
+
+    private void Route()
+    {
+        if (windowDriven && Raylib.IsWindowReady())
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        frame++;
+        var input = host.Input;
+        hit = null;
+        buttons.Clear();
+        SortCanvases();
+        foreach (var canvas in canvases)
+        {
+            if (!IsRootCanvas(canvas))
+                continue;
+            pointerCanvas = canvas.ScreenToCanvas(input.Pointer);
+            VisitInput(canvas.Transform, UiNode.Root(canvas.Size), root: true, interactable: true, blocks: true);
+        }
+
+        // Holds whose button vanished or went non-interactable end without a click.
+        if (pointerButton != null && !Available(pointerButton))
+            ReleaseHold(pointerButton);
+        for (int k = 0; k < keyHolds.Length; k++)
+        {
+            if (keyHolds[k] is { } held && !Available(held))
+                ReleaseHold(held);
+        }
+
+        Component? owner = hit != null ? OwnerOf(hit.Object) : null;
+        var overButton = owner as Button;
+        if (hovered != overButton)
+        {
+            if (hovered != null)
+                hovered.IsHovered = false;
+            hovered = overButton;
+        }
+        if (hovered != null)
+            hovered.IsHovered = true;
+
+        if (input.PointerPressed)
+        {
+            if (overButton != null && overButton.EffectiveInteractable)
+            {
+                bool was = overButton.IsHeld;
+                pointerButton = overButton;
+                overButton.HeldByPointer = true;
+                if (!was)
+                    host.Invoke(overButton, static b => b.RaisePressed(), "Button pressed");
+            }
+            else if (owner is Slider slider && slider.EffectiveInteractable)
+            {
+                dragSlider = slider;
+            }
+        }
+        if (dragSlider != null)
+        {
+            if (input.PointerDown && dragSlider.IsActiveAndEnabled && dragSlider.EffectiveInteractable)
+                DragSlider(dragSlider, input.Pointer);
+            else
+                dragSlider = null;
+        }
+        if (input.PointerReleased || (!input.PointerDown && pointerButton != null))
+        {
+            if (pointerButton is { } b)
+            {
+                pointerButton = null;
+                b.HeldByPointer = false;
+                if (!b.IsHeld)
+                    host.Invoke(b, static x => x.RaiseReleased(), "Button released");
+                if (b == overButton && Available(b))
+                    host.Invoke(b, static x => x.RaiseClicked(), "Button clicked");
+            }
+        }
+
+        RouteKeys(input);
+        UpdateTints();
+    }
+
+    private void RouteKeys(InputState input)
+    {
+        for (int k = 1; k < AllKeys.Length; k++)
+        {
+            var key = AllKeys[k];
+            if (input.WasPressed(key) && keyHolds[k] == null)
+            {
+                for (int i = buttons.Count - 1; i >= 0; i--)
+                {
+                    var b = buttons[i];
+                    if (b.EffectiveInteractable && b.HasShortcut(key))
+                    {
+                        bool was = b.IsHeld;
+                        keyHolds[k] = b;
+                        b.HeldKeys++;
+                        if (!was)
+                            host.Invoke(b, static x => x.RaisePressed(), "Button pressed");
+                        break;
+                    }
+                }
+            }
+            else if (!input.IsDown(key) && keyHolds[k] is { } held)
+            {
+                keyHolds[k] = null;
+                held.HeldKeys = Math.Max(0, held.HeldKeys - 1);
+                if (!held.IsHeld)
+                    host.Invoke(held, static x => x.RaiseReleased(), "Button released");
+                if (Available(held))
+                    host.Invoke(held, static x => x.RaiseClicked(), "Button clicked");
+            }
+        }
+    }
+
+    private bool Available(Button b) => b.SeenFrame == frame && b.EffectiveInteractable && b.IsActiveAndEnabled;
+
+    private void UpdateTints()
+    {
+        float dt = host.Clock.FrameDeltaTime;
+        foreach (var b in buttons)
+        {
+            var target = b.TargetGraphic ?? b.Object.GetComponent<Graphic>();
+            if (target == null)
+                continue;
+            var want = !b.EffectiveInteractable ? b.DisabledTint : b.IsHeld ? b.PressedTint : b.IsHovered ? b.HoverTint : b.NormalTint;
+            if (want != b.TintTo)
+            {
+                b.TintFrom = b.CurrentTint;
+                b.TintTo = want;
+                b.TintProgress = 0f;
+            }
+            b.TintProgress = b.TintFade <= 0f ? 1f : MathX.Clamp01(b.TintProgress + dt / b.TintFade);
+            b.CurrentTint = b.TintProgress >= 1f ? want : Color.Lerp(b.TintFrom, want, b.TintProgress);
+            target.Tint = b.CurrentTint;
+        }
+    }
+
+    private void VisitInput(Transform t, in UiNode node, bool root, bool interactable, bool blocks)
+    {
+        var obj = t.Object;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g)
+            {
+                interactable &= g.Interactable;
+                blocks &= g.BlocksPointer;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            switch (c)
+            {
+                case Graphic g when blocks && g.RaycastTarget:
+                    if (node.CanvasRect.Contains(pointerCanvas))
+                        hit = g;
+                    break;
+                case Button b:
+                    b.EffectiveInteractable = b.Interactable && interactable;
+                    b.SeenFrame = frame;
+                    buttons.Add(b);
+                    break;
+                case Slider s:
+                    s.EffectiveInteractable = s.Interactable && interactable;
+                    break;
+            }
+        }
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            if (!child.Object.ActiveInHierarchy)
+                continue;
+            var childNode = node.Child(child.Object.GetComponent<RectTransform>(), child.LocalScale);
+            VisitInput(child, childNode, root: false, interactable, blocks);
+        }
+    }
+
+    private static Component? OwnerOf(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is (Button or Slider) and { IsActiveAndEnabled: true })
+                    return comps[i];
+            }
+            if (t.Object.GetComponent<Canvas>() != null && (t.Parent == null || Canvas.RootOf(t.Parent) == null))
+                break;
+        }
+        return null;
+    }
+
+    private static void DragSlider(Slider slider, Vector2 pointer)
+    {
+        var canvas = Canvas.RootOf(slider.Transform);
+        if (canvas != null)
+            slider.DragTo(canvas.ScreenToCanvas(pointer));
+    }
+
+    // ---- Drawing ----
+
+    private void Draw()
+    {
+        windowDriven = true;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SortCanvases();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var canvas in canvases)
+        {
+            if (!IsRootCanvas(canvas))
+                continue;
+            float scale = canvas.ScaleFactor;
+            VisitDraw(canvas.Transform, UiNode.Root(canvas.Size), scale, 1f);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void VisitDraw(Transform t, in UiNode node, float scale, float alpha)
+    {
+        var comps = t.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g)
+                alpha *= g.Alpha;
+        }
+        if (alpha <= 0.001f)
+            return;
+        var context = new UiDrawContext(node, scale, Screen.Height, alpha);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { IsActiveAndEnabled: true } graphic)
+                graphic.Draw(context);
+        }
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            if (!child.Object.ActiveInHierarchy)
+                continue;
+            var s = child.LocalScale;
+            var b = child.Object.GetComponent<Button>();
+            if (b is { IsHeld: true, PressScale: true })
+                s *= 0.95f;
+            VisitDraw(child, node.Child(child.Object.GetComponent<RectTransform>(), s), scale, alpha);
+        }
+    }
+
+    private static bool IsRootCanvas(Canvas canvas) =>
+        canvas.IsActiveAndEnabled && (canvas.Transform.Parent == null || Canvas.RootOf(canvas.Transform.Parent) == null);
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable, allocation-free, and the list is nearly always in order already.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(canvases[j], c) > 0)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence);
+}

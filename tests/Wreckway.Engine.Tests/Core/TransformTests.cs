@@ -1,0 +1,131 @@
+using System.Numerics;
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Engine.Tests.Core;
+
+[Collection(HostCollection.Name)]
+public sealed class TransformTests : IDisposable
+{
+    private readonly GameHost host = new() { RethrowErrors = true };
+
+    public void Dispose() => host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static void SameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - 1e-5f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 200f, 5f)]
+    [InlineData(45f, 0f, 300f)]
+    [InlineData(300f, 359f, 179f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var angles = MathX.ToEuler(MathX.Euler(x, y, z));
+        Near(new Vector3(x, y, z), angles, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(90f, 30f, 40f)]
+    [InlineData(270f, 10f, 0f)]
+    public void Euler_angles_at_gimbal_lock_still_give_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        SameRotation(q, MathX.Euler(MathX.ToEuler(q)));
+    }
+
+    [Fact]
+    public void Positive_yaw_turns_forward_towards_right_and_axes_follow_rotation()
+    {
+        var t = new SceneObject("car").Transform;
+        t.EulerAngles = new Vector3(0f, 90f, 0f);
+        Near(Vector3.UnitX, t.Forward);
+        Near(-Vector3.UnitZ, t.Right);
+        Near(Vector3.UnitY, t.Up);
+        // Pitch 90 tips the nose down (positive x rotation turns forward towards -y).
+        t.EulerAngles = new Vector3(90f, 0f, 0f);
+        Near(-Vector3.UnitY, t.Forward);
+    }
+
+    [Fact]
+    public void Points_and_directions_go_through_the_whole_hierarchy_and_back()
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(10f, 0f, 0f);
+        parent.EulerAngles = new Vector3(0f, 90f, 0f);
+        parent.LocalScale = new Vector3(2f, 2f, 2f);
+        var child = new SceneObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(0f, 0f, 1f);
+
+        Near(new Vector3(12f, 0f, 0f), child.Position);
+        Near(new Vector3(13f, 0f, 0f), child.TransformPoint(new Vector3(0f, 0f, 0.5f)));
+        Near(new Vector3(0f, 0f, 0.5f), child.InverseTransformPoint(new Vector3(13f, 0f, 0f)));
+        Near(Vector3.UnitX, child.TransformDirection(Vector3.UnitZ));
+        Near(new Vector3(2f, 0f, 0f), child.TransformVector(Vector3.UnitZ));
+        Near(Vector3.UnitZ, child.InverseTransformDirection(Vector3.UnitX));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_or_the_local_values_on_request()
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(5f, 1f, 0f);
+        parent.EulerAngles = new Vector3(0f, 90f, 0f);
+        parent.LocalScale = new Vector3(2f, 2f, 2f);
+
+        var kept = new SceneObject("kept").Transform;
+        kept.Position = new Vector3(0f, 0f, 4f);
+        kept.EulerAngles = new Vector3(0f, 45f, 0f);
+        var worldRotation = kept.Rotation;
+        kept.SetParent(parent, keepWorldPose: true);
+        Near(new Vector3(0f, 0f, 4f), kept.Position);
+        SameRotation(worldRotation, kept.Rotation);
+        Near(new Vector3(0.5f, 0.5f, 0.5f), kept.LocalScale);
+        Near(Vector3.One, kept.LossyScale);
+
+        var moved = new SceneObject("moved").Transform;
+        moved.Position = new Vector3(0f, 0f, 4f);
+        moved.SetParent(parent, keepWorldPose: false);
+        Near(new Vector3(0f, 0f, 4f), moved.LocalPosition);
+        Near(new Vector3(13f, 1f, 0f), moved.Position);
+
+        kept.SetParent(null, keepWorldPose: true);
+        Near(new Vector3(0f, 0f, 4f), kept.Position);
+        Near(Vector3.One, kept.LocalScale);
+        Assert.Contains(kept.Object, host.Scene.Roots);
+        Assert.DoesNotContain(moved.Object, host.Scene.Roots);
+    }
+
+    [Fact]
+    public void A_transform_cannot_go_under_its_own_descendant()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b", a).Transform;
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+        Assert.Equal(a, b.Parent);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(0f, 0f, -3f)]
+    [InlineData(0f, 5f, 0.001f)]
+    [InlineData(0f, 5f, 0f)]
+    [InlineData(-2f, -1f, 0.5f)]
+    public void Look_at_points_forward_at_the_target_and_keeps_up_upright(float x, float y, float z)
+    {
+        var t = new SceneObject("camera").Transform;
+        t.Position = new Vector3(1f, 1f, 1f);
+        var target = t.Position + new Vector3(x, y, z);
+        t.LookAt(target);
+        Near(Vector3.Normalize(new Vector3(x, y, z)), t.Forward);
+        Assert.True(float.IsFinite(t.Rotation.W));
+        if (MathF.Abs(Vector3.Normalize(new Vector3(x, y, z)).Y) < 0.99f)
+        {
+            Assert.True(t.Up.Y > 0f);
+            Assert.True(MathF.Abs(t.Right.Y) < 1e-4f);
+        }
+    }
+}
