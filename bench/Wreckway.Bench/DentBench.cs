@@ -32,8 +32,6 @@ public static class DentBench
         damage.vehicleHealth = float.MaxValue;
         damage.meshFilters = [view];
         damage.deformationMode = DeformationMode.Fast;
-        if (Environment.GetEnvironmentVariable("DENT_MAXD") is { } md) damage.maximumDamage = float.Parse(md);
-        if (Environment.GetEnvironmentVariable("DENT_R") is { } rr) damage.deformationRadius = float.Parse(rr);
         var wall = new SceneObject(host, "Wall");
         host.RunFrame(1f / 60f);
 
@@ -53,14 +51,29 @@ public static class DentBench
 
         void Copy() => copySource.AsSpan().CopyTo(copyTarget);
 
+        // The same steps done the straightforward way, for reference: a full nearest-vertex search,
+        // a full dent pass and a full write of the mesh.
+        var naiveMesh = (Vector3[])copySource.Clone();
+        var naiveTarget = (Vector3[])copySource.Clone();
+        var naiveOriginal = (Vector3[])copySource.Clone();
+        int naiveNext = 0;
+        void Naive()
+        {
+            var p = points[naiveNext].Point;
+            naiveNext = (naiveNext + 1) % points.Length;
+            NaiveDent(naiveMesh, naiveTarget, naiveOriginal, p, 0.75f, 600f, 0.5f);
+        }
+
         // Warm up both paths (JIT, caches), then time them in alternating rounds.
         for (int i = 0; i < 2000; i++)
         {
             Dent();
             Copy();
+            Naive();
         }
         const int perRound = 2000;
         var ratios = new List<double>();
+        var naiveRatios = new List<double>();
         double bestDent = double.MaxValue, bestCopy = double.MaxValue;
         for (int round = 0; round < rounds; round++)
         {
@@ -69,8 +82,10 @@ public static class DentBench
             bestDent = Math.Min(bestDent, dent);
             bestCopy = Math.Min(bestCopy, copy);
             ratios.Add(dent / copy);
+            naiveRatios.Add(Time(Naive, perRound) / copy);
         }
         ratios.Sort();
+        naiveRatios.Sort();
 
         const int allocContacts = 10_000;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -78,29 +93,42 @@ public static class DentBench
             damage.ApplyContact(wall, impulse, points[i % points.Length]);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        if (args.Contains("--split"))
-        {
-            var tv0 = damage.damagedMeshData[0].meshVerts;
-            float sink = 0;
-            double scan = Time(() => { var q = points[0].Point; for (int i = 0; i < tv0.Length; i++) sink += Vector3.DistanceSquared(tv0[i], q) < 0.5f ? 1 : 0; }, perRound);
-            Console.WriteLine($"plain scan of all: {scan * 1e6:F2} us {sink}");
-            var regs = (DentRegions?[])typeof(VehicleDamage).GetField("regions", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(damage)!;
-            var rg = regs[0]!;
-            var tv = damage.damagedMeshData[0].meshVerts;
-            foreach (var cp in points)
-            {
-                int inside = tv.Count(v => Vector3.Distance(v, cp.Point) <= 0.75f);
-                int runs = Enumerable.Range(0, rg.RunCount).Count(r => rg.RunInReach(r, cp.Point, 0.5625f));
-                Console.WriteLine($"point {cp.Point}: {inside} in reach, {runs} clusters ({runs * DentRegions.RunLength} vertices) scanned");
-            }
-            double contactOnly = Time(() => { damage.ApplyContact(wall, impulse, points[next]); next = (next + 1) % points.Length; }, perRound);
-            double frameOnly = Time(() => { damage.ApplyContact(wall, impulse, points[next]); damage.CheckDamage(); }, perRound) - Time(() => damage.ApplyContact(wall, impulse, points[next]), perRound);
-            Console.WriteLine($"contact {contactOnly * 1e6:F2} us, frame {frameOnly * 1e6:F2} us");
-        }
         Console.WriteLine($"mesh: {n} vertices; dent {bestDent * 1e6:F2} us, copy {bestCopy * 1e6:F2} us (best of {rounds} rounds)");
         Console.WriteLine($"dent vs copy: {ratios[ratios.Count / 2]:F2} x (median of {rounds} rounds; goal at most 5)");
+        Console.WriteLine($"dent naive pass vs copy: {naiveRatios[naiveRatios.Count / 2]:F2} x (reference)");
         Console.WriteLine($"dent allocated: {(double)bytes / allocContacts:F1} bytes/contact");
         return 0;
+    }
+
+    private static void NaiveDent(Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 p, float radius, float impulse, float max)
+    {
+        float best = float.PositiveInfinity;
+        var nearest = Vector3.Zero;
+        foreach (var v in mesh)
+        {
+            float d = Vector3.DistanceSquared(v, p);
+            if (d < best)
+            {
+                best = d;
+                nearest = v;
+            }
+        }
+        if (Vector3.Distance(nearest, p) > radius)
+            return;
+        var fall = -Vector3.Normalize(p) * 0.1f;
+        for (int k = 0; k < target.Length; k++)
+        {
+            float d = Vector3.Distance(target[k], p);
+            if (d > radius)
+                continue;
+            var moved = target[k] + fall * (impulse - Math.Clamp(d / radius, 0f, 1f) * impulse);
+            var offset = moved - original[k];
+            if (offset.Length() > max)
+                moved = original[k] + Vector3.Normalize(offset) * max;
+            target[k] = moved;
+        }
+        for (int k = 0; k < mesh.Length; k++)
+            mesh[k] += (target[k] - mesh[k]) * 1f;
     }
 
     private static double Time(Action action, int count)

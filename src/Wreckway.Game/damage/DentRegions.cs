@@ -27,9 +27,14 @@ internal sealed class DentRegions
     private readonly float[] xs;
     private readonly float[] ys;
     private readonly float[] zs;
+    private readonly float[] oxs;
+    private readonly float[] oys;
+    private readonly float[] ozs;
     private readonly bool[] moved;
     private readonly int[] movedList;
+    private readonly int[] pending = new int[RunLength];
     private int movedCount;
+    private int pendingCount;
 
     public DentRegions(Vector3[] vertices)
     {
@@ -44,6 +49,9 @@ internal sealed class DentRegions
         xs.AsSpan().Fill(Far);
         ys.AsSpan().Fill(Far);
         zs.AsSpan().Fill(Far);
+        oxs = new float[runs * RunLength];
+        oys = new float[runs * RunLength];
+        ozs = new float[runs * RunLength];
         moved = new bool[vertices.Length];
         movedList = new int[vertices.Length];
         for (int r = 0; r < runs; r++)
@@ -56,9 +64,9 @@ internal sealed class DentRegions
                 var v = vertices[Order[j]];
                 lo = Vector3.Min(lo, v);
                 hi = Vector3.Max(hi, v);
-                xs[j] = v.X;
-                ys[j] = v.Y;
-                zs[j] = v.Z;
+                xs[j] = oxs[j] = v.X;
+                ys[j] = oys[j] = v.Y;
+                zs[j] = ozs[j] = v.Z;
             }
             min[r] = lo - new Vector3(Slack);
             max[r] = hi + new Vector3(Slack);
@@ -107,42 +115,130 @@ internal sealed class DentRegions
     }
 
     /// <summary>
-    /// Bit i set: the target vertex at cluster position <paramref name="block"/> + i is within reach.
-    /// <paramref name="block"/> is a multiple of 8.
+    /// Dents the target vertices of cluster <paramref name="run"/> around <paramref name="p"/> (mesh
+    /// space): a vertex at distance d within <paramref name="radius"/> moves by
+    /// <paramref name="fall"/> × (impulse − clamp(d / radius, 0, 1) × impulse), and is then held to
+    /// <paramref name="maxOffset"/> from its undamaged place when that is above 0. Eight vertices at a time.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public uint InReach8(int block, Vector3 p, float sqrRadius)
+    public void DentRun(int run, Vector3 p, float radius, float impulse, Vector3 fall, float maxOffset, Vector3[] target)
     {
+        var (start, end) = Run(run);
+        float sqrRadius = radius * radius;
         if (Vector256.IsHardwareAccelerated)
         {
-            var dx = Vector256.Create(xs, block) - Vector256.Create(p.X);
-            var dy = Vector256.Create(ys, block) - Vector256.Create(p.Y);
-            var dz = Vector256.Create(zs, block) - Vector256.Create(p.Z);
-            var d2 = dx * dx + dy * dy + dz * dz;
-            return Vector256.LessThanOrEqual(d2, Vector256.Create(sqrRadius)).ExtractMostSignificantBits();
+            var px = Vector256.Create(p.X);
+            var py = Vector256.Create(p.Y);
+            var pz = Vector256.Create(p.Z);
+            var r2 = Vector256.Create(sqrRadius);
+            var r = Vector256.Create(radius);
+            var one = Vector256.Create(1f);
+            var imp = Vector256.Create(impulse);
+            var fx = Vector256.Create(fall.X);
+            var fy = Vector256.Create(fall.Y);
+            var fz = Vector256.Create(fall.Z);
+            var m = Vector256.Create(maxOffset);
+            var m2 = Vector256.Create(maxOffset * maxOffset);
+            var tiny = Vector256.Create(1e-5f);
+            for (int j = start; j < end; j += 8)
+            {
+                var vx = Vector256.Create(xs, j);
+                var vy = Vector256.Create(ys, j);
+                var vz = Vector256.Create(zs, j);
+                var dx = vx - px;
+                var dy = vy - py;
+                var dz = vz - pz;
+                var d2 = dx * dx + dy * dy + dz * dz;
+                var reach = Vector256.LessThanOrEqual(d2, r2);
+                if (reach == Vector256<float>.Zero)
+                    continue;
+                var f = imp - Vector256.Min(Vector256.Sqrt(d2) / r, one) * imp;
+                var nx = vx + fx * f;
+                var ny = vy + fy * f;
+                var nz = vz + fz * f;
+                if (maxOffset > 0f)
+                {
+                    var ox = Vector256.Create(oxs, j);
+                    var oy = Vector256.Create(oys, j);
+                    var oz = Vector256.Create(ozs, j);
+                    var ex = nx - ox;
+                    var ey = ny - oy;
+                    var ez = nz - oz;
+                    var l2 = ex * ex + ey * ey + ez * ez;
+                    var over = Vector256.GreaterThan(l2, m2);
+                    if (over != Vector256<float>.Zero)
+                    {
+                        var len = Vector256.Sqrt(l2);
+                        // normalise() of a vector of length 1e-5 or less is zero: the vertex goes back home.
+                        var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(len, tiny), m / len, Vector256<float>.Zero);
+                        nx = Vector256.ConditionalSelect(over, ox + ex * scale, nx);
+                        ny = Vector256.ConditionalSelect(over, oy + ey * scale, ny);
+                        nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
+                    }
+                }
+                Vector256.ConditionalSelect(reach, nx, vx).CopyTo(xs, j);
+                Vector256.ConditionalSelect(reach, ny, vy).CopyTo(ys, j);
+                Vector256.ConditionalSelect(reach, nz, vz).CopyTo(zs, j);
+                uint lanes = reach.ExtractMostSignificantBits();
+                while (lanes != 0)
+                {
+                    int lane = j + BitOperations.TrailingZeroCount(lanes);
+                    lanes &= lanes - 1;
+                    Moved(run, lane);
+                }
+            }
+            Write(start, end, target);
+            return;
         }
-        uint bits = 0;
-        for (int i = 0; i < 8; i++)
+        for (int j = start; j < end; j++)
         {
-            float x = xs[block + i] - p.X, y = ys[block + i] - p.Y, z = zs[block + i] - p.Z;
-            if (x * x + y * y + z * z <= sqrRadius)
-                bits |= 1u << i;
+            float dx = xs[j] - p.X, dy = ys[j] - p.Y, dz = zs[j] - p.Z;
+            float d2 = dx * dx + dy * dy + dz * dz;
+            if (!(d2 <= sqrRadius))
+                continue;
+            float f = impulse - MathF.Min(MathF.Sqrt(d2) / radius, 1f) * impulse;
+            float nx = xs[j] + fall.X * f, ny = ys[j] + fall.Y * f, nz = zs[j] + fall.Z * f;
+            if (maxOffset > 0f)
+            {
+                float ex = nx - oxs[j], ey = ny - oys[j], ez = nz - ozs[j];
+                float l2 = ex * ex + ey * ey + ez * ez;
+                if (l2 > maxOffset * maxOffset)
+                {
+                    float len = MathF.Sqrt(l2);
+                    float scale = len > 1e-5f ? maxOffset / len : 0f;
+                    nx = oxs[j] + ex * scale;
+                    ny = oys[j] + ey * scale;
+                    nz = ozs[j] + ez * scale;
+                }
+            }
+            xs[j] = nx;
+            ys[j] = ny;
+            zs[j] = nz;
+            Moved(run, j);
         }
-        return bits;
+        Write(start, end, target);
     }
 
-    /// <summary>The target vertex at cluster position <paramref name="j"/> of <paramref name="run"/> moved to <paramref name="p"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Moved(int run, int j, int vertex, Vector3 p)
+    // Cluster positions whose target moved during the current run, written back to the mesh-order target.
+    private void Write(int start, int end, Vector3[] target)
     {
-        xs[j] = p.X;
-        ys[j] = p.Y;
-        zs[j] = p.Z;
+        for (int i = 0; i < pendingCount; i++)
+        {
+            int j = pending[i];
+            target[Order[j]] = new Vector3(xs[j], ys[j], zs[j]);
+        }
+        pendingCount = 0;
+    }
+
+    private void Moved(int run, int j)
+    {
+        pending[pendingCount++] = j;
+        int vertex = Order[j];
         if (!moved[vertex])
         {
             moved[vertex] = true;
             movedList[movedCount++] = vertex;
         }
+        var p = new Vector3(xs[j], ys[j], zs[j]);
         ref var lo = ref min[run];
         ref var hi = ref max[run];
         if (p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z)

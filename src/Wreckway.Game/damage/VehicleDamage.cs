@@ -242,7 +242,6 @@ public class VehicleDamage : Component
             if (mf == null || mesh == null || region == null || !mf.Object.ActiveSelf)
                 continue;
             var target = damagedMeshData[i].meshVerts;
-            var original = originalMeshData[i].meshVerts;
             var current = mesh.Vertices;
             if (current.Length != region.VertexCount || target.Length != region.VertexCount)
                 continue;
@@ -252,45 +251,10 @@ public class VehicleDamage : Component
                 continue;
 
             float sqrRadius = radius * radius;
-            float inverseRadius = 1f / radius;
-            float max = maximumDamage;
-            float sqrMax = max * max;
-            var order = region.Order;
             for (int run = 0; run < region.RunCount; run++)
             {
-                if (!region.RunInReach(run, local, sqrRadius))
-                    continue;
-                var (start, end) = region.Run(run);
-                for (int block = start; block < end; block += 8)
-                {
-                    uint lanes = region.InReach8(block, local, sqrRadius);
-                    while (lanes != 0)
-                    {
-                        int j = block + BitOperations.TrailingZeroCount(lanes);
-                        lanes &= lanes - 1;
-                        int k = order[j];
-                        var v = target[k];
-                        float d = MathF.Sqrt(Vector3.DistanceSquared(v, local));
-                        if (d > radius)
-                            continue;
-                        // f = impulse - clamp(d / radius, 0, 1) * impulse
-                        float f = impulse - MathF.Min(d * inverseRadius, 1f) * impulse;
-                        var dented = v + perUnitFall * f;
-                        if (max > 0f)
-                        {
-                            var o = original[k];
-                            var offset = dented - o;
-                            float sqrLen = offset.LengthSquared();
-                            if (sqrLen > sqrMax)
-                            {
-                                float len = MathF.Sqrt(sqrLen);
-                                dented = len > 1e-5f ? o + offset * (max / len) : o;
-                            }
-                        }
-                        target[k] = dented;
-                        region.Moved(run, j, k, dented);
-                    }
-                }
+                if (region.RunInReach(run, local, sqrRadius))
+                    region.DentRun(run, local, radius, impulse, perUnitFall, maximumDamage, target);
             }
         }
     }
