@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
@@ -23,28 +24,28 @@ public static class AppCommandLine
         foreach (var set in Extensions)
             set.AddTo(root);
 
-        o.Frames.Validators.Add(r => NotNegative(r, r.GetValueOrDefault<int?>()));
-        o.StoreStress.Validators.Add(r => NotNegative(r, r.GetValueOrDefault<int?>()));
+        o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
+        o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.After.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<float?>();
-            if (v is { } f && (!float.IsFinite(f) || f < 0f))
+            if (Value<float?>(r) is { } f && (!float.IsFinite(f) || f < 0f))
                 r.AddError("--after must be a number of seconds, 0 or more.");
         });
         o.Width.Validators.Add(r => Pixels(r, "--width"));
         o.Height.Validators.Add(r => Pixels(r, "--height"));
         o.DataDir.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
+            var v = Value<string?>(r);
             if (v != null && (v.Trim().Length == 0 || v.IndexOf('\0') >= 0))
                 r.AddError("--data-dir needs a folder path.");
         });
         root.Validators.Add(r =>
         {
-            bool headless = r.GetValue(o.Headless);
-            if (r.GetValue(o.Frames) != null && !headless)
+            // Presence only: a value that does not parse has its own error already.
+            bool headless = r.GetResult(o.Headless) != null;
+            if (r.GetResult(o.Frames) != null && !headless)
                 r.AddError("--frames needs --headless; with the window use --after SECONDS.");
-            if (r.GetValue(o.Screenshot) != null && headless)
+            if (r.GetResult(o.Screenshot) != null && headless)
                 r.AddError("--screenshot needs the window; leave out --headless.");
         });
 
@@ -108,6 +109,7 @@ public static class AppCommandLine
 
         public readonly Option<int?> Frames = new("--frames")
         {
+            CustomParser = r => ParseInt(r, "--frames"),
             Description = "With --headless: run this many frames, then exit 0.",
             HelpName = "N",
         };
@@ -120,6 +122,7 @@ public static class AppCommandLine
 
         public readonly Option<int?> Seed = new("--seed")
         {
+            CustomParser = r => ParseInt(r, "--seed"),
             Description = "Seed of the game's random numbers, to replay a run.",
             HelpName = "N",
         };
@@ -143,12 +146,14 @@ public static class AppCommandLine
 
         public readonly Option<float?> After = new("--after")
         {
+            CustomParser = r => ParseFloat(r, "--after"),
             Description = "Seconds of game time before the screenshot (default 1); with --headless: run this long, then exit.",
             HelpName = "SECONDS",
         };
 
         public readonly Option<int> Width = new("--width")
         {
+            CustomParser = r => ParseInt(r, "--width") ?? 0,
             Description = "Window width in pixels.",
             DefaultValueFactory = _ => 540,
             HelpName = "PIXELS",
@@ -156,6 +161,7 @@ public static class AppCommandLine
 
         public readonly Option<int> Height = new("--height")
         {
+            CustomParser = r => ParseInt(r, "--height") ?? 0,
             Description = "Window height in pixels.",
             DefaultValueFactory = _ => 960,
             HelpName = "PIXELS",
@@ -163,9 +169,41 @@ public static class AppCommandLine
 
         public readonly Option<int?> StoreStress = new("--store-stress")
         {
+            CustomParser = r => ParseInt(r, "--store-stress"),
             Hidden = true,
             HelpName = "COUNT",
         };
+    }
+
+    /// <summary>The option's value, or default when it did not parse (that error is reported already).</summary>
+    private static T? Value<T>(OptionResult r)
+    {
+        try
+        {
+            return r.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
+
+    private static int? ParseInt(ArgumentResult r, string name)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            return v;
+        r.AddError($"{name} needs a whole number, not '{token}'.");
+        return null;
+    }
+
+    private static float? ParseFloat(ArgumentResult r, string name)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+            return v;
+        r.AddError($"{name} needs a number, not '{token}'.");
+        return null;
     }
 
     private static void NotNegative(OptionResult r, int? value)
@@ -176,8 +214,7 @@ public static class AppCommandLine
 
     private static void Pixels(OptionResult r, string name)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v is < 64 or > 16384)
+        if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
     }
 }

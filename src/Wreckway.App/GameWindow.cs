@@ -1,14 +1,151 @@
+// The window loop is the one place that measures wall-clock frame time; game code reads the host's clock.
+#pragma warning disable RS0030
+using System.Diagnostics;
+using Raylib_cs;
+using Wreckway.App.Window;
 using Wreckway.Engine.Core;
+using Wreckway.Engine.Rendering;
 
 namespace Wreckway.App;
 
 /// <summary>Opens the native window and runs the host in it until the window closes.</summary>
 public static class GameWindow
 {
+    /// <summary>Longest frame handed to the game: a stall (window drag, breakpoint) must not fling the cars.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Exit codes: 0 closed normally or screenshot saved; 3 no display; 4 window or GPU set-up failed; 5 screenshot not written.</summary>
+    public const int ExitNoDisplay = 3;
+    public const int ExitWindowFailed = 4;
+    public const int ExitScreenshotFailed = 5;
+
     /// <summary>Returns the process exit code.</summary>
     public static int Run(GameHost host, WindowOptions options)
     {
-        Console.Error.WriteLine("The window is not built yet; run with --headless.");
-        return 2;
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        if (!OpenWindow(options))
+        {
+            Console.Error.WriteLine("Could not open the window: the display refused an OpenGL 3.3 context.");
+            return ExitWindowFailed;
+        }
+
+        SceneRenderer renderer;
+        try
+        {
+            renderer = new SceneRenderer(Lighting.Of(host).ShadowMapSize);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Raylib.CloseWindow();
+            return ExitWindowFailed;
+        }
+
+        var previousRenderer = host.Renderer;
+        var previousPoll = host.Input.Poll;
+        host.Renderer = renderer;
+        host.Input.Poll = InputPoller.Poll;
+        int code = 0;
+        try
+        {
+            code = Loop(host, options, renderer);
+        }
+        finally
+        {
+            host.Renderer = previousRenderer;
+            host.Input.Poll = previousPoll;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
     }
+
+    private static bool OpenWindow(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+            flags |= ConfigFlags.VSyncHint;
+        if (!options.Msaa)
+            flags &= ~ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady() && options.Msaa)
+        {
+            // Some virtual displays offer no multisampled visual: try again without it.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        }
+        if (!Raylib.IsWindowReady())
+            return false;
+        // Escape is the game's "back" key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 270);
+        if (options.Fullscreen)
+            ToggleFullscreen();
+        return true;
+    }
+
+    private static int Loop(GameHost host, WindowOptions options, SceneRenderer renderer)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool screenshotRequested = false;
+        double start = host.Clock.Time;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
+            last = now;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                ToggleFullscreen();
+            double elapsed = host.Clock.Time - start;
+            if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
+            {
+                renderer.RequestScreenshot(options.ScreenshotPath);
+                screenshotRequested = true;
+            }
+            host.RunFrame(dt);
+            if (screenshotRequested && !renderer.ScreenshotPending)
+            {
+                if (renderer.LastScreenshot != options.ScreenshotPath)
+                {
+                    Console.Error.WriteLine($"The screenshot could not be written to '{options.ScreenshotPath}'.");
+                    return ExitScreenshotFailed;
+                }
+                Console.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
+                return 0;
+            }
+            if (options.QuitAfterSeconds > 0f && host.Clock.Time - start >= options.QuitAfterSeconds)
+                break;
+        }
+        return 0;
+    }
+
+    /// <summary>Full screen at the monitor's size, and back to the window size it had.</summary>
+    private static void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    private static int windowedWidth = 540;
+    private static int windowedHeight = 960;
 }

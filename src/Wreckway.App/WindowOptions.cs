@@ -7,10 +7,25 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 960;
 
-    /// <summary>Save a PNG here after <see cref="ScreenshotAfterSeconds"/> and exit.</summary>
+    public string Title { get; init; } = "Wreckway";
+
+    /// <summary>Save a PNG here after <see cref="ScreenshotAfterSeconds"/> of game time and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
     public float ScreenshotAfterSeconds { get; init; } = 1f;
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>4x multisampling; dropped by itself when the display cannot do it.</summary>
+    public bool Msaa { get; init; } = true;
+
+    public bool Vsync { get; init; } = true;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Runs each frame with this fixed length instead of the measured time (repeatable screenshots); 0 = real time.</summary>
+    public float FixedFrameTime { get; init; }
+
+    /// <summary>Closes the window after this many seconds of game time (0 = never); for smoke tests.</summary>
+    public float QuitAfterSeconds { get; init; }
 }

@@ -12,6 +12,9 @@ internal static class AudioMixer
     private static float listenerGain = 1f;
     private static long started;
 
+    /// <summary>Tests mix voices without a device to check what would be heard.</summary>
+    internal static bool MixWithoutDevice;
+
     /// <summary>Voices mixed right now (for tests and diagnostics).</summary>
     public static int ActiveVoices
     {
@@ -33,7 +36,7 @@ internal static class AudioMixer
     /// <summary>Starts a voice; returns its handle, or -1 when nothing is mixed (no device).</summary>
     public static int Start(SoundClip clip, float pitch, float gain, bool loop, double startSeconds = 0)
     {
-        if (!AudioDevice.IsOpen)
+        if (!AudioDevice.IsOpen && !MixWithoutDevice)
             return -1;
         lock (Gate)
         {
@@ -125,7 +128,7 @@ internal static class AudioMixer
                     MixVoice(ref v, output);
             }
         }
-        float g = listenerGain;
+        float g = MixWithoutDevice ? listenerTarget : listenerGain;
         for (int i = 0; i < output.Length; i++)
         {
             g += (listenerTarget - g) * 0.002f;

@@ -1,7 +1,6 @@
 namespace Wreckway.Engine.Rendering;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>How a material is shaded: sun, shadows and fog (Lit), flat colour with fog (Unlit), or blended (Transparent).</summary>
 public enum MaterialKind
 {
     Lit,

@@ -1,78 +1,231 @@
 using System.Numerics;
 using Wreckway.Engine.Core;
+using Color = Wreckway.Engine.Core.Color;
 
 namespace Wreckway.Engine.Rendering;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>
+/// Triangle mesh with CPU-side arrays the game may read and write. Triangles wind clockwise seen
+/// from the front (our left-handed frame). The GPU copy is made on first draw and refreshed only
+/// after <see cref="MarkChanged()"/>: dynamic meshes update their vertex buffers in place, others
+/// are uploaded again.
+/// </summary>
 public sealed class Mesh
 {
-    public string Name { get; set; } = "mesh";
+    private Vector3[] vertices;
+    private Vector3[] normals;
+    private Vector2[] uvs;
+    private Color[]? colors;
+    private int[] triangles;
 
-    public Vector3[] Vertices { get; set; } = [];
+    public Mesh(string name = "mesh")
+    {
+        Name = name;
+        vertices = [];
+        normals = [];
+        uvs = [];
+        triangles = [];
+    }
 
-    public Vector3[] Normals { get; set; } = [];
+    public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        Name = name;
+        this.vertices = vertices;
+        this.triangles = triangles;
+        this.normals = normals ?? new Vector3[vertices.Length];
+        this.uvs = uvs ?? new Vector2[vertices.Length];
+        this.colors = colors;
+        Validate();
+        if (normals == null)
+            RecalculateNormals();
+        RecalculateBounds();
+    }
 
-    public Vector2[] Uvs { get; set; } = [];
+    public string Name { get; set; }
 
-    public Color[]? Colors { get; set; }
+    /// <summary>Positions in the mesh's own space. After writing into the array call <see cref="MarkChanged()"/>.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != vertices.Length)
+                TopologyVersion++;
+            vertices = value;
+            MarkChanged();
+        }
+    }
 
-    public int[] Triangles { get; set; } = [];
+    public Vector3[] Normals
+    {
+        get => normals;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            normals = value;
+            MarkChanged();
+        }
+    }
 
+    public Vector2[] Uvs
+    {
+        get => uvs;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            uvs = value;
+            TopologyVersion++;
+        }
+    }
+
+    /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
+    public Color[]? Colors
+    {
+        get => colors;
+        set
+        {
+            bool layoutChanged = (value == null) != (colors == null);
+            colors = value;
+            if (layoutChanged)
+                TopologyVersion++;
+            else
+                MarkChanged();
+        }
+    }
+
+    /// <summary>Vertex indices, three per triangle.</summary>
+    public int[] Triangles
+    {
+        get => triangles;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            triangles = value;
+            TopologyVersion++;
+        }
+    }
+
+    public int VertexCount => vertices.Length;
+
+    public int TriangleCount => triangles.Length / 3;
+
+    /// <summary>Bounds of the vertices in mesh space, as of the last <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>Updated in place on the GPU when changed (the game deforms it).</summary>
     public bool IsDynamic { get; private set; }
 
+    /// <summary>Whether game code may deform this mesh; meshes are readable unless a builder says otherwise.</summary>
     public bool IsReadable { get; set; } = true;
 
-    public int Version { get; private set; }
+    /// <summary>Bumped on a change of vertex count, triangles, UVs or colour layout: the GPU copy is rebuilt.</summary>
+    internal int TopologyVersion { get; private set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>Bumped on a change of vertex values.</summary>
+    internal int DataVersion { get; private set; }
+
+    internal int DirtyFirst { get; private set; } = int.MaxValue;
+
+    internal int DirtyEnd { get; private set; }
+
+    internal GpuMesh? Gpu { get; set; }
 
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>Vertex values changed: the GPU copy is refreshed before the next draw.</summary>
+    public void MarkChanged() => MarkChanged(0, vertices.Length);
+
+    /// <summary>Only vertices <paramref name="first"/> .. first + count - 1 changed (a partial buffer update).</summary>
+    public void MarkChanged(int first, int count)
+    {
+        if (count <= 0)
+            return;
+        first = Math.Clamp(first, 0, vertices.Length);
+        int end = Math.Clamp(first + count, first, vertices.Length);
+        DirtyFirst = Math.Min(DirtyFirst, first);
+        DirtyEnd = Math.Max(DirtyEnd, end);
+        DataVersion++;
+    }
+
+    internal void ClearDirty()
+    {
+        DirtyFirst = int.MaxValue;
+        DirtyEnd = 0;
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted mean of the faces that share it.</summary>
+    public void RecalculateNormals()
+    {
+        Validate();
+        if (normals.Length != vertices.Length)
+            normals = new Vector3[vertices.Length];
+        else
+            Array.Clear(normals);
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            // Clockwise from the front in a left-handed frame: this cross product faces the viewer.
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+        }
+        MarkChanged();
+    }
+
     public void RecalculateBounds()
     {
-        if (Vertices.Length == 0)
+        if (vertices.Length == 0)
         {
             Bounds = default;
             return;
         }
-        var min = Vertices[0];
-        var max = Vertices[0];
-        foreach (var v in Vertices)
+        var min = vertices[0];
+        var max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    public void RecalculateNormals()
+    /// <summary>A deep copy with its own arrays and no GPU copy (for per-car meshes that dent on their own).</summary>
+    public Mesh Clone()
     {
-        var n = new Vector3[Vertices.Length];
-        for (int i = 0; i + 2 < Triangles.Length; i += 3)
+        var copy = new Mesh(Name)
         {
-            int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];
-            var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
-            n[a] += f;
-            n[b] += f;
-            n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        Normals = n;
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            uvs = (Vector2[])uvs.Clone(),
+            colors = (Color[]?)colors?.Clone(),
+            triangles = (int[])triangles.Clone(),
+            Bounds = Bounds,
+            IsDynamic = IsDynamic,
+            IsReadable = IsReadable,
+        };
+        return copy;
     }
 
-    public Mesh Clone() => new()
+    /// <summary>Throws a clear error if the arrays do not fit together.</summary>
+    public void Validate()
     {
-        Name = Name,
-        Vertices = (Vector3[])Vertices.Clone(),
-        Normals = (Vector3[])Normals.Clone(),
-        Uvs = (Vector2[])Uvs.Clone(),
-        Colors = (Color[]?)Colors?.Clone(),
-        Triangles = (int[])Triangles.Clone(),
-        Bounds = Bounds,
-        IsReadable = IsReadable,
-    };
+        if (triangles.Length % 3 != 0)
+            throw new InvalidOperationException($"Mesh '{Name}': {triangles.Length} triangle indices is not a multiple of 3.");
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            if ((uint)triangles[i] >= (uint)vertices.Length)
+                throw new InvalidOperationException($"Mesh '{Name}': triangle index {triangles[i]} at {i} is outside 0..{vertices.Length - 1}.");
+        }
+        if (colors != null && colors.Length != vertices.Length)
+            throw new InvalidOperationException($"Mesh '{Name}': {colors.Length} colours for {vertices.Length} vertices.");
+    }
+
+    public override string ToString() => $"{Name} ({vertices.Length} vertices, {TriangleCount} triangles)";
 }

@@ -1,7 +1,6 @@
 namespace Wreckway.Engine.Rendering;
 
-// Minimal stand-in; the owning component replaces this file.
-
+/// <summary>The effect looks the game uses.</summary>
 public enum ParticlePreset
 {
     Smoke,

@@ -14,6 +14,7 @@ public sealed class Texture : IDisposable
     private Texture2D gpu;
     private bool uploaded;
     private bool changed = true;
+    private int generation = -1;
 
     private Texture(string name, int width, int height, Color[] pixels)
     {
@@ -58,6 +59,8 @@ public sealed class Texture : IDisposable
     /// <summary>The GPU texture; uploads on first use or after a change. Only valid with a window open.</summary>
     public unsafe Texture2D GetGpuTexture()
     {
+        if (uploaded && generation != GpuContext.Generation)
+            uploaded = false; // made under a window that has since closed
         if (uploaded && !changed)
             return gpu;
         var bytes = new byte[Width * Height * 4];
@@ -89,6 +92,7 @@ public sealed class Texture : IDisposable
                 gpu = Raylib.LoadTextureFromImage(image);
             }
             uploaded = true;
+            generation = GpuContext.Generation;
         }
         if (Smooth)
         {
@@ -106,7 +110,7 @@ public sealed class Texture : IDisposable
 
     public void Dispose()
     {
-        if (uploaded)
+        if (uploaded && generation == GpuContext.Generation)
         {
             Raylib.UnloadTexture(gpu);
             uploaded = false;

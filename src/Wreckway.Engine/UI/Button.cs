@@ -30,7 +30,7 @@ public sealed class Button : Component
 
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
 
-    public Color DisabledTint { get; set; } = new(0.62f, 0.62f, 0.62f, 0.6f);
+    public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.64f, 0.9f);
 
     /// <summary>Seconds a tint takes to settle.</summary>
     public float TintFade { get; set; } = 0.08f;

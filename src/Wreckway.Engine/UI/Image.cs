@@ -40,6 +40,9 @@ public sealed class Image : Graphic
 
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.28f);
 
+    /// <summary>A chunky look for buttons: a darker lip below and a soft highlight on the upper half.</summary>
+    public bool Bevel { get; set; }
+
     /// <summary>Keep the texture's aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -76,7 +79,16 @@ public sealed class Image : Graphic
 
         if (amount >= 1f)
         {
-            if (Texture == null)
+            if (Texture == null && Bevel)
+            {
+                var lip = new Rect(screen.X, screen.Y + context.Pixels(9f), screen.Width, screen.Height);
+                UiDraw.Rect(lip, new Color(color.R * 0.62f, color.G * 0.62f, color.B * 0.62f, color.A), radius);
+                UiDraw.Rect(screen, color, radius);
+                float inset = context.Pixels(8f);
+                var shine = new Rect(screen.X + inset, screen.Y + inset * 0.6f, screen.Width - 2f * inset, screen.Height * 0.42f);
+                UiDraw.Rect(shine, new Color(1f, 1f, 1f, 0.16f * color.A), MathF.Max(0f, radius - inset));
+            }
+            else if (Texture == null)
                 UiDraw.Rect(screen, color, radius);
             else
                 UiDraw.TexturedRect(Texture.GetGpuTexture(), screen, new Rect(0, 0, 1, 1), color);

@@ -110,8 +110,7 @@ public static class UiBuilder
         image.Color = color ?? ButtonColor;
         image.CornerRadius = MathF.Min(size.Y * 0.32f, 48f);
         image.Shadow = true;
-        image.BorderWidth = 5f;
-        image.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        image.Bevel = true;
         var button = node.Object.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Shortcuts = shortcuts;

@@ -434,7 +434,8 @@ public class VehicleDamage : Component
 
     private void WriteBack(Mesh mesh, Vector3[] verts)
     {
-        mesh.Vertices = verts;
+        if (!ReferenceEquals(mesh.Vertices, verts))
+            mesh.Vertices = verts;
         mesh.MarkChanged();
         if (recalculateNormals)
             mesh.RecalculateNormals();

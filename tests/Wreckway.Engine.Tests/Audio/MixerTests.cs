@@ -1,0 +1,97 @@
+using Wreckway.Engine.Audio;
+
+namespace Wreckway.Engine.Tests.Audio;
+
+/// <summary>Shares the host collection: the mixer is process-wide.</summary>
+[Collection(HostCollection.Name)]
+public sealed class MixerTests : IDisposable
+{
+    public MixerTests()
+    {
+        AudioMixer.MixWithoutDevice = true;
+        AudioMixer.StopAll();
+        SoundListener.Volume = 1f;
+    }
+
+    public void Dispose()
+    {
+        AudioMixer.StopAll();
+        AudioMixer.MixWithoutDevice = false;
+        SoundListener.Volume = 1f;
+    }
+
+    private static SoundClip Constant(float value, int frames) => SoundClip.FromSamples("c", Enumerable.Repeat(value, frames).ToArray());
+
+    [Fact]
+    public void Voices_add_up_scaled_by_their_gain_and_the_listener()
+    {
+        AudioMixer.Start(Constant(0.2f, 1000), 1f, 1f, loop: false);
+        AudioMixer.Start(Constant(0.1f, 1000), 1f, 0.5f, loop: false);
+        var out1 = new float[100];
+        AudioMixer.Mix(out1);
+        Assert.All(out1, s => Assert.Equal(0.25f, s, 4));
+
+        SoundListener.Volume = 0.5f;
+        AudioMixer.Mix(out1);
+        Assert.All(out1, s => Assert.Equal(0.125f, s, 4));
+    }
+
+    [Fact]
+    public void A_one_shot_voice_ends_at_its_last_sample_and_pitch_speeds_it_up()
+    {
+        AudioMixer.Start(Constant(0.5f, 100), 2f, 1f, loop: false);
+        var buffer = new float[100];
+        AudioMixer.Mix(buffer);
+        Assert.Equal(0.5f, buffer[49], 4);
+        Assert.Equal(0f, buffer[50]); // 100 frames at double speed last 50 output samples
+        Assert.Equal(0, AudioMixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void A_loop_wraps_and_keeps_going()
+    {
+        var ramp = SoundClip.FromSamples("ramp", [0f, 0.25f, 0.5f, 0.75f]);
+        AudioMixer.Start(ramp, 1f, 1f, loop: true);
+        var buffer = new float[10];
+        AudioMixer.Mix(buffer);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f], buffer.Select(x => MathF.Round(x, 2)));
+        Assert.Equal(1, AudioMixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void Stopped_and_stale_handles_are_ignored()
+    {
+        int h = AudioMixer.Start(Constant(0.3f, 1000), 1f, 1f, loop: true);
+        AudioMixer.Stop(h);
+        int h2 = AudioMixer.Start(Constant(0.1f, 1000), 1f, 1f, loop: true);
+        AudioMixer.Stop(h);       // the old handle must not stop the voice that took its slot
+        AudioMixer.Update(h, 1f, 0f, true);
+        var buffer = new float[10];
+        AudioMixer.Mix(buffer);
+        Assert.Equal(0.1f, buffer[9], 4);
+        AudioMixer.Stop(h2);
+    }
+
+    [Fact]
+    public void When_full_the_oldest_one_shot_gives_way_but_loops_stay()
+    {
+        int loop = AudioMixer.Start(Constant(0.01f, 1000), 1f, 1f, loop: true);
+        for (int i = 0; i < AudioMixer.MaxVoices + 5; i++)
+            Assert.True(AudioMixer.Start(Constant(0.001f, 100000), 1f, 1f, loop: false) >= 0);
+        Assert.Equal(AudioMixer.MaxVoices, AudioMixer.ActiveVoices);
+        AudioMixer.Update(loop, 1f, 1f, true);
+        var buffer = new float[4];
+        AudioMixer.Mix(buffer);
+        Assert.Equal(0.01f + 0.001f * (AudioMixer.MaxVoices - 1), buffer[0], 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.3f, -0.3f)]
+    [InlineData(3f, 0.99996f)]
+    [InlineData(-100f, -1f)]
+    public void The_soft_clip_is_transparent_when_quiet_and_never_exceeds_one(float input, float output)
+    {
+        Assert.Equal(output, AudioMixer.SoftClip(input), 4);
+    }
+}

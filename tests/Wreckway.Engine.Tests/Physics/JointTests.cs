@@ -1,0 +1,147 @@
+using System.Numerics;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Physics;
+
+namespace Wreckway.Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class JointTests
+{
+    /// <summary>A 400 kg chassis on four 10 kg sphere wheels hung from it on vertical spring-damper joints.</summary>
+    private static (RigidBody Chassis, RigidBody[] Wheels, ConfigurableJoint[] Joints) Cart(float spring, float damper)
+    {
+        var chassis = PhysicsScenes.Box("chassis", new Vector3(0f, 1f, 0f), new Vector3(2f, 0.4f, 4f), mass: 400f);
+        var wheels = new RigidBody[4];
+        var joints = new ConfigurableJoint[4];
+        int i = 0;
+        foreach (var (x, z) in new[] { (-1f, 1.5f), (1f, 1.5f), (-1f, -1.5f), (1f, -1.5f) })
+        {
+            var wheel = new SceneObject($"wheel{i}", chassis.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, -0.6f, z);
+            wheel.AddComponent<SphereCollider>().Radius = 0.4f;
+            var body = wheel.AddComponent<RigidBody>();
+            body.Mass = 10f;
+            var joint = wheel.AddComponent<ConfigurableJoint>();
+            joint.ConnectedBody = chassis;
+            joint.XMotion = JointMotion.Locked;
+            joint.YMotion = JointMotion.Limited;
+            joint.ZMotion = JointMotion.Locked;
+            joint.LinearLimit = new SoftJointLimit(0.5f);
+            joint.AngularXMotion = JointMotion.Free;
+            joint.AngularYMotion = JointMotion.Locked;
+            joint.AngularZMotion = JointMotion.Locked;
+            joint.YDrive = new JointDrive(spring, damper);
+            wheels[i] = body;
+            joints[i] = joint;
+            i++;
+        }
+        return (chassis, wheels, joints);
+    }
+
+    [Fact]
+    public void A_body_on_four_spring_joints_settles_at_its_static_compression()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        const float k = 20000f;
+        var (chassis, wheels, _) = Cart(k, 2000f);
+        host.RunFrame(0.02f);
+        float restOffset = chassis.Transform.Position.Y - wheels[0].Transform.Position.Y;
+        host.RunSeconds(4f);
+        float offset = chassis.Transform.Position.Y - wheels[0].Transform.Position.Y;
+        float expected = 400f * 9.81f / (4f * k);
+        Assert.InRange(restOffset - offset, expected * 0.9f, expected * 1.1f);
+        // The wheels stay under their corners (locked x and z) and the chassis is level.
+        Assert.InRange(wheels[0].Transform.Position.X - chassis.Transform.Position.X, -1.01f, -0.99f);
+        Assert.True(Vector3.Dot(chassis.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    [Fact]
+    public void Wheels_and_their_chassis_never_collide_but_do_once_the_joint_is_gone()
+    {
+        using var host = PhysicsScenes.Host();
+        var chassis = PhysicsScenes.Box("chassis", Vector3.Zero, new Vector3(2f, 1f, 2f), mass: 100f);
+        chassis.UseGravity = false;
+        var part = PhysicsScenes.Box("part", new Vector3(0.5f, 0f, 0f), Vector3.One, mass: 10f); // overlaps the chassis
+        part.UseGravity = false;
+        var joint = part.Object.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = chassis;
+        joint.XMotion = JointMotion.Free;
+        host.RunSeconds(0.5f);
+        Assert.InRange(part.Transform.Position.X, 0.49f, 0.51f); // free along x yet not pushed out
+
+        Component.Destroy(joint);
+        host.RunSeconds(0.5f);
+        Assert.True(part.Transform.Position.X > 1.2f, $"pushed apart: {part.Transform.Position.X}");
+    }
+
+    private static (RigidBody Car, RigidBody Part, ConfigurableJoint Joint) PanelOnCar()
+    {
+        var car = PhysicsScenes.Box("car", new Vector3(0f, 2f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
+        car.IsKinematic = true;
+        var hood = new SceneObject("hood", car.Transform);
+        hood.Transform.LocalPosition = new Vector3(0f, 0.6f, 2.6f); // hangs in front of the car: nothing below it
+        hood.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.1f, 1f);
+        var part = hood.AddComponent<RigidBody>();
+        part.Mass = 15f;
+        var joint = hood.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = car;
+        joint.Anchor = new Vector3(0f, 0f, -0.5f);
+        return (car, part, joint);
+    }
+
+    [Fact]
+    public void A_locked_joint_holds_its_part_through_a_5g_shake_and_removing_it_lets_the_part_fall()
+    {
+        using var host = PhysicsScenes.Host();
+        var (car, part, joint) = PanelOnCar();
+        host.RunFrame(0.02f);
+        var rest = part.Transform.Position - car.Transform.Position;
+        float worst = 0f;
+        // Shake the car up and down at 2 Hz with a peak acceleration of 5 g.
+        const float w = 2f * MathF.PI * 2f;
+        const float amplitude = 5f * 9.81f / (w * w);
+        for (int i = 0; i < 100; i++)
+        {
+            float t = (i + 1) * 0.02f;
+            car.MovePosition(new Vector3(0f, 2f + amplitude * MathF.Sin(w * t), 0f));
+            host.RunFrame(0.02f);
+            worst = MathF.Max(worst, Vector3.Distance(part.Transform.Position - car.Transform.Position, rest));
+        }
+        Assert.True(worst < 0.03f, $"part drifted {worst} m");
+
+        car.MovePosition(new Vector3(0f, 2f, 0f));
+        host.RunSeconds(0.5f); // the car comes to rest
+        Component.Destroy(joint);
+        host.RunFrame(0.02f);
+        float before = part.Transform.Position.Y;
+        host.RunSeconds(0.5f);
+        Assert.True(part.Transform.Position.Y < before - 1f, $"fell {before - part.Transform.Position.Y} m");
+    }
+
+    [Fact]
+    public void A_hinge_opens_within_its_limits_and_a_joint_added_at_run_time_holds_again()
+    {
+        using var host = PhysicsScenes.Host();
+        var (car, part, joint) = PanelOnCar();
+        joint.AngularXMotion = JointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-30f);
+        joint.HighAngularXLimit = new SoftJointLimit(30f);
+        host.RunFrame(0.02f);
+        part.AddRelativeTorque(new Vector3(-400f, 0f, 0f), ForceMode.Impulse);
+        host.RunSeconds(1f);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(part.Transform.Forward, car.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(angle, 20f, 34f);
+        Assert.InRange(Vector3.Distance(part.Transform.TransformPoint(joint.Anchor), car.Transform.TransformPoint(new Vector3(0f, 0.6f, 2.1f))), 0f, 0.03f);
+
+        Component.Destroy(joint);
+        host.RunSeconds(0.3f);
+        var fresh = part.Object.AddComponent<ConfigurableJoint>();
+        fresh.ConnectedBody = car;
+        host.RunFrame(0.02f);
+        var held = part.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.InRange(Vector3.Distance(held, part.Transform.Position), 0f, 0.02f);
+        Assert.True(fresh.IsBuilt);
+    }
+}

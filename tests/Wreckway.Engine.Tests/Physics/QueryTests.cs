@@ -1,0 +1,106 @@
+using System.Numerics;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Physics;
+
+namespace Wreckway.Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class QueryTests
+{
+    /// <summary>A ground at y = 0 (layer 0), a crate at x = 5 (layer 2, tag "Crate") and a trigger at x = -5.</summary>
+    private static GameHost Scene()
+    {
+        var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var crate = new SceneObject("crate") { Tag = "Crate", Layer = 2 };
+        crate.Transform.Position = new Vector3(5f, 1f, 0f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(-5f, 1f, 0f);
+        var t = zone.AddComponent<BoxCollider>();
+        t.Size = new Vector3(2f, 2f, 2f);
+        t.IsTrigger = true;
+        host.RunFrame(0.02f);
+        return host;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, int, bool, string?, float> Rays => new()
+    {
+        // name, origin, direction, max, mask, hitTriggers, expected object (null: miss), expected distance
+        { "down onto the ground", new(0f, 3f, 0f), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, false, "Ground", 3f },
+        { "sideways into the crate", new(0f, 1f, 0f), Vector3.UnitX * 3f, 20f, PhysicsWorld.AllLayers, false, "crate", 4f },
+        { "too short", new(0f, 1f, 0f), Vector3.UnitX, 3.9f, PhysicsWorld.AllLayers, false, null, 0f },
+        { "crate layer masked out", new(0f, 1f, 0f), Vector3.UnitX, 20f, ~(1 << 2), false, null, 0f },
+        { "only the crate layer", new(5f, 5f, 0f), -Vector3.UnitY, 20f, 1 << 2, false, "crate", 3f },
+        { "trigger ignored by default", new(0f, 1f, 0f), -Vector3.UnitX, 20f, PhysicsWorld.AllLayers, false, null, 0f },
+        { "trigger when asked", new(0f, 1f, 0f), -Vector3.UnitX, 20f, PhysicsWorld.AllLayers, true, "zone", 4f },
+        { "up into nothing", new(0f, 1f, 0f), Vector3.UnitY, 100f, PhysicsWorld.AllLayers, false, null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_casts(string name, Vector3 origin, Vector3 direction, float max, int mask, bool triggers, string? expected, float distance)
+    {
+        using var host = Scene();
+        bool found = host.Physics.RayCast(origin, direction, max, out var hit, mask, triggers);
+        Assert.True(found == (expected != null), name);
+        if (expected == null)
+            return;
+        Assert.Equal(expected, hit.Object.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(origin + Vector3.Normalize(direction) * distance, hit.Point);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.Normalize(direction)) < -0.99f, $"{name}: normal {hit.Normal}");
+        if (expected == "crate")
+            Assert.Equal("Crate", hit.Tag);
+    }
+
+    public static TheoryData<string, Vector3, float, Vector3, float, int, string?, float> Sweeps => new()
+    {
+        { "sphere down onto the ground", new(0f, 3f, 0f), 0.5f, -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, "Ground", 2.5f },
+        { "sphere into the crate", new(0f, 1f, 0f), 0.5f, Vector3.UnitX, 10f, PhysicsWorld.AllLayers, "crate", 3.5f },
+        { "crate masked out", new(0f, 1.5f, 0f), 0.5f, Vector3.UnitX, 10f, ~(1 << 2), null, 0f },
+        { "trigger never stops a sphere", new(0f, 1.5f, 0f), 0.5f, -Vector3.UnitX, 10f, PhysicsWorld.AllLayers, null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void Sphere_casts(string name, Vector3 origin, float radius, Vector3 direction, float max, int mask, string? expected, float distance)
+    {
+        using var host = Scene();
+        bool found = host.Physics.SphereCast(origin, radius, direction, max, out var hit, mask);
+        Assert.True(found == (expected != null), name);
+        if (expected == null)
+            return;
+        Assert.Equal(expected, hit.Object.Name);
+        Assert.Equal(distance, hit.Distance, 2);
+        Assert.True(Vector3.Dot(hit.Normal, direction) < -0.99f, $"{name}: normal {hit.Normal}");
+    }
+
+    [Fact]
+    public void Sphere_overlap_lists_each_solid_collider_once_with_layer_masks()
+    {
+        using var host = Scene();
+        var found = new List<Collider>();
+        Assert.Equal(2, host.Physics.OverlapSphere(new Vector3(4f, 0.5f, 0f), 1.2f, found));
+        Assert.Contains(found, c => c.Object.Name == "crate");
+        Assert.Contains(found, c => c.Object.Name == "Ground");
+        Assert.Equal(1, host.Physics.OverlapSphere(new Vector3(4f, 0.5f, 0f), 1.2f, found, 1 << 2));
+        Assert.Equal(0, host.Physics.OverlapSphere(new Vector3(0f, 5f, 0f), 1f, found));
+        Assert.Equal(1, host.Physics.OverlapSphere(new Vector3(-5f, 0.5f, 0f), 1.2f, found)); // the trigger is not listed
+    }
+
+    [Fact]
+    public void Collider_bounds_follow_the_body()
+    {
+        using var host = Scene();
+        var box = PhysicsScenes.Box("b", new Vector3(0f, 10f, 0f), new Vector3(2f, 1f, 1f));
+        box.UseGravity = false;
+        var col = box.Object.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0f, 10f, 0f), col.Bounds.Center);
+        Assert.Equal(new Vector3(2f, 1f, 1f), col.Bounds.Size);
+        Assert.Same(box, col.AttachedBody);
+        box.Transform.Position = new Vector3(3f, 10f, 0f);
+        host.RunFrame(0.02f);
+        Assert.Equal(new Vector3(4f, 10f, 0f), col.ClosestPointOnBounds(new Vector3(9f, 10f, 0f)));
+    }
+}

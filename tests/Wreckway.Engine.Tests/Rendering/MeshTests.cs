@@ -1,0 +1,100 @@
+using System.Numerics;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Rendering;
+
+namespace Wreckway.Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    [Theory]
+    // Clockwise as seen by a viewer on the side the normal points to.
+    [InlineData(0, 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, -1)]
+    [InlineData(0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 1)]
+    [InlineData(0, 0, 0, 0, 0, 1, 1, 0, 0, 0, 1, 0)]
+    [InlineData(0, 0, 0, 0, 1, 0, 0, 0, 1, 1, 0, 0)]
+    public void Recalculated_normal_faces_the_side_that_sees_the_triangle_clockwise(
+        float ax, float ay, float az, float bx, float by, float bz, float cx, float cy, float cz, float nx, float ny, float nz)
+    {
+        var mesh = new Mesh("t", [new(ax, ay, az), new(bx, by, bz), new(cx, cy, cz)], [0, 1, 2]);
+        foreach (var n in mesh.Normals)
+            AssertClose(new Vector3(nx, ny, nz), n);
+    }
+
+    [Fact]
+    public void Shared_vertices_get_the_area_weighted_mean_of_their_faces()
+    {
+        // Two faces meeting at a ridge along z: one facing up-left, one up-right, equal areas.
+        Vector3[] v = [new(0, 1, 0), new(0, 1, 1), new(-1, 0, 0), new(1, 0, 0)];
+        int[] tris = [0, 2, 1, 0, 1, 3];
+        var mesh = new Mesh("ridge", v, tris);
+        AssertClose(Vector3.UnitY, mesh.Normals[0]);
+        AssertClose(Vector3.UnitY, mesh.Normals[1]);
+        AssertClose(Vector3.Normalize(new Vector3(-1, 1, 0)), mesh.Normals[2]);
+        AssertClose(Vector3.Normalize(new Vector3(1, 1, 0)), mesh.Normals[3]);
+    }
+
+    [Fact]
+    public void Bounds_follow_the_vertices_after_a_write_and_recalculation()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(2, 4, 6));
+        Assert.Equal(new Vector3(-1, -2, -3), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(1, 2, 3), mesh.Bounds.Max);
+        mesh.Vertices[0] = new Vector3(5, -7, 0);
+        Assert.Equal(new Vector3(1, 2, 3), mesh.Bounds.Max); // not until asked
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(-1, -7, -3), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(5, 2, 3), mesh.Bounds.Max);
+        Assert.Equal(default, new Mesh("empty").Bounds);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 }, "not a multiple of 3")]
+    [InlineData(new[] { 0, 1, 3 }, "outside 0..2")]
+    [InlineData(new[] { 0, -1, 2 }, "outside 0..2")]
+    public void Bad_triangles_are_refused_with_the_reason(int[] triangles, string reason)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new Mesh("bad", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles));
+        Assert.Contains(reason, e.Message);
+        Assert.Contains("'bad'", e.Message);
+    }
+
+    [Fact]
+    public void Changed_ranges_merge_and_a_new_vertex_count_rebuilds_the_gpu_copy()
+    {
+        var mesh = MeshBuilder.Box(1f);
+        mesh.MarkDynamic();
+        mesh.ClearDirty();
+        int data = mesh.DataVersion;
+        int topology = mesh.TopologyVersion;
+        mesh.MarkChanged(10, 2);
+        mesh.MarkChanged(3, 4);
+        mesh.MarkChanged(500, 10); // clamped to the 24 vertices
+        Assert.Equal(3, mesh.DirtyFirst);
+        Assert.Equal(24, mesh.DirtyEnd);
+        Assert.True(mesh.DataVersion > data);
+        Assert.Equal(topology, mesh.TopologyVersion);
+
+        mesh.Vertices = (Vector3[])mesh.Vertices.Clone();
+        Assert.Equal(topology, mesh.TopologyVersion); // same length: only data
+        mesh.Vertices = new Vector3[3];
+        Assert.NotEqual(topology, mesh.TopologyVersion);
+    }
+
+    [Fact]
+    public void A_clone_has_its_own_arrays_and_flags()
+    {
+        var mesh = MeshBuilder.Sphere(1f, 8, 6);
+        mesh.MarkDynamic();
+        mesh.IsReadable = false;
+        var copy = mesh.Clone();
+        copy.Vertices[0] = new Vector3(9, 9, 9);
+        Assert.NotEqual(copy.Vertices[0], mesh.Vertices[0]);
+        Assert.NotSame(mesh.Triangles, copy.Triangles);
+        Assert.True(copy.IsDynamic);
+        Assert.False(copy.IsReadable);
+        Assert.Equal(mesh.Bounds, copy.Bounds);
+    }
+
+    internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Wreckway.Engine.Services;
+
+namespace Wreckway.Engine.Tests.Services;
+
+/// <summary>The store as the game uses it: through the executable, across processes and kills.</summary>
+public sealed class StoreProcessTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void A_writer_killed_with_SIGKILL_loses_no_key_it_reported_as_saved()
+    {
+        var reported = new HashSet<int>();
+        for (int round = 0; round < 3; round++)
+        {
+            using var p = Process.Start(AppProcess.StartInfo("--data-dir", folder.Path, "--store-stress", "0"))!;
+            p.StandardInput.Close();
+            _ = p.StandardError.ReadToEndAsync();
+            int seen = 0;
+            var timer = Stopwatch.StartNew();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("saved ", StringComparison.Ordinal))
+                {
+                    reported.Add(int.Parse(line[6..]));
+                    seen++;
+                }
+                if (seen >= 150 + round * 50 || timer.Elapsed > TimeSpan.FromSeconds(20))
+                    break;
+            }
+            // Process.Kill sends SIGKILL on Linux: no chance to flush or close anything.
+            p.Kill();
+            p.WaitForExit();
+            Assert.True(seen > 0, "the writer reported nothing");
+        }
+
+        using var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path));
+        Assert.Null(store.MovedAsidePath);
+        var lost = reported.Where(i => store.GetInt($"stress.int.{i}") != i || store.GetString($"stress.str.{i}") != $"value {i}").ToList();
+        Assert.Empty(lost);
+    }
+
+    [Fact]
+    public void Two_processes_writing_one_store_both_finish_and_leave_it_whole()
+    {
+        var infos = Enumerable.Range(0, 2).Select(_ => AppProcess.StartInfo("--data-dir", folder.Path, "--store-stress", "300")).ToList();
+        var processes = infos.Select(i => Process.Start(i)!).ToList();
+        var errors = processes.Select(p =>
+        {
+            p.StandardInput.Close();
+            _ = p.StandardOutput.ReadToEndAsync();
+            return p.StandardError.ReadToEndAsync();
+        }).ToList();
+        foreach (var p in processes)
+        {
+            Assert.True(p.WaitForExit(120_000));
+            Assert.True(p.ExitCode == 0, errors[processes.IndexOf(p)].Result);
+            p.Dispose();
+        }
+        using var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path));
+        Assert.Null(store.MovedAsidePath);
+        Assert.Equal(600, store.All().Count);
+    }
+
+    [Fact]
+    public void A_garbage_store_is_moved_aside_with_a_warning_and_the_game_still_starts()
+    {
+        var path = DataFolder.PreferencesPath(folder.Path);
+        File.WriteAllText(path, "garbage, not a database");
+        var (code, _, err) = AppProcess.Run("--headless", "--frames", "3", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, "preferences.db.unreadable-*"));
+        Assert.Equal("garbage, not a database", File.ReadAllText(aside));
+        Assert.Contains(path, err);
+        Assert.Contains(aside, err);
+        Assert.Contains("[warn]", err);
+        Assert.Contains(aside, File.ReadAllText(DataFolder.LogPath(folder.Path)));
+
+        using var store = new SqlitePreferences(path);
+        Assert.Null(store.MovedAsidePath);
+    }
+
+    [Fact]
+    public void Print_prefs_writes_every_saved_key_as_one_json_object()
+    {
+        using (var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path)))
+        {
+            store.SetInt("ClearedLevel", 3);
+            store.SetString("Name", "Crash \"Test\" <Dummy> ✓");
+            store.SetInt("Neg", -12);
+        }
+        var (code, stdout, err) = AppProcess.Run("--print-prefs", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(stdout);
+        var root = doc.RootElement;
+        Assert.Equal(JsonValueKind.Object, root.ValueKind);
+        Assert.Equal(3, root.EnumerateObject().Count());
+        Assert.Equal(3, root.GetProperty("ClearedLevel").GetInt32());
+        Assert.Equal(-12, root.GetProperty("Neg").GetInt32());
+        Assert.Equal("Crash \"Test\" <Dummy> ✓", root.GetProperty("Name").GetString());
+    }
+
+    [Theory]
+    [InlineData("--frames -1 --headless", "--frames must be 0 or more")]
+    [InlineData("--headless --frames lots", "--frames needs a whole number, not 'lots'")]
+    [InlineData("--frames 5", "--frames needs --headless")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--width 10", "--width must be between")]
+    [InlineData("--after -2", "--after must be")]
+    [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void Bad_options_fail_with_a_clear_reason(string args, string reason)
+    {
+        var (code, _, err) = AppProcess.Run(args.Split(' '));
+        Assert.Equal(1, code);
+        Assert.Contains(reason, err);
+    }
+
+    [Fact]
+    public void Headless_frames_run_and_exit_0_and_an_unknown_scene_is_refused()
+    {
+        var (code, stdout, err) = AppProcess.Run("--headless", "--frames", "30", "--data-dir", folder.Path, "--seed", "7");
+        Assert.True(code == 0, err);
+        Assert.Contains("after 30 frames", stdout);
+        Assert.Contains("seed 7", stdout);
+
+        (code, _, err) = AppProcess.Run("--headless", "--frames", "1", "--data-dir", folder.Path, "--scene", "Nowhere");
+        Assert.Equal(1, code);
+        Assert.Contains("Unknown scene 'Nowhere'", err);
+    }
+}

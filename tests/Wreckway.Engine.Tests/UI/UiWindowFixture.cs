@@ -1,0 +1,25 @@
+using Raylib_cs;
+
+namespace Wreckway.Engine.Tests.UI;
+
+/// <summary>One hidden raylib window shared by the window tests of a class.</summary>
+public sealed class UiWindowFixture : IDisposable
+{
+    public UiWindowFixture()
+    {
+        if (!WindowFactAttribute.HasDisplay)
+            return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(540, 960, "Wreckway UI tests");
+        IsOpen = Raylib.IsWindowReady();
+    }
+
+    public bool IsOpen { get; }
+
+    public void Dispose()
+    {
+        if (IsOpen)
+            Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.UI;
+using Color = Wreckway.Engine.Core.Color;
+
+namespace Wreckway.Engine.Tests.UI;
+
+/// <summary>The UI drawn into a real window and worked through the same input routing the game uses.</summary>
+[Collection(HostCollection.Name)]
+public sealed class UiWindowTests : IClassFixture<UiWindowFixture>, IDisposable
+{
+    private static readonly Color Background = Color.FromBytes(20, 20, 20);
+    private readonly UiWindowFixture window;
+    private readonly GameHost host = new() { RethrowErrors = true };
+
+    public UiWindowTests(UiWindowFixture window) => this.window = window;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Screen.SetSize(540, 960);
+    }
+
+    /// <summary>Runs a frame and draws it; returns the picture when asked.</summary>
+    private Raylib_cs.Image Frame(bool capture)
+    {
+        host.RunFrame(1f / 60f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(UiDraw.ToRl(Background));
+        host.RaiseDrawOverlay();
+        Rlgl.DrawRenderBatchActive();
+        var image = capture ? Raylib.LoadImageFromScreen() : default;
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    private static Color Pixel(Raylib_cs.Image image, Vector2 at)
+    {
+        var c = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        return Color.FromBytes(c.R, c.G, c.B, c.A);
+    }
+
+    private static void AssertNear(Color expected, Color actual, float tolerance = 0.06f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance,
+            $"expected about {expected}, got {actual}");
+    }
+
+    private void Resize(int w, int h)
+    {
+        Raylib.SetWindowSize(w, h);
+        for (int i = 0; i < 30 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h); i++)
+            Frame(false);
+        Assert.Equal((w, h), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
+    [WindowFact]
+    public void Widgets_are_drawn_where_the_layout_puts_them_at_two_window_sizes()
+    {
+        Assert.True(window.IsOpen);
+        var red = Color.FromHex("#E03020");
+        var green = Color.FromHex("#30C050");
+        var canvas = UiBuilder.Canvas(host: host);
+        var block = UiBuilder.Image(canvas.Transform, "block", UiBuilder.TopLeft, new Vector2(40, -40), new Vector2(300, 200), red);
+        var pie = UiBuilder.Image(canvas.Transform, "pie", UiBuilder.TopRight, new Vector2(-40, -40), new Vector2(300, 300), green);
+        pie.FillMethod = FillMethod.Radial;
+        pie.FillAmount = 0.25f; // top right quarter only
+        var half = UiBuilder.Image(canvas.Transform, "half", UiBuilder.BottomLeft, new Vector2(40, 40), new Vector2(400, 100), Color.White);
+        half.FillAmount = 0.5f;
+        var label = UiBuilder.Label(canvas.Transform, "WRECKWAY", 120, UiBuilder.Center, Vector2.Zero, new Vector2(1000, 200), Color.White, outline: false);
+        var faded = UiBuilder.Group(canvas.Transform, "faded");
+        UiBuilder.Image(faded.Transform, "ghost", UiBuilder.BottomRight, new Vector2(-40, 40), new Vector2(200, 200), Color.White);
+        faded.Alpha = 0.5f;
+
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        {
+            Resize(w, h);
+            Frame(false);
+            var image = Frame(true);
+            try
+            {
+                Assert.Equal((w, h), (Screen.Width, Screen.Height));
+                var b = block.RectTransform!.ScreenRect;
+                AssertNear(red, Pixel(image, b.Center));
+                AssertNear(Background, Pixel(image, new Vector2(b.XMax + 6, b.Center.Y)));
+
+                var p = pie.RectTransform!.ScreenRect;
+                AssertNear(green, Pixel(image, p.Center + new Vector2(p.Width * 0.25f, -p.Height * 0.25f)));
+                AssertNear(Background, Pixel(image, p.Center + new Vector2(-p.Width * 0.25f, -p.Height * 0.25f)));
+                AssertNear(Background, Pixel(image, p.Center + new Vector2(p.Width * 0.25f, p.Height * 0.25f)));
+
+                var hr = half.RectTransform!.ScreenRect;
+                AssertNear(Color.White, Pixel(image, new Vector2(hr.X + hr.Width * 0.25f, hr.Center.Y)));
+                AssertNear(Background, Pixel(image, new Vector2(hr.X + hr.Width * 0.75f, hr.Center.Y)));
+
+                var g = canvas.CanvasToScreen(new Rect(canvas.Size.X - 240, 40, 200, 200));
+                AssertNear(Color.Lerp(Background, Color.White, 0.5f), Pixel(image, g.Center), 0.08f);
+
+                // The label leaves white strokes inside its box and nothing outside it.
+                var l = label.RectTransform!.ScreenRect;
+                int white = 0;
+                for (int x = (int)l.X; x < (int)l.XMax; x += 2)
+                {
+                    for (int y = (int)l.Y; y < (int)l.YMax; y += 2)
+                    {
+                        if (Pixel(image, new Vector2(x, y)).R > 0.8f)
+                            white++;
+                    }
+                }
+                Assert.True(white > 50, $"only {white} text pixels at {w} x {h}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        Resize(540, 960);
+    }
+
+    [WindowFact]
+    public void A_click_and_a_hold_through_the_window_reach_the_buttons()
+    {
+        Assert.True(window.IsOpen);
+        Resize(540, 960);
+        var canvas = UiBuilder.Canvas(host: host);
+        var events = new List<string>();
+        var shop = UiBuilder.Button(canvas.Transform, "SHOP", UiBuilder.BottomLeft, new Vector2(60, 260), new Vector2(400, 160), onClick: () => events.Add("shop"));
+        var race = UiBuilder.Button(canvas.Transform, "RACE", UiBuilder.BottomRight, new Vector2(-60, 260), new Vector2(400, 160), UiBuilder.GoColor);
+        race.Pressed += () => events.Add("race down");
+        race.Released += () => events.Add("race up");
+        Frame(false);
+
+        var s = shop.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Input.SetPointer(s, true);
+        Frame(false);
+        host.Input.SetPointer(s, false);
+        Frame(false);
+        Assert.Equal(["shop"], events);
+
+        var r = race.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Input.SetPointer(r, true);
+        for (int i = 0; i < 20; i++)
+            Frame(false);
+        Assert.True(race.IsHeld);
+        host.Input.SetPointer(r, false);
+        Frame(false);
+        Assert.Equal(["shop", "race down", "race up"], events);
+    }
+}
