@@ -10,7 +10,7 @@ public sealed class FxHandlerTests
     {
         public int Count;
 
-        protected override void OnEnabled() => Count++;
+        protected internal override void OnEnabled() => Count++;
     }
 
     [Fact]
