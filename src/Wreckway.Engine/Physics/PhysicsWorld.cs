@@ -136,10 +136,19 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(alpha))
             return;
         alpha = Math.Clamp(alpha, 0f, 1f);
+        // Game code may have moved transforms since the last step (a respawn, a scene reset): take those
+        // as teleports now, before any write below shifts the children of a written parent.
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot)
+            var t = b.Transform;
+            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+                TeleportOne(b);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot && !b.HasBodyAbove)
                 continue;
             var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
             var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
@@ -195,6 +204,13 @@ public sealed partial class PhysicsWorld
                 MoveStatic(c);
         }
 
+        // A joint destroyed during the frame lets go now, not at the end of the frame.
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.DestroyQueued && j.IsBuilt)
+                Teardown(j);
+        }
         if (dirtyJoints.Count > 0)
             BuildDirtyJoints();
         float h = dt / world.SubstepCount;
@@ -243,6 +259,9 @@ public sealed partial class PhysicsWorld
             {
                 b.PrevPos = b.CurrPos;
                 b.PrevRot = b.CurrRot;
+                // A resting body under a moving one stays where physics has it, not where its parent takes it.
+                if (b.HasBodyAbove)
+                    WritePose(b, b.CurrPos, b.CurrRot);
                 continue;
             }
             ref RigidBodyData d = ref jb.Data;
@@ -556,7 +575,11 @@ public sealed partial class PhysicsWorld
     private void SortBodiesByDepth()
     {
         for (int i = 0; i < bodies.Count; i++)
-            bodies[i].Depth = DepthOf(bodies[i].Transform);
+        {
+            var b = bodies[i];
+            b.Depth = DepthOf(b.Transform);
+            b.HasBodyAbove = HasBodyAbove(b.Transform);
+        }
         for (int i = 1; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -568,6 +591,20 @@ public sealed partial class PhysicsWorld
             }
             bodies[j + 1] = b;
         }
+    }
+
+    private static bool HasBodyAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var comps = p.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb.JBody != null)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static int DepthOf(Transform t)

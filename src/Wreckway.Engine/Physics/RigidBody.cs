@@ -37,6 +37,7 @@ public sealed class RigidBody : Component
     internal bool HasForces;
     internal bool CenterOfMassSet;
     internal int Depth;
+    internal bool HasBodyAbove;
     internal bool LostReported;
 
     // Poses of the object origin after the last two steps, for interpolation.
