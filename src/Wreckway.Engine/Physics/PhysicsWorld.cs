@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> arbiterScratch = [];
     private int nextColliderId;
     private float stepDt = FrameClock.DefaultFixedDeltaTime;
+    private bool writingPoses;
 
     public PhysicsWorld(GameHost host)
     {
@@ -204,13 +205,7 @@ public sealed partial class PhysicsWorld
                 MoveStatic(c);
         }
 
-        // A joint destroyed during the frame lets go now, not at the end of the frame.
-        for (int i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (j.DestroyQueued && j.IsBuilt)
-                Teardown(j);
-        }
+        ReleaseDestroyed();
         if (dirtyJoints.Count > 0)
             BuildDirtyJoints();
         float h = dt / world.SubstepCount;
@@ -249,7 +244,54 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Joints, bodies and colliders whose destruction was requested this frame leave the world before
+    /// the next step: a part torn off lets go at once, a destroyed car stops pushing.
+    /// </summary>
+    private void ReleaseDestroyed()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.DestroyQueued && j.IsBuilt)
+                Teardown(j);
+        }
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var b = bodies[i];
+            if (b.DestroyQueued)
+            {
+                RemoveBody(b);
+                continue;
+            }
+            var cs = b.Colliders;
+            for (int k = cs.Count - 1; k >= 0; k--)
+            {
+                if (k < cs.Count && cs[k].DestroyQueued)
+                    RemoveCollider(cs[k]);
+            }
+        }
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            if (i < statics.Count && statics[i].DestroyQueued)
+                RemoveCollider(statics[i]);
+        }
+    }
+
     private void AfterStep()
+    {
+        writingPoses = true;
+        try
+        {
+            WriteStepPoses();
+        }
+        finally
+        {
+            writingPoses = false;
+        }
+    }
+
+    private void WriteStepPoses()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -309,7 +351,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
-    private static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
+    internal static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
         Vector3.DistanceSquared(pos, writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, writtenRot)) < 1f - 1e-6f;
 
     private void StartKinematicMove(RigidBody b, JBody jb, float dt)
@@ -432,6 +474,16 @@ public sealed partial class PhysicsWorld
                 AddCollider(c);
             }
         }
+    }
+
+    /// <summary>Takes a transform moved by game code since the last write as a teleport, now.</summary>
+    internal void SyncMovedTransform(RigidBody b)
+    {
+        if (writingPoses || b.JBody == null)
+            return;
+        var t = b.Transform;
+        if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            TeleportOne(b);
     }
 
     internal void Teleport(RigidBody b)
