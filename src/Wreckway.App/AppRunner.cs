@@ -11,7 +11,8 @@ namespace Wreckway.App;
 /// <summary>Starts the game from checked options: data folder, log, store, host, content, then the window or a headless run.</summary>
 public static class AppRunner
 {
-    public const string DefaultScene = "Gameplay";
+    /// <summary>The start scene when none is asked for: the first of these that is registered, else the first registered.</summary>
+    public static readonly string[] DefaultScenes = ["Splash", "Gameplay"];
 
     public const int ExitOk = 0;
     public const int ExitBadOptions = 1;
@@ -69,7 +70,7 @@ public static class AppRunner
         using var host = new GameHost(preferences, seed);
         ContentRegistry.RegisterAll(host);
 
-        var scene = options.Scene ?? (host.Scenes.Has(DefaultScene) ? DefaultScene : host.Scenes.Names.FirstOrDefault());
+        var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
         {
             Log.Warning("No scenes are registered; running an empty scene.");
