@@ -57,9 +57,9 @@ public static class AppRunner
     private static int RunGame(AppOptions options, string dataDir)
     {
         // Fail before anything is built or written when the window cannot open.
-        if (!options.Headless && !DisplayCheck.HasDisplay())
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return GameWindow.ExitNoDisplay;
         }
         using var preferences = OpenStore(dataDir);
