@@ -48,6 +48,14 @@ public static class AppRunner
                 return StoreStress.Run(DataFolder.PreferencesPath(dataDir), count);
             return RunGame(options, dataDir);
         }
+        catch (Exception e)
+        {
+            // Hooks are guarded by the host; this is a failure outside them (a scene builder, the
+            // window). Keep the details in the log file, where a player can find them.
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"wreckway: the game stopped on an unexpected error: {e.Message} (details in {DataFolder.LogPath(dataDir)})");
+            return ExitFailed;
+        }
         finally
         {
             Log.CloseFile();
