@@ -142,7 +142,7 @@ public static class CarRigBuilder
 
         // Sensor fan in front of the bumper: left, centre (entry 1), right, wide left, wide right.
         var sensorRoot = new SceneObject(host, "Sensors", car.Transform);
-        (float X, float Yaw)[] fan = [(-0.55f, 0f), (0f, 0f), (0.55f, 0f), (-0.82f, -18f), (0.82f, 18f)];
+        (float X, float Yaw)[] fan = [(-0.6f, 0f), (0f, 0f), (0.6f, 0f), (-0.85f, -6f), (0.85f, 6f)];
         var sensorArray = new Sensors.Sensor[fan.Length];
         for (int i = 0; i < fan.Length; i++)
         {
@@ -188,7 +188,7 @@ public static class CarRigBuilder
             accelerationCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.2f, 0.85f), new CurveKey(0.32f, 0.45f), new CurveKey(0.42f, 0f)),
             separateReverseCurve = true,
             ReverseCurve = new ResponseCurve(new CurveKey(0f, 0.7f), new CurveKey(0.08f, 0.35f), new CurveKey(0.14f, 0f)),
-            turnCurve = new ResponseCurve(new CurveKey(0f, 0f), new CurveKey(0.25f, 0.4f), new CurveKey(0.6f, 0.85f), new CurveKey(1f, 1f)),
+            turnCurve = new ResponseCurve(new CurveKey(0f, 0.4f), new CurveKey(0.25f, 0.6f), new CurveKey(0.6f, 0.88f), new CurveKey(1f, 1f)),
             driftCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.1f, 0.8f), new CurveKey(0.3f, 0.45f), new CurveKey(0.6f, 0.3f)),
             engineCurve = new ResponseCurve(CurveInterpolation.Linear, new CurveKey(0f, 0.45f), new CurveKey(0.42f, 1f)),
         });
