@@ -269,10 +269,7 @@ public static class CarRigBuilder
     /// The one place where a car's damage set-up is applied (damage model, detachable panels, dent
     /// meshes, effects), before the car becomes active. The damage set-up adds its call here.
     /// </summary>
-    private static void ApplyDamageSetup(CarRig rig)
-    {
-        _ = rig;
-    }
+    private static void ApplyDamageSetup(CarRig rig) => CarDamageSetup.Apply(rig);
 
     private static SceneObject Marker(GameHost host, string name, SceneObject car, Vector3 local)
     {

@@ -117,6 +117,14 @@ public sealed class GameHost : IDisposable
 
         accumulator += deltaTime;
         float step = clock.FixedDeltaTime;
+        double most = MaxPhysicsStepsPerFrame * (double)step;
+        if (accumulator > most + step)
+        {
+            // A stall never spirals: time beyond five steps is dropped, and the simulation clock
+            // skips it too, so delays and waits started inside a step keep their length.
+            clock.PhysicsTime += accumulator - most;
+            accumulator = most;
+        }
         int steps = 0;
         while (accumulator >= step - 1e-9 && steps < MaxPhysicsStepsPerFrame)
         {
@@ -124,8 +132,6 @@ public sealed class GameHost : IDisposable
             steps++;
             RunPhysicsStep(step);
         }
-        if (steps == MaxPhysicsStepsPerFrame && accumulator > step)
-            accumulator = 0;
         if (accumulator < 0)
             accumulator = 0;
         clock.InterpolationAlpha = (float)Math.Clamp(accumulator / step, 0.0, 1.0);

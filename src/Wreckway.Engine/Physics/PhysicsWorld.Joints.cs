@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld
     private bool Build(ConfigurableJoint j)
     {
         Teardown(j);
+        if (j.DestroyQueued)
+            return true;
         RigidBody? b = null;
         var comps = j.Object.Components;
         for (int i = 0; i < comps.Count; i++)

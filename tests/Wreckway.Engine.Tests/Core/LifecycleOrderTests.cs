@@ -95,6 +95,44 @@ public sealed class LifecycleOrderTests
         Assert.Equal(steps, seen);
     }
 
+    private sealed class StepTimer : Component
+    {
+        public bool Arm;
+        public double ScheduledAt = -1;
+        public double FiredAt = -1;
+
+        public void Fire() => FiredAt = Clock.Time;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (!Arm)
+                return;
+            Arm = false;
+            ScheduledAt = Clock.Time;
+            CallLater(nameof(Fire), 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.5f)] // a stall: most of it is dropped by the simulation
+    [InlineData(3f)]
+    public void A_delay_started_in_a_physics_step_keeps_its_length_after_a_stall(float stall)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var timer = new SceneObject("timer").AddComponent<StepTimer>();
+        host.RunFrame(stall);
+        host.RunFrames(10, 0.02f);
+        double frameTime = host.Clock.Time;
+        timer.Arm = true;
+        host.RunFrame(0.02f);
+        Assert.InRange(timer.ScheduledAt, frameTime, frameTime + 0.02 + 1e-6);
+        host.RunSeconds(0.9f, 0.02f);
+        Assert.Equal(-1, timer.FiredAt);
+        host.RunSeconds(0.2f, 0.02f);
+        Assert.InRange(timer.FiredAt - timer.ScheduledAt, 1.0 - 1e-6, 1.02 + 1e-6);
+    }
+
     private sealed class Spawner : Component
     {
         protected internal override void OnUpdate()

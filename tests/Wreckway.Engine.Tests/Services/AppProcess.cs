@@ -25,9 +25,14 @@ public static class AppProcess
     }
 
     /// <summary>Runs to the end (at most a minute); returns exit code, standard output and standard error.</summary>
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    /// <summary>As <see cref="Run(string[])"/>; <paramref name="configure"/> may change the environment first.</summary>
+    public static (int Code, string Out, string Err) Run(Action<ProcessStartInfo>? configure, params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        var info = StartInfo(args);
+        configure?.Invoke(info);
+        using var p = Process.Start(info)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
