@@ -14,7 +14,7 @@ internal sealed class LevelDriveFixture
     public LevelDriveFixture(GameHost host, int level, int rivals = 0, CarTuning? tuning = null, float shift = 0f)
     {
         Build = LevelBuilder.Build(host, LevelLibrary.Shipped[level]);
-        Circuit = Build.Circuit.AddComponent<WaypointCircuit>();
+        Circuit = Build.Route;
         Player = Place(host, "Player", Build.PlayerStart, Circuit, 0, tuning, shift);
         Player.Controller.isPlayerVehicle = true;
         Player.Object.Tag = "Player";
@@ -22,7 +22,7 @@ internal sealed class LevelDriveFixture
             Rivals.Add(Place(host, "Rival" + i, Build.RivalStarts[i], Circuit, i + 1, tuning));
         if (rivals > 0 && Build.BossStart != null && Build.BossCircuit != null)
         {
-            var boss = Place(host, "Boss", Build.BossStart, Build.BossCircuit.AddComponent<WaypointCircuit>(), 5, tuning);
+            var boss = Place(host, "Boss", Build.BossStart, Build.BossRoute!, 5, tuning);
             boss.Object.Tag = "Enemy";
             Rivals.Add(boss);
         }
