@@ -35,11 +35,11 @@ public static class CarDamageSetup
     /// <summary>Strength, loose point, detach point and mass (kg) of each kind of panel.</summary>
     private static readonly Dictionary<DetachablePartType, (float Strength, int Loose, int Detach, float Mass)> PanelTuning = new()
     {
-        [DetachablePartType.Hood] = (100f, 60, 0, 1.6f),
-        [DetachablePartType.Trunk] = (100f, 55, 0, 1.4f),
-        [DetachablePartType.Door] = (100f, 55, 0, 1.5f),
-        [DetachablePartType.Bumper_F] = (80f, 50, 10, 1.2f),
-        [DetachablePartType.Bumper_R] = (80f, 50, 10, 1.2f),
+        [DetachablePartType.Hood] = (100f, 60, 0, 0.35f),
+        [DetachablePartType.Trunk] = (100f, 55, 0, 0.3f),
+        [DetachablePartType.Door] = (100f, 55, 0, 0.3f),
+        [DetachablePartType.Bumper_F] = (80f, 50, 10, 0.25f),
+        [DetachablePartType.Bumper_R] = (80f, 50, 10, 0.25f),
     };
 
     /// <summary>
