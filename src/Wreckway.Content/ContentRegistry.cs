@@ -15,6 +15,7 @@ public static class ContentRegistry
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,
+        Scenes.GameplayScene.Register,
     ];
 
     public static void RegisterAll(GameHost host)
