@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     // Shape pairs in contact per body pair: a body pair starts touching when its count leaves 0.
     private readonly Dictionary<(ulong, ulong), int> pairCounts = [];
     private readonly List<PendingContact> pending = [];
+    // Taken out of the pending list while their hooks run: a hook may remove bodies and colliders.
+    private readonly List<PendingContact> delivering = [];
     private readonly Stack<PendingContact> pendingPool = new();
     private readonly Contact contactForA = new();
     private readonly Contact contactForB = new();
@@ -100,6 +102,8 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < pending.Count; i++)
             pending[i].Arbiters.Remove(arb);
+        for (int i = 0; i < delivering.Count; i++)
+            delivering[i].Arbiters.Remove(arb);
     }
 
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
@@ -149,10 +153,27 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             pending[i] = null!;
-            Deliver(p);
-            Recycle(p);
+            delivering.Add(p);
         }
         pending.RemoveAll(static p => p == null);
+        if (delivering.Count == 0)
+            return;
+        try
+        {
+            for (int i = 0; i < delivering.Count; i++)
+            {
+                var p = delivering[i];
+                // The points are read again: an earlier hook may have taken arbiters out of the world.
+                FillPoints(p);
+                Deliver(p);
+            }
+        }
+        finally
+        {
+            foreach (var p in delivering)
+                Recycle(p);
+            delivering.Clear();
+        }
     }
 
     private void Recycle(PendingContact p)

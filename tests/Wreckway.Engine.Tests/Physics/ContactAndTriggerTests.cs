@@ -50,6 +50,45 @@ public sealed class ContactAndTriggerTests
         Assert.Equal(-hit.Impulse, seen.Impulse);
     }
 
+    /// <summary>A prop that leaves the physics world the moment something hits it.</summary>
+    private sealed class Shatter : Component
+    {
+        public int Hits;
+
+        protected internal override void OnContact(Contact contact)
+        {
+            var body = Object.GetComponent<RigidBody>();
+            if (body is not { Enabled: true } || contact.OtherBody == null)
+                return;
+            Hits++;
+            body.Enabled = false; // its collider stays behind as a fixed one
+
+        }
+    }
+
+    [Fact]
+    public void A_contact_hook_that_takes_bodies_out_of_the_world_leaves_the_other_contacts_of_the_step_intact()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var left = PhysicsScenes.Box("left", new Vector3(-0.6f, 0.5f, 0f), Vector3.One);
+        var right = PhysicsScenes.Box("right", new Vector3(0.6f, 0.5f, 0f), Vector3.One);
+        var leftShatter = left.Object.AddComponent<Shatter>();
+        var rightShatter = right.Object.AddComponent<Shatter>();
+        host.RunSeconds(1f); // both rest on the ground (a static collider: no body, nothing shatters)
+        Assert.True(left.Enabled && right.Enabled);
+        var crate = PhysicsScenes.Box("crate", new Vector3(0f, 2f, 0f), new Vector3(2.5f, 0.5f, 1f), mass: 5f);
+        var crateLog = crate.Object.AddComponent<ContactLog>();
+        host.RunSeconds(1f); // lands on both in the same step
+
+        Assert.Equal(1, leftShatter.Hits);
+        Assert.Equal(1, rightShatter.Hits);
+        Assert.False(left.Enabled);
+        Assert.False(right.Enabled);
+        Assert.Single(crateLog.Contacts, c => c.OtherBody == left);
+        Assert.Single(crateLog.Contacts, c => c.OtherBody == right);
+    }
+
     [Fact]
     public void Bodies_touching_again_after_parting_report_a_new_contact()
     {
