@@ -141,7 +141,7 @@ public sealed class ContactAndTriggerTests
     }
 
     [Fact]
-    public void Layers_that_do_not_collide_pass_through_each_other()
+    public void Layers_that_do_not_collide_and_disabled_colliders_pass_through()
     {
         using var host = PhysicsScenes.Host();
         var ground = PhysicsScenes.Ground();
@@ -149,11 +149,15 @@ public sealed class ContactAndTriggerTests
         var ghost = PhysicsScenes.Box("ghost", new Vector3(0f, 1f, 0f), Vector3.One);
         ghost.Object.Layer = 5;
         var solid = PhysicsScenes.Box("solid", new Vector3(3f, 1f, 0f), Vector3.One);
+        var switchedOff = PhysicsScenes.Box("switched off", new Vector3(-3f, 1f, 0f), Vector3.One);
+        switchedOff.Object.AddComponent<SphereCollider>().Enabled = false; // a second collider, disabled too
+        switchedOff.Object.GetComponent<BoxCollider>()!.Enabled = false;
         host.Physics.SetLayerCollision(3, 5, false);
         Assert.False(host.Physics.GetLayerCollision(5, 3));
         Assert.True(host.Physics.GetLayerCollision(3, 3));
         host.RunSeconds(1.5f);
         Assert.True(ghost.Transform.Position.Y < -2f);
+        Assert.True(switchedOff.Transform.Position.Y < -2f, "disabled colliders do not collide");
         Assert.InRange(solid.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
