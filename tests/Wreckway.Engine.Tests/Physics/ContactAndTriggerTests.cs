@@ -50,6 +50,30 @@ public sealed class ContactAndTriggerTests
         Assert.Equal(-hit.Impulse, seen.Impulse);
     }
 
+    [Fact]
+    public void A_knock_that_parts_within_the_step_still_reports_its_points()
+    {
+        using var host = PhysicsScenes.Host();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        var wallCollider = wall.AddComponent<BoxCollider>();
+        wallCollider.Size = new Vector3(1f, 4f, 4f);
+        wallCollider.Bounciness = 1f;
+        var ball = PhysicsScenes.Sphere("ball", new Vector3(-2f, 0f, 0f), 0.25f, mass: 0.5f);
+        ball.UseGravity = false;
+        ball.Object.GetComponent<SphereCollider>()!.Bounciness = 1f;
+        var log = ball.Object.AddComponent<ContactLog>();
+        host.RunFrame(0.02f);
+        ball.Velocity = new Vector3(15f, 0f, 0f);
+        host.RunSeconds(0.5f);
+
+        var hit = Assert.Single(log.Contacts);
+        Assert.True(ball.Velocity.X < -5f, $"bounced back: {ball.Velocity}");
+        Assert.True(hit.Points > 0, "points of a contact that is already over");
+        Assert.True(hit.Normal.X < -0.9f, $"normal from the wall to the ball: {hit.Normal}");
+        Assert.InRange(-hit.Impulse.X, 0.5f * 15f * 0.9f, 0.5f * 30f * 1.1f); // stopped, and up to thrown back
+    }
+
     /// <summary>A prop that leaves the physics world the moment something hits it.</summary>
     private sealed class Shatter : Component
     {
