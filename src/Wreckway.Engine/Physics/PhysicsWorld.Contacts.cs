@@ -336,7 +336,12 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Called from the pair filter when a trigger and a solid collider really overlap.</summary>
-    private void RecordTrigger(Collider trigger, Collider other) => triggersNow[TriggerKey(trigger, other)] = (trigger, other);
+    private void RecordTrigger(Collider trigger, Collider other)
+    {
+        // A multi-threaded step runs the pair filter on worker threads.
+        lock (triggerEnters)
+            triggersNow[TriggerKey(trigger, other)] = (trigger, other);
+    }
 
     private void DeliverTriggers()
     {
