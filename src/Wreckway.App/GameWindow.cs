@@ -3,8 +3,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Wreckway.App.Window;
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.App;
 
@@ -50,6 +52,8 @@ public static class GameWindow
             return ExitWindowFailed;
         }
 
+        // No sound device is not an error: the sources keep their state and the game runs silently.
+        AudioDevice.TryOpen();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -64,6 +68,8 @@ public static class GameWindow
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
             renderer.Dispose();
+            AudioDevice.Close();
+            UiSystem.ReleaseWindowResources();
             Raylib.CloseWindow();
         }
         return code;
