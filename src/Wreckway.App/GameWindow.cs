@@ -34,7 +34,14 @@ public static class GameWindow
             Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
-        if (!OpenWindow(options))
+        if (GlProbe.Problem() is { } noGl)
+        {
+            Console.Error.WriteLine(noGl);
+            return ExitWindowFailed;
+        }
+        bool opened = OpenWindow(options);
+        GlProbe.Release();
+        if (!opened)
         {
             Console.Error.WriteLine("Could not open the window: the display refused an OpenGL 3.3 context.");
             return ExitWindowFailed;
