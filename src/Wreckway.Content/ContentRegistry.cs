@@ -14,6 +14,7 @@ public static class ContentRegistry
     [
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
+        Cars.DamageShowcase.Register,
     ];
 
     public static void RegisterAll(GameHost host)
