@@ -19,6 +19,9 @@ public static class PhysicsStepBench
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
         Log.ConsoleEnabled = false;
+        // An unmeasured pass first, so the timed runs see optimised code rather than the first JIT tier.
+        Measure("warm-up", headOn: true, Math.Max(4, seconds / 2));
+        Measure("warm-up", headOn: false, Math.Max(4, seconds / 2));
         var drive = Measure("driving", headOn: false, seconds);
         var pile = Measure("pile-up", headOn: true, seconds);
         Log.ConsoleEnabled = true;

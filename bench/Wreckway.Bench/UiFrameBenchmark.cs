@@ -114,6 +114,7 @@ public static class UiFrameBenchmark
         }
         finally
         {
+            UiSystem.ReleaseWindowResources();
             Raylib.CloseWindow();
         }
         return 0;

@@ -3,8 +3,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Wreckway.App.Window;
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.App;
 
@@ -13,6 +15,9 @@ public static class GameWindow
 {
     /// <summary>Longest frame handed to the game: a stall (window drag, breakpoint) must not fling the cars.</summary>
     public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Frame length while running up to a screenshot.</summary>
+    public const float ScreenshotFrameTime = 1f / 60f;
 
     /// <summary>Exit codes: 0 closed normally or screenshot saved; 3 no display; 4 window or GPU set-up failed; 5 screenshot not written.</summary>
     public const int ExitNoDisplay = 3;
@@ -24,9 +29,9 @@ public static class GameWindow
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
         if (!OpenWindow(options))
@@ -47,6 +52,8 @@ public static class GameWindow
             return ExitWindowFailed;
         }
 
+        // No sound device is not an error: the sources keep their state and the game runs silently.
+        AudioDevice.TryOpen();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -61,6 +68,8 @@ public static class GameWindow
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
             renderer.Dispose();
+            AudioDevice.Close();
+            UiSystem.ReleaseWindowResources();
             Raylib.CloseWindow();
         }
         return code;
@@ -99,11 +108,13 @@ public static class GameWindow
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool screenshotRequested = false;
+        // A screenshot shows the same moment however slow the machine draws.
+        float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
         double start = host.Clock.Time;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
+            float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();

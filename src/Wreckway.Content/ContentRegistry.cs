@@ -14,6 +14,8 @@ public static class ContentRegistry
     [
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
+        Cars.CarLineupScene.Register,
+        Scenes.GameplayScene.Register,
         Cars.DamageShowcase.Register,
     ];
 

@@ -19,13 +19,13 @@ public sealed record CarTuning
     /// <summary>Drive strength per kg of body (the controller multiplies by Δt × 1000).</summary>
     public float AccelerationPerKg { get; init; } = 0.75f;
 
-    public float TurnTorquePerKg { get; init; } = 0.6f;
+    public float TurnTorquePerKg { get; init; } = 1.2f;
 
     public float BrakePerKg { get; init; } = 0.9f;
 
     public float FrictionPerKg { get; init; } = 0.45f;
 
-    public float DragAmount { get; init; } = 3f;
+    public float DragAmount { get; init; } = 6f;
 
     /// <summary>Suspension spring per kg of body, N/m.</summary>
     public float SpringPerKg { get; init; } = 110f;
@@ -37,7 +37,7 @@ public sealed record CarTuning
 
     public float BrakeAngle { get; init; } = 28f;
 
-    public float SensorLength { get; init; } = 7f;
+    public float SensorLength { get; init; } = 16f;
 
     public float MinVelocityToReverse { get; init; } = 1.2f;
 

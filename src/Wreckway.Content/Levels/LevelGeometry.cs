@@ -18,6 +18,8 @@ internal sealed class LevelGeometry
         Level = level;
         Road = RoadGeometry.Build(level.Circuit, level.RoadWidth);
         Terrain = TerrainGeometry.Build(level);
+        foreach (var tile in Terrain.Tiles)
+            TerrainLook.Append(tile);
         BuildWater();
         BuildScenery();
         BuildObstacles();
@@ -29,6 +31,9 @@ internal sealed class LevelGeometry
     public RoadGeometry Road { get; }
 
     public TerrainGeometry Terrain { get; }
+
+    /// <summary>All ground tiles in one buffer (split into meshes only at the vertex limit).</summary>
+    public GeometryBuffer TerrainLook { get; } = new();
 
     public GeometryBuffer Water { get; } = new();
 
@@ -104,6 +109,9 @@ internal sealed class LevelGeometry
                 float z = scatter.Min.Y + (float)rng.NextDouble() * (scatter.Max.Y - scatter.Min.Y);
                 float scale = scatter.MinScale + (float)rng.NextDouble() * (scatter.MaxScale - scatter.MinScale);
                 float yaw = (float)rng.NextDouble() * 360f;
+                // Boxes in a yard stand square to the quay, only slightly askew.
+                if (scatter.Kind is SceneryKind.Container or SceneryKind.ContainerStack or SceneryKind.Warehouse)
+                    yaw = MathF.Round(yaw / 90f) * 90f + (yaw % 7f - 3.5f);
                 int pieceSeed = rng.Next();
                 float r = LevelChecks.SceneryFootprint(scatter.Kind) * scale;
                 var p2 = new Vector2(x, z);
@@ -252,18 +260,22 @@ internal sealed class LevelGeometry
         var centre = new Vector3(v.Position.X, 0f, v.Position.Z);
         var rot = v.Rotation;
         var g = MarkerModels["nos"];
+        float w = MathF.Min(v.Size.X * 0.6f, 5f);
+        float rake = w * 0.45f;
+        // Three chevrons pointing the way the cars go: each arm runs from an outer back corner to the tip.
         for (int k = 0; k < 3; k++)
         {
-            float z = (k - 1) * v.Size.Z * 0.32f;
-            float w = MathF.Min(v.Size.X * 0.35f, 3f);
-            // A chevron: two slanted bars meeting at the front.
+            float tipZ = (k - 1) * v.Size.Z * 0.45f + rake * 0.5f;
+            var tip = new Vector3(0f, 0f, tipZ);
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var local = new Vector3(side * w * 0.5f, 0f, z);
-                var world = Vector3.Transform(local, rot) + centre;
-                float y = GroundAt(world.X, world.Z) + RoadGeometry.LineLift + 0.006f;
-                var m = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, v.Yaw - side * 50f, 0f)) * Matrix4x4.CreateTranslation(world.X, y, world.Z);
-                g.AddBox(new Vector3(0.45f, 0.006f, w * 0.78f / MathF.Cos(40f * MathX.Deg2Rad)), m);
+                var back = new Vector3(side * w * 0.5f, 0f, tipZ - rake);
+                var mid = Vector3.Transform((tip + back) * 0.5f, rot) + centre;
+                var along = Vector3.Transform(tip - back, rot);
+                float y = GroundAt(mid.X, mid.Z) + RoadGeometry.LineLift + 0.006f;
+                float yaw = MathF.Atan2(along.X, along.Z) * MathX.Rad2Deg;
+                var m = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(mid.X, y, mid.Z);
+                g.AddBox(new Vector3(0.55f, 0.006f, along.Length() + 0.5f), m);
             }
         }
     }

@@ -59,6 +59,7 @@ public static class LevelPreviewScene
         }
         fly.OverviewCentre = (min + max) * 0.5f;
         fly.OverviewRadius = Vector3.Distance(min, max) * 0.62f;
+        cam.AddComponent<LevelFrameMeter>().LevelName = level.Name;
         Log.Info($"Level preview: '{level.Name}' ({level.File}), lap {level.Circuit.Length:0} m, {build.Root.Transform.ChildCount} groups.");
     }
 }

@@ -17,6 +17,9 @@ internal sealed class TerrainGeometry
     /// <summary>How far under the road surface the ground lies beside it.</summary>
     public const float UnderRoad = 0.1f;
 
+    /// <summary>How far under the water level the catch floor lies.</summary>
+    public const float CatchFloorDepth = 12f;
+
     private readonly float[,] heights;
     private readonly float[,] roadDistance;
 
@@ -168,7 +171,7 @@ internal sealed class TerrainGeometry
         var light = forest ? Color.FromHex("#6aac4a") : Palette.Get("concrete");
         var dark = forest ? Color.FromHex("#4c8a38") : Palette.Get("concrete-dark");
         var sand = Color.FromHex("#cdbb8a");
-        var verge = forest ? Color.FromHex("#7f9a48") : Color.FromHex("#a7a49c");
+        var verge = forest ? Color.FromHex("#7f9a48") : Color.FromHex("#8a8881");
         float flatBand = level.RoadWidth * 0.5f + RoadGeometry.KerbWidth + 2.5f;
         for (int tx = 0; tx < CellsX; tx += TileCells)
         {
@@ -185,7 +188,8 @@ internal sealed class TerrainGeometry
                         var p = VertexPosition(gx, gz);
                         g.AddVertex(p, GridNormal(gx, gz), new Vector2(p.X, p.Z) / 8f);
                         float n = noise.Fractal(p.X / 23f, p.Z / 23f, 3);
-                        var c = Color.Lerp(dark, light, SmoothStep(0.25f, 0.75f, n));
+                        // Grass varies in broad patches; quay slabs only faintly.
+                        var c = forest ? Color.Lerp(dark, light, SmoothStep(0.25f, 0.75f, n)) : Color.Lerp(dark, light, 0.35f + 0.4f * n);
                         c = Color.Lerp(verge, c, SmoothStep(flatBand - 1f, flatBand + 4f, roadDistance[gx, gz]));
                         foreach (var w in level.Water)
                             c = Color.Lerp(c, sand, WaterInside(w, p.X, p.Z, 10f) * 0.85f);

@@ -37,6 +37,7 @@ public sealed class RigidBody : Component
     internal bool HasForces;
     internal bool CenterOfMassSet;
     internal int Depth;
+    internal bool HasBodyAbove;
     internal bool LostReported;
 
     // Poses of the object origin after the last two steps, for interpolation.
@@ -196,12 +197,30 @@ public sealed class RigidBody : Component
             Host.Physics.MoveCenterOfMass(this, Host.Physics.AutoCenterOfMass(this));
     }
 
-    public Vector3 WorldCenterOfMass => JBody != null ? JBody.Position.ToV() : Transform.TransformPoint(centerOfMass);
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (JBody == null)
+                return Transform.TransformPoint(centerOfMass);
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Position.ToV();
+        }
+    }
 
-    /// <summary>Physics position of the object origin (the latest step, not the interpolated pose).</summary>
+    /// <summary>
+    /// Physics position of the object origin (the latest step, not the interpolated pose). A transform
+    /// moved by game code since the last step counts: reading the body takes it as a teleport at once.
+    /// </summary>
     public Vector3 Position
     {
-        get => JBody != null ? JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ()) : Transform.Position;
+        get
+        {
+            if (JBody == null)
+                return Transform.Position;
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ());
+        }
         set
         {
             if (!CheckFinite(value, nameof(Position)))
@@ -215,7 +234,13 @@ public sealed class RigidBody : Component
     /// <summary>Physics rotation of the body.</summary>
     public Quaternion Rotation
     {
-        get => JBody != null ? JBody.Orientation.ToQ() : Transform.Rotation;
+        get
+        {
+            if (JBody == null)
+                return Transform.Rotation;
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Orientation.ToQ();
+        }
         set
         {
             if (!JConvert.IsFinite(value) || value.LengthSquared() < 1e-12f)
@@ -317,6 +342,7 @@ public sealed class RigidBody : Component
     {
         if (JBody == null)
             return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
+        Host.Physics.SyncMovedTransform(this);
         var w = JBody.AngularVelocity.ToV();
         return JBody.Velocity.ToV() + Vector3.Cross(w, worldPoint - JBody.Position.ToV());
     }

@@ -91,6 +91,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Overrides the scene lighting's shadow switch (off only for measurements).</summary>
     public bool AllowShadows { get; set; } = true;
 
+    /// <summary>Draw particles and trails (off only for measurements).</summary>
+    public bool DrawEffects { get; set; } = true;
+
+    /// <summary>Draw the overlay pass, the UI (off only for measurements).</summary>
+    public bool DrawOverlay { get; set; } = true;
+
     /// <summary>Saves the next frame as a PNG (before the overlay is shown, after it is drawn).</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
@@ -156,10 +162,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
-        DrawEffects(world, light, eye, eyeRot);
+        if (DrawEffects)
+            DrawParticlesAndTrails(world, light, eye, eyeRot);
         Raylib.EndMode3D();
 
-        host.RaiseDrawOverlay();
+        if (DrawOverlay)
+            host.RaiseDrawOverlay();
 
         if (screenshotPath != null)
         {
@@ -408,7 +416,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     private static Texture2D WhiteTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private void DrawEffects(RenderWorld world, SceneLighting light, Vector3 eye, Quaternion eyeRot)
+    private void DrawParticlesAndTrails(RenderWorld world, SceneLighting light, Vector3 eye, Quaternion eyeRot)
     {
         if (world.Particles.Count == 0 && world.Trails.Count == 0)
             return;

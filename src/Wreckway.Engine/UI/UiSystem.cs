@@ -48,6 +48,9 @@ public sealed class UiSystem
 
     public static UiSystem Of(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
 
+    /// <summary>Frees the font atlases on the GPU; call before the window closes. A new window loads them again.</summary>
+    public static void ReleaseWindowResources() => UiFont.Unload();
+
     internal void AddCanvas(Canvas canvas)
     {
         if (canvas.Sequence == 0)

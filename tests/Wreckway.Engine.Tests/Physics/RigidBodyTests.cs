@@ -210,6 +210,10 @@ public sealed class RigidBodyTests
         body.UseGravity = false;
         host.RunFrame(0.02f);
         body.Transform.Position = new Vector3(5f, 0f, 0f);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        Assert.Equal(5f, body.Position.X, 4); // read back before any step
+        Assert.Equal(5f, body.WorldCenterOfMass.X, 4);
+        Assert.Equal(body.Transform.Rotation, body.Rotation);
         host.RunFrame(0.02f);
         Assert.Equal(5f, body.Position.X, 4);
 
