@@ -28,6 +28,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly uint shadowFbo;
     private readonly uint shadowTexture;
     private readonly int shadowSize;
+    private readonly List<Mesh> resident = [];
+    private readonly HashSet<Mesh> referenced = [];
+    private int framesSinceSweep;
     private long[] order = new long[256];
     private MeshView[] visible = new MeshView[256];
     private float[] distances = new float[64];
@@ -108,6 +111,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public void Render(GameHost host)
     {
         var world = RenderWorld.Of(host);
+        if (++framesSinceSweep >= SweepFrames)
+            ReleaseUnused(world);
         var light = world.Lighting;
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
@@ -203,9 +208,56 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(billboard);
         skyMesh.Gpu?.Dispose();
+        skyMesh.Gpu = null;
+        foreach (var m in resident)
+        {
+            m.Gpu?.Dispose();
+            m.Gpu = null;
+        }
+        resident.Clear();
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
+    }
+
+    /// <summary>Frames between sweeps for GPU copies nothing draws any more.</summary>
+    public const int SweepFrames = 240;
+
+    /// <summary>Meshes with a GPU copy made by this renderer.</summary>
+    internal int ResidentMeshes => resident.Count;
+
+    /// <summary>
+    /// Frees the GPU copies of meshes no mesh view holds any more: every scene load builds its meshes
+    /// anew, and without this each attempt at a level would leave its predecessor's buffers behind.
+    /// </summary>
+    internal void ReleaseUnused(RenderWorld world)
+    {
+        framesSinceSweep = 0;
+        referenced.Clear();
+        referenced.Add(skyMesh);
+        for (int i = 0; i < world.Meshes.Count; i++)
+        {
+            if (world.Meshes[i].Mesh is { } m)
+                referenced.Add(m);
+        }
+        for (int i = resident.Count - 1; i >= 0; i--)
+        {
+            var m = resident[i];
+            if (referenced.Contains(m))
+                continue;
+            m.Gpu?.Dispose();
+            m.Gpu = null;
+            resident[i] = resident[^1];
+            resident.RemoveAt(resident.Count - 1);
+        }
+        referenced.Clear();
+    }
+
+    private GpuMesh Sync(Mesh mesh)
+    {
+        if (mesh.Gpu == null || !mesh.Gpu.IsCurrent)
+            resident.Add(mesh);
+        return GpuMesh.Sync(mesh);
     }
 
     /// <summary>Loads the projection and view like the library's 3D mode, with our own matrices.</summary>
@@ -293,7 +345,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var m = v.Transform.LocalToWorld;
             if (!lightFrustum.Intersects(Frustum.TransformBounds(mesh.Bounds, m)))
                 continue;
-            var gpu = GpuMesh.Sync(mesh);
+            var gpu = Sync(mesh);
             if (gpu.IsEmpty)
                 continue;
             Raylib.DrawMesh(gpu.Native, depthMaterial, FrameConversion.ToLibraryMatrix(m));
@@ -323,7 +375,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyLoc[6], &p, ShaderUniformDataType.Vec2);
         float radius = MathF.Min(far * 0.5f, MathF.Max(near * 10f, 50f));
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        var gpu = GpuMesh.Sync(skyMesh);
+        var gpu = Sync(skyMesh);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Native, skyMaterial, FrameConversion.ToLibraryMatrix(model));
@@ -401,7 +453,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     private void DrawOne(MeshView v, float shadowStrength)
     {
-        var gpu = GpuMesh.Sync(v.Mesh!);
+        var gpu = Sync(v.Mesh!);
         if (gpu.IsEmpty)
             return;
         var material = v.Material!;

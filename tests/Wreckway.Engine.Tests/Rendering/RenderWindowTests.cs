@@ -158,6 +158,36 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         Assert.Equal(drawn + 1, window.Renderer.DrawCalls);
     }
 
+    [WindowFact]
+    public void Gpu_copies_of_meshes_nothing_draws_any_more_are_freed_and_the_rest_kept()
+    {
+        Assert.NotNull(window.Renderer);
+        var kept = Add("Kept", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(1f, 0.5f, 1f));
+        var dropped = Add("Dropped", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(-1f, 0.5f, 1f));
+        var hidden = Add("Hidden", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(0f, 0.5f, 3f));
+        Capture().Dispose();
+        Assert.NotNull(kept.Mesh!.Gpu);
+        Assert.NotNull(dropped.Mesh!.Gpu);
+        window.Renderer!.ReleaseUnused(RenderWorld.Of(host)); // what earlier tests' scenes left
+        int resident = window.Renderer.ResidentMeshes;
+
+        var droppedMesh = dropped.Mesh;
+        Component.Destroy(dropped.Object);
+        hidden.Visible = false; // still held by its view: may be shown again
+        host.RunFrame(1f / 60f); // the destroy takes effect at the end of the frame
+        window.Renderer.ReleaseUnused(RenderWorld.Of(host));
+        Assert.Null(droppedMesh.Gpu);
+        Assert.NotNull(kept.Mesh.Gpu);
+        Assert.NotNull(hidden.Mesh!.Gpu);
+        Assert.Equal(resident - 1, window.Renderer.ResidentMeshes);
+
+        // A freed mesh shown again simply goes up again.
+        var again = Add("Again", droppedMesh, new Material("Box", Color.White), new Vector3(-1f, 0.5f, 1f));
+        Capture().Dispose();
+        Assert.NotNull(again.Mesh!.Gpu);
+        Assert.Equal(resident, window.Renderer.ResidentMeshes);
+    }
+
     /// <summary>A saved frame read back for pixel checks.</summary>
     private sealed class Picture(Image image) : IDisposable
     {
