@@ -94,12 +94,15 @@ public static class RenderFrameBench
             double noSky = Draw(on => renderer.DrawSky = on);
             double noEffects = Draw(on => renderer.DrawEffects = on);
             double noOverlay = Draw(on => renderer.DrawOverlay = on);
+            double whole = Draw(on => renderer.CullInCells = on);
+            double cells = Draw(_ => { });
 
             Console.WriteLine($"{Name} setup: scene {scene}, {width}x{height}, {(msaa ? "4x MSAA" : "no MSAA")}, {renderer.DrawCalls} draws, {renderer.Culled} culled, {renderer.ShadowCasters} shadow casters");
             Console.WriteLine($"{Name} mesh traffic per frame: {uploads:0.##} full uploads, {partial:0.##} partial updates; {CountVertices(host):N0} vertices in view-eligible meshes");
             Console.WriteLine($"{Name} frame: {fullMs:0.00} ms ({1000.0 / fullMs:0.0} fps), drawing alone {drawMs:0.00} ms");
             Console.WriteLine($"{Name} budget: {fullMs / (1000.0 / 60.0):0.00} x a 60 Hz frame");
             Console.WriteLine($"{Name} drawing without: shadows {noShadows:0.00} ms, sky {noSky:0.00} ms, effects {noEffects:0.00} ms, UI {noOverlay:0.00} ms");
+            Console.WriteLine($"{Name} large static meshes culled in cells: {cells:0.00} ms, drawn whole: {whole:0.00} ms ({whole / cells:0.00} x)");
             Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B (drawing alone {drawBytes:0.##} B)");
         }
         finally
