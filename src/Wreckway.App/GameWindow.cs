@@ -61,6 +61,7 @@ public static class GameWindow
 
         // No sound device is not an error: the sources keep their state and the game runs silently.
         AudioDevice.TryOpen();
+        SoundBank.WarmInBackground();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -102,6 +103,17 @@ public static class GameWindow
         }
         if (!Raylib.IsWindowReady())
             return false;
+        if (options.Msaa && !options.MsaaOnSoftwareGl && options.ScreenshotPath == null && GlInfo.IsSoftware(GlInfo.Renderer()) is true)
+        {
+            // A CPU rasteriser pays four times the fill for 4x multisampling: about 90 ms a frame instead of
+            // 33 at 1280 x 720. Smooth play matters more than smooth edges; screenshots keep them.
+            Log.Info($"Software OpenGL ({GlInfo.Renderer()}): multisampling off to keep the frame rate.");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);

@@ -145,9 +145,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             lightVp = RenderShadowMap(world, light, eye, forward, width, height);
 
         Begin3D(view, proj);
-        if (DrawSky)
-            DrawSkyDome(world, light, eye, near, far);
-
         SetFrameUniforms(light, eye, lightVp, shadows);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.EnableTexture(shadowTexture);
@@ -156,8 +153,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         DrawOpaque(count, shadows ? light.ShadowStrength : 0f);
-        DrawTransparent(count, eye, shadows ? light.ShadowStrength : 0f);
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        // The sky goes behind what is drawn, so its shader runs only where the scene left the background.
+        if (DrawSky)
+            DrawSkyDome(world, light, eye, near, far);
 
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.ActiveTextureSlot(0);
+        DrawTransparent(count, eye, shadows ? light.ShadowStrength : 0f);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -319,12 +325,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         var gpu = GpuMesh.Sync(skyMesh);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Native, skyMaterial, FrameConversion.ToLibraryMatrix(model));
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        lastMaterialId = -1;
     }
 
     private void SetFrameUniforms(SceneLighting light, Vector3 eye, Matrix4x4 lightVp, bool shadows)
