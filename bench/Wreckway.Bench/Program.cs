@@ -10,6 +10,7 @@ public static class Program
         ("physics-step", "12 jointed cars on a mesh road: step speed, p99, bytes per step", PhysicsStepBench.Run),
         ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
         ("vehicle-step", "forest race, player and three rivals: speed, driving components' bytes per step", VehicleStepBench.Run),
+        (RenderOverheadBench.Name, "showcase plus 200 cars of meshes: our frame vs a plain DrawMesh loop, full frame ms, bytes per frame", RenderOverheadBench.Run),
         (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 

@@ -48,6 +48,14 @@ public static class AppRunner
                 return StoreStress.Run(DataFolder.PreferencesPath(dataDir), count);
             return RunGame(options, dataDir);
         }
+        catch (Exception e)
+        {
+            // Hooks are guarded by the host; this is a failure outside them (a scene builder, the
+            // window). Keep the details in the log file, where a player can find them.
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"wreckway: the game stopped on an unexpected error: {e.Message} (details in {DataFolder.LogPath(dataDir)})");
+            return ExitFailed;
+        }
         finally
         {
             Log.CloseFile();
@@ -57,10 +65,18 @@ public static class AppRunner
     private static int RunGame(AppOptions options, string dataDir)
     {
         // Fail before anything is built or written when the window cannot open.
-        if (!options.Headless && !DisplayCheck.HasDisplay())
+        if (!options.Headless)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return GameWindow.ExitNoDisplay;
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine(noDisplay);
+                return GameWindow.ExitNoDisplay;
+            }
+            if (GlProbe.Problem() is { } noGl)
+            {
+                Console.Error.WriteLine(noGl);
+                return GameWindow.ExitWindowFailed;
+            }
         }
         using var preferences = OpenStore(dataDir);
         if (preferences == null)

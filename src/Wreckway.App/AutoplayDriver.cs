@@ -34,6 +34,15 @@ public sealed class AutoplayDriver : Component
     public AutoplayWinChoice OnWin = AutoplayWinChoice.NoThanks;
     public AutoplayLoseChoice OnLose = AutoplayLoseChoice.Retry;
 
+    /// <summary>A car slower than this (m/s) counts as stuck; a player would then back out.</summary>
+    public float StuckSpeed = 1f;
+
+    /// <summary>How long the car must be stuck before autoplay holds the reverse button.</summary>
+    public float StuckSeconds = 3f;
+
+    /// <summary>How long autoplay holds the reverse button to back out.</summary>
+    public float ReverseHoldSeconds = 1.5f;
+
     /// <summary>Attempts to play; 0 or less plays without end.</summary>
     public int Attempts = 1;
 
@@ -47,6 +56,8 @@ public sealed class AutoplayDriver : Component
     private bool recorded;
     private bool answered;
     private float resultHealth;
+    private float stuckTime;
+    private float reverseLeft;
 
     /// <summary>Set when a health reading turned out not to be a number: the race broke.</summary>
     public bool SawNaN { get; private set; }
@@ -65,6 +76,8 @@ public sealed class AutoplayDriver : Component
             raceStart = -1;
             recorded = false;
             answered = false;
+            stuckTime = 0f;
+            reverseLeft = 0f;
         }
         var m = manager!;
         if (BossPanelHandler.instance is { } boss && boss.bossPanel is { ActiveInHierarchy: true })
@@ -89,8 +102,9 @@ public sealed class AutoplayDriver : Component
 
         if (!recorded)
         {
-            m.RacePress(); // holding the button: a press that finds the car waiting releases it again
             var outcome = DecidedOutcome(m, out string? reason);
+            if (outcome == null)
+                Drive(m);
             if (outcome == null && Clock.Time - raceStart > MaxRaceSeconds)
             {
                 outcome = "timeout";
@@ -110,6 +124,29 @@ public sealed class AutoplayDriver : Component
         }
         if (!answered)
             AnswerPanel(m);
+    }
+
+    // Holds the race button; when the car has sat still for a while, holds reverse to back out, as a
+    // player would (the player's car never reverses by itself).
+    private void Drive(GameplayManager m)
+    {
+        float dt = Clock.FrameDeltaTime;
+        if (reverseLeft > 0f)
+        {
+            reverseLeft -= dt;
+            if (reverseLeft <= 0f)
+                m.ReverseUnPress();
+            return;
+        }
+        m.RacePress(); // a press that finds the car waiting releases it again
+        float speed = m.currentVehicle?.rigid?.Velocity.Length() ?? 0f;
+        stuckTime = speed < StuckSpeed ? stuckTime + dt : 0f;
+        if (stuckTime > StuckSeconds)
+        {
+            stuckTime = 0f;
+            reverseLeft = ReverseHoldSeconds;
+            m.ReversePress();
+        }
     }
 
     private static bool IsFinitePose(GameplayManager m)

@@ -35,11 +35,11 @@ public static class CarDamageSetup
     /// <summary>Strength, loose point, detach point and mass (kg) of each kind of panel.</summary>
     private static readonly Dictionary<DetachablePartType, (float Strength, int Loose, int Detach, float Mass)> PanelTuning = new()
     {
-        [DetachablePartType.Hood] = (100f, 60, 0, 1.6f),
-        [DetachablePartType.Trunk] = (100f, 55, 0, 1.4f),
-        [DetachablePartType.Door] = (100f, 55, 0, 1.5f),
-        [DetachablePartType.Bumper_F] = (80f, 50, 10, 1.2f),
-        [DetachablePartType.Bumper_R] = (80f, 50, 10, 1.2f),
+        [DetachablePartType.Hood] = (100f, 60, 0, 0.15f),
+        [DetachablePartType.Trunk] = (100f, 55, 0, 0.12f),
+        [DetachablePartType.Door] = (100f, 55, 0, 0.12f),
+        [DetachablePartType.Bumper_F] = (80f, 50, 10, 0.1f),
+        [DetachablePartType.Bumper_R] = (80f, 50, 10, 0.1f),
     };
 
     /// <summary>
@@ -238,10 +238,11 @@ public static class CarDamageSetup
             float a = i / (float)pieces.Length * MathF.PI * 2f;
             var size = new Vector3(0.18f + 0.05f * (i % 3), 0.05f + 0.03f * (i % 2), 0.14f + 0.04f * (i % 4));
             var piece = new SceneObject(host, "Debris" + i, blast.Transform);
-            piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.1f * (i % 3), MathF.Sin(a) * 0.9f);
+            // Above the cabin, so no piece starts inside the car's own body.
+            piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.65f + 0.08f * (i % 3), MathF.Sin(a) * 0.9f);
             piece.Transform.LocalRotation = MathX.Euler(17f * i, 41f * i, 29f * i);
             piece.Add(new MeshView { Mesh = CarMeshes.RoundedBox("Debris" + i, size, Vector3.Zero, 0.01f, 1, 1, 1), Material = i % 3 == 0 ? dark : paint });
-            piece.AddComponent<RigidBody>().Mass = 0.4f;
+            piece.AddComponent<RigidBody>().Mass = 0.08f;
             piece.Add(new BoxCollider { Size = size });
             piece.SetActive(false);
             pieces[i] = piece;

@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld
             j.Servos[i] = servo;
             j.Built.Add(servo);
         }
+        PrepareBounce(j, jb1, jb2, anchorW, axes);
         j.BuiltStep = h;
         j.BuiltBody = b;
         j.BuiltConnected = cb;
@@ -291,6 +292,7 @@ public sealed partial class PhysicsWorld
         j.Built.Clear();
         for (int i = 0; i < 3; i++)
             j.Servos[i] = null;
+        ForgetBounce(j);
         var b = j.BuiltBody;
         var cb = j.BuiltConnected;
         if (b != null)

@@ -125,7 +125,11 @@ public sealed partial class PhysicsWorld
             return;
         stepDt = dt;
         BeforeStep(dt);
+        if (bouncing.Count > 0)
+            MeasureBounceSpeeds();
         world.Step(dt, MultiThreaded);
+        if (bouncing.Count > 0)
+            ApplyLimitBounces();
         AfterStep();
         DeliverTriggers();
         DeliverContacts();
@@ -179,6 +183,7 @@ public sealed partial class PhysicsWorld
             ForgetCollider(c);
         joints.Clear();
         dirtyJoints.Clear();
+        bouncing.Clear();
         bodies.Clear();
         statics.Clear();
         shapeOwners.Clear();

@@ -87,8 +87,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 var key = reader.GetString(0);
                 long kind = reader.GetInt64(1);
+                // As the getters read them, so a hand-edited row (NULL, text in an integer) lists too.
                 object value = kind == IntKind
-                    ? (int)Math.Clamp(reader.GetInt64(2), int.MinValue, int.MaxValue)
+                    ? reader.IsDBNull(2) ? 0 : (int)Math.Clamp(reader.GetInt64(2), int.MinValue, int.MaxValue)
                     : reader.IsDBNull(2) ? "" : reader.GetString(2);
                 result.Add(new(key, value));
             }

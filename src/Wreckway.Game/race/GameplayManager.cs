@@ -59,8 +59,10 @@ public sealed class GameplayManager : Component
         instance!.UpdateEarning();
         var prefs = Host.Preferences;
         // A damaged store could name a level past the end of the list; such a value reads as level 0.
-        prefs.SetInt(SaveKeys.SelectedLevel, SavedValues.LevelIndex(prefs, SaveKeys.ClearedLevel, levels.Length));
-        clearedLevels = SavedValues.LevelIndex(prefs, SaveKeys.SelectedLevel, levels.Length);
+        // Without levels there is nothing to index, so the saved value is copied as it is.
+        int cleared = levels.Length == 0 ? prefs.GetInt(SaveKeys.ClearedLevel) : SavedValues.LevelIndex(prefs, SaveKeys.ClearedLevel, levels.Length);
+        prefs.SetInt(SaveKeys.SelectedLevel, cleared);
+        clearedLevels = levels.Length == 0 ? cleared : SavedValues.LevelIndex(prefs, SaveKeys.SelectedLevel, levels.Length);
         InstantiateGameplayMission();
     }
 

@@ -135,25 +135,43 @@ public sealed class LifecycleOrderTests
 
     private sealed class Spawner : Component
     {
+        public bool InStep;
+
         protected internal override void OnUpdate()
         {
-            if (Clock.FrameCount == 1)
+            if (!InStep && Clock.FrameCount == 1)
+                new SceneObject("late").AddComponent<Recorder>();
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (InStep && Clock.PhysicsStepCount == 1)
                 new SceneObject("late").AddComponent<Recorder>();
         }
     }
 
     [Fact]
-    public void A_component_added_during_a_frame_starts_before_its_first_update_in_the_next_frame()
+    public void A_component_added_during_a_frame_starts_before_any_of_its_hooks()
     {
         // Frames shorter than a physics step keep the steps out of these lists.
         using var host = new GameHost { RethrowErrors = true };
         Recorder.Calls = [];
         new SceneObject("spawner").AddComponent<Spawner>();
         host.RunFrame(0.004f);
-        Assert.Equal(["late:created", "late:enabled", "late:late"], Recorder.Calls);
+        Assert.Equal(["late:created", "late:enabled", "late:start", "late:late"], Recorder.Calls);
         Recorder.Calls.Clear();
         host.RunFrame(0.004f);
-        Assert.Equal(["late:start", "late:update", "late:late"], Recorder.Calls);
+        Assert.Equal(["late:update", "late:late"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_physics_step_starts_before_the_next_step()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        new SceneObject("spawner").AddComponent<Spawner>().InStep = true;
+        host.RunFrame(0.04f);
+        Assert.Equal(["late:created", "late:enabled", "late:start", "late:step", "late:update", "late:late"], Recorder.Calls);
     }
 
     [Fact]

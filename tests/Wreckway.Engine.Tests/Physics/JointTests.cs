@@ -160,6 +160,14 @@ public sealed class JointTests
         Assert.InRange(chassis.Transform.Position.X, 49.9f, 50.1f);
         Assert.InRange(wheels[3].Transform.Position.Y, 0.35f, 0.45f); // still on the ground, not dropped in
 
+        // A respawn facing another way: the wheels turn with the car and keep their place under it.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        chassis.Transform.SetPositionAndRotation(new Vector3(-30f, chassis.Transform.Position.Y, 20f), turn);
+        host.RunSeconds(0.5f);
+        var turned = Vector3.Transform(offset, turn);
+        Assert.InRange(Vector3.Distance(wheels[3].Transform.Position - chassis.Transform.Position, turned), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(chassis.Transform.Position, new Vector3(-30f, chassis.Transform.Position.Y, 20f)), 0f, 0.1f);
+
         // A panel torn off a car in flight: joint gone and out of the car's hierarchy in the same call.
         var (car, part, joint) = PanelOnCar();
         car.IsKinematic = false;
@@ -175,6 +183,40 @@ public sealed class JointTests
         Assert.InRange(part.Velocity.Z, 9.9f, 10.1f);
         Assert.InRange(part.Transform.Position.Z - start.Z, 4.7f, 5.3f);
         Assert.InRange(part.Transform.Position.Y - start.Y, -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.5f)]
+    public void A_part_reaching_its_limit_comes_back_with_the_limit_bounciness(bool hinge, float bounciness)
+    {
+        using var host = PhysicsScenes.Host();
+        var (_, part, joint) = PanelOnCar();
+        part.UseGravity = false;
+        joint.Anchor = Vector3.Zero; // turning about its own centre
+        if (hinge)
+        {
+            joint.AngularXMotion = JointMotion.Limited;
+            joint.LowAngularXLimit = new SoftJointLimit(-30f, bounciness);
+            joint.HighAngularXLimit = new SoftJointLimit(30f, bounciness);
+        }
+        else
+        {
+            joint.XMotion = JointMotion.Limited;
+            joint.LinearLimit = new SoftJointLimit(0.1f, bounciness);
+        }
+        host.RunFrame(0.02f);
+        if (hinge)
+            part.AngularVelocity = new Vector3(3f, 0f, 0f); // 30 degrees away in about 0.17 s
+        else
+            part.Velocity = new Vector3(1f, 0f, 0f); // 0.1 m away in 0.1 s
+        host.RunSeconds(hinge ? 0.4f : 0.16f, 0.02f);
+        float speed = hinge ? part.AngularVelocity.X : part.Velocity.X;
+        float expected = -bounciness * (hinge ? 3f : 1f);
+        float slack = hinge ? 0.4f : 0.2f; // the solver itself pushes a little back out of a limit it had to correct
+        Assert.InRange(speed, expected - slack, expected + slack);
     }
 
     private sealed class BreakOnFirstStep : Component

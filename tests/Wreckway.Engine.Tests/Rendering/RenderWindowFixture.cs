@@ -28,6 +28,8 @@ public sealed class RenderWindowFixture : IDisposable
         if (Renderer == null)
             return;
         Renderer.Dispose();
+        // The UI's font atlases belong to this window's GPU context.
+        Wreckway.Engine.UI.UiSystem.ReleaseWindowResources();
         Raylib.CloseWindow();
     }
 }

@@ -151,7 +151,7 @@ internal sealed class RaceFixture : IDisposable
         return root.Add(new Car
         {
             aiControl = control,
-            damage = root.AddComponent<VehicleDamage>(),
+            damage = root.Add(new VehicleDamage { vehicleHealth = 500f, allowHeathHandling = true }),
             waypointTracker = tracker,
             reverseWhenStruck = root.AddComponent<ReverseWhenStuck>(),
             rigid = root.GetComponent<RigidBody>(),

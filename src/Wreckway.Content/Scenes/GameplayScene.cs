@@ -1,0 +1,228 @@
+using System.Numerics;
+using Wreckway.Content.Cars;
+using Wreckway.Content.Environments;
+using Wreckway.Content.Levels;
+using Wreckway.Engine.Audio;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Navigation;
+using Wreckway.Engine.Rendering;
+using Wreckway.Engine.Scenes;
+using Wreckway.Game.Damage;
+using Wreckway.Game.Persistence;
+using Wreckway.Game.Race;
+using Car = Wreckway.Game.Race.Vehicle;
+
+namespace Wreckway.Content.Scenes;
+
+/// <summary>
+/// The gameplay scene: sky, both environments, the twelve garage cars waiting at the level's start,
+/// the follow camera, every screen, and the gameplay manager with the shipped levels. Each level copy
+/// gets its mission, trigger components, rival cars and (on boss levels) the boss car.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "Gameplay";
+
+    /// <summary>Health every car starts a race with; the damage bar runs from 0 to this.</summary>
+    public const float StartHealth = 500f;
+
+    /// <summary>Cars are dropped this far above the start marker, so the wheels settle onto the road.</summary>
+    public const float SpawnHeight = 0.6f;
+
+    public const float SensorReach = 16f;
+
+    /// <summary>
+    /// The race cars' tuning: the shared rig's, with sensor rays long enough to see an obstacle in
+    /// time to steer round it at racing speed.
+    /// </summary>
+    public static CarTuning RaceTuning { get; } = CarTuning.Default with { SensorLength = SensorReach };
+
+
+    public static readonly Vector3 CameraOffset = new(0f, 4.6f, -9.5f);
+    public static readonly Vector3 CameraLookOffset = new(0f, 0.4f, 4f);
+
+    public static void Register(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Register(Name, h => Build(h));
+    }
+
+    /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels when null).</summary>
+    public static void Build(GameHost host, LevelLibrary? library = null)
+    {
+        try
+        {
+            library ??= LevelLibrary.Shipped;
+        }
+        catch (LevelFileException e)
+        {
+            // A broken level file leaves nothing to play: say which file and field, and stop.
+            Log.Error(e.Message);
+            host.RequestQuit();
+            return;
+        }
+
+        new SceneObject(host, "Sky").AddComponent<Sky>();
+        var forest = EnvironmentBuilder.BuildForest(host);
+        forest.SetActive(false);
+        var dockyard = EnvironmentBuilder.BuildDockyard(host);
+        dockyard.SetActive(false);
+
+        // The garage cars wait where the coming level starts; the manager reads the same saved level.
+        int levelIndex = SavedValues.LevelIndex(host.Preferences, SaveKeys.ClearedLevel, library.Count);
+        var start = library[levelIndex].PlayerStart;
+        var glass = CarGlass.Shared();
+        var garage = new SceneObject(host, "Cars");
+        var cars = new Car[SaveKeys.CarCount];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var obj = CarRigBuilder.Build(host, CarLook.ForCar(i), "Car" + i, garage.Transform, RaceTuning,
+                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation);
+            obj.Tag = RaceTags.Player;
+            var rig = obj.GetComponent<CarRig>()!;
+            rig.Controller.isPlayerVehicle = true;
+            // The player's recovery only ever reverses while the reverse button is held.
+            rig.Reverse.Enabled = true;
+            cars[i] = AddVehicle(obj, glass, healthHandling: true);
+            obj.SetActive(false);
+        }
+
+        var cameraObject = new SceneObject(host, "Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 62f;
+        camera.Far = 2500f;
+        var follow = cameraObject.AddComponent<FollowCamera>();
+        follow.Offset = CameraOffset;
+        follow.LookOffset = CameraLookOffset;
+
+        var managers = new SceneObject(host, "Managers");
+        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        managers.AddComponent<RaceHud>().Bind(ui);
+
+        managers.Add(new GameplayManager
+        {
+            earningText = ui.MenuCash,
+            glassMat = glass,
+            gamePlayUI = ui.GameplayRoot,
+            followCam = follow,
+            brainCam = camera,
+            levels = library.CreateTemplates(Decorate),
+            cars = cars,
+            forestEnv = forest,
+            dockyardEnv = dockyard,
+            damageFill = ui.DamageFill,
+        });
+        follow.Snap();
+    }
+
+    /// <summary>Gives a level copy its mission, trigger components, rivals and boss.</summary>
+    public static void Decorate(LevelBuild build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var host = build.Root.Host;
+        var level = build.Definition;
+        var circuit = Circuit(build.Circuit, level.Circuit);
+        var mission = build.Root.Add(new Mission
+        {
+            environment = (EnvironmentType)(int)level.Environment,
+            waypointCircut = circuit,
+            isBossMission = level.IsBoss,
+            bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
+        });
+
+        var finishConfetti = Confetti(build.FinishConfetti);
+        build.FinishLine.Add(new SoundSource { Clip = SoundBank.Get("finish") });
+        build.FinishLine.Add(new FinishLine { confettis = finishConfetti });
+        if (build.WinnerDecider != null)
+        {
+            build.WinnerDecider.Add(new SoundSource { Clip = SoundBank.Get("win") });
+            build.WinnerDecider.Add(new WinnerDecider
+            {
+                PlayerConfetti = build.PlayerConfetti == null ? null : Confetti(build.PlayerConfetti),
+                BossConfetti = build.BossConfetti == null ? null : Confetti(build.BossConfetti),
+            });
+        }
+        foreach (var volume in build.OutOfBounds)
+            volume.AddComponent<OutOfBound>();
+        foreach (var booster in build.NosBoosters)
+            booster.AddComponent<NosBooster>();
+        foreach (var deadEnd in build.DeadEnds)
+            deadEnd.AddComponent<DeadEnd>();
+
+        var rivals = new List<Car>();
+        var cars = new SceneObject(host, "RaceCars", build.Root.Transform);
+        for (int i = 0; i < build.RivalStarts.Count; i++)
+        {
+            var spot = build.RivalStarts[i].Transform;
+            // Rivals take the colours of the garage's later cars, so they never match car 0.
+            var obj = CarRigBuilder.Build(host, CarLook.ForCar(11 - i), "Rival" + i, cars.Transform, RaceTuning,
+                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
+            var rival = AddVehicle(obj, null, healthHandling: false);
+            rival.waypointTracker!.circuit = circuit;
+            rival.waypointTracker.Enabled = false; // StartMission switches it on
+            rivals.Add(rival);
+        }
+        if (rivals.Count > 0)
+            cars.Add(new RivalStart { rivals = [.. rivals] });
+
+        if (level.Boss != null && build.BossStart != null)
+        {
+            var spot = build.BossStart.Transform;
+            var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
+            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, RaceTuning,
+                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
+            obj.Tag = RaceTags.Enemy;
+            var boss = AddVehicle(obj, null, healthHandling: false);
+            boss.waypointTracker!.circuit = bossCircuit;
+            // The boss waits with its controller off; the race start switches it and its recovery on.
+            boss.aiControl!.StopVehicle = false;
+            boss.aiControl.Enabled = false;
+            boss.reverseWhenStruck!.Enabled = false;
+            mission.bossVehicle = boss;
+            mission.waypointCircutBoss = bossCircuit;
+        }
+    }
+
+    /// <summary>The boss car's colours: black with a red trim.</summary>
+    public static CarLook BossLook { get; } = CarLook.ForCar(7) with { Accent = new Color(0.9f, 0.12f, 0.1f) };
+
+    /// <summary>Sideways slip (m/s) above which tyres leave skid marks and smoke and the skid sound plays.</summary>
+    public const float SkidSlip = 1.2f;
+
+    private static Car AddVehicle(SceneObject obj, Engine.Rendering.Material? glass, bool healthHandling)
+    {
+        var rig = obj.GetComponent<CarRig>()!;
+        // The rig grips hard, so corners at racing speed slide only a couple of metres per second.
+        rig.Controller.SkidEnable = SkidSlip;
+        if (glass != null)
+            CarGlass.Apply(obj, glass);
+        var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
+        damage.vehicleHealth = StartHealth;
+        // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
+        damage.allowHeathHandling = healthHandling;
+        return obj.Add(new Car
+        {
+            aiControl = rig.Controller,
+            damage = damage,
+            waypointTracker = rig.Tracker,
+            reverseWhenStruck = rig.Reverse,
+            rigid = rig.Body,
+        });
+    }
+
+    private static WaypointCircuit Circuit(SceneObject holder, LevelCircuit circuit)
+    {
+        var component = holder.GetComponent<WaypointCircuit>() ?? holder.AddComponent<WaypointCircuit>();
+        component.SetWaypoints(circuit.Waypoints);
+        return component;
+    }
+
+    private static SceneObject Confetti(SceneObject spot)
+    {
+        var burst = spot.GetComponent<Particles>() ?? spot.AddComponent<Particles>();
+        burst.Preset = ParticlePreset.Confetti;
+        burst.MaxParticles = 400;
+        burst.PlayOnEnable = true;
+        return spot;
+    }
+}
