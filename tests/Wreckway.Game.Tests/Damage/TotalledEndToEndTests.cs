@@ -51,6 +51,7 @@ public sealed class TotalledEndToEndTests
         // Steer straight at the wall.
         scene.Rig.Tracker.Enabled = false;
         scene.Rig.Reverse.Enabled = true;
+        scene.Rig.Sensors.Enabled = false; // ram it head on: the sensors would steer round the wall
         scene.Rig.Target.Position = new Vector3(0f, 0f, 60f);
         var vehicle = car.AddComponent<Wreckway.Game.Race.Vehicle>();
         vehicle.aiControl = scene.Rig.Controller;
