@@ -9,6 +9,7 @@ public static class Program
         ("dent", "dent pass of one contact plus one animation frame vs a plain vertex copy; bytes per contact", DentBench.Run),
         ("physics-step", "12 jointed cars on a mesh road: step speed, p99, bytes per step", PhysicsStepBench.Run),
         ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
+        ("race", "headless forest race, player and three rivals: x real time, bytes per step in controllers and sensors", RaceBench.Run),
         (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 
