@@ -135,7 +135,7 @@ public static class AppCommandLine
 
         public readonly Option<string?> Scene = new("--scene")
         {
-            Description = "Start scene (default: Gameplay).",
+            Description = "Start scene (default: Splash; Gameplay when there is no splash scene).",
             HelpName = "NAME",
         };
 

@@ -15,7 +15,7 @@ public sealed record AppOptions
 
     public bool PrintPrefs { get; init; }
 
-    /// <summary>Start scene; null starts "Gameplay" when registered, else the first scene registered.</summary>
+    /// <summary>Start scene; null starts "Splash", else "Gameplay", else the first scene registered.</summary>
     public string? Scene { get; init; }
 
     public string? ScreenshotPath { get; init; }

@@ -1,5 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Wreckway.App.Window;
 using Wreckway.Content;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
@@ -9,7 +11,8 @@ namespace Wreckway.App;
 /// <summary>Starts the game from checked options: data folder, log, store, host, content, then the window or a headless run.</summary>
 public static class AppRunner
 {
-    public const string DefaultScene = "Gameplay";
+    /// <summary>The start scene when none is asked for: the first of these that is registered, else the first registered.</summary>
+    public static readonly string[] DefaultScenes = ["Splash", "Gameplay"];
 
     public const int ExitOk = 0;
     public const int ExitBadOptions = 1;
@@ -45,6 +48,14 @@ public static class AppRunner
                 return StoreStress.Run(DataFolder.PreferencesPath(dataDir), count);
             return RunGame(options, dataDir);
         }
+        catch (Exception e)
+        {
+            // Hooks are guarded by the host; this is a failure outside them (a scene builder, the
+            // window). Keep the details in the log file, where a player can find them.
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"wreckway: the game stopped on an unexpected error: {e.Message} (details in {DataFolder.LogPath(dataDir)})");
+            return ExitFailed;
+        }
         finally
         {
             Log.CloseFile();
@@ -53,13 +64,29 @@ public static class AppRunner
 
     private static int RunGame(AppOptions options, string dataDir)
     {
-        using var preferences = new SqlitePreferences(DataFolder.PreferencesPath(dataDir));
+        // Fail before anything is built or written when the window cannot open.
+        if (!options.Headless)
+        {
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine(noDisplay);
+                return GameWindow.ExitNoDisplay;
+            }
+            if (GlProbe.Problem() is { } noGl)
+            {
+                Console.Error.WriteLine(noGl);
+                return GameWindow.ExitWindowFailed;
+            }
+        }
+        using var preferences = OpenStore(dataDir);
+        if (preferences == null)
+            return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
         Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
         using var host = new GameHost(preferences, seed);
         ContentRegistry.RegisterAll(host);
 
-        var scene = options.Scene ?? (host.Scenes.Has(DefaultScene) ? DefaultScene : host.Scenes.Names.FirstOrDefault());
+        var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
         {
             Log.Warning("No scenes are registered; running an empty scene.");
@@ -117,7 +144,9 @@ public static class AppRunner
         });
         try
         {
-            using var preferences = new SqlitePreferences(DataFolder.PreferencesPath(dataDir));
+            using var preferences = OpenStore(dataDir);
+            if (preferences == null)
+                return ExitFailed;
             using var stdout = Console.OpenStandardOutput();
             WriteJson(preferences.All(), stdout);
             stdout.WriteByte((byte)'\n');
@@ -126,6 +155,26 @@ public static class AppRunner
         finally
         {
             Log.ConsoleEnabled = console;
+        }
+    }
+
+    /// <summary>
+    /// Opens the saved progress. A damaged file is moved aside by the store itself; a store that
+    /// cannot be reached at all (no permission, busy past the timeout, not a file) stops the start
+    /// with the reason, and is left as it is.
+    /// </summary>
+    private static SqlitePreferences? OpenStore(string dataDir)
+    {
+        var path = DataFolder.PreferencesPath(dataDir);
+        try
+        {
+            return new SqlitePreferences(path);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            var reason = e is SqliteException se ? $"{se.Message.Trim()} (code {se.SqliteErrorCode})" : e.Message;
+            Console.Error.WriteLine($"wreckway: cannot open the saved progress at '{path}': {reason}");
+            return null;
         }
     }
 

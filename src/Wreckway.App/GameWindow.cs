@@ -3,8 +3,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Wreckway.App.Window;
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.App;
 
@@ -13,6 +15,9 @@ public static class GameWindow
 {
     /// <summary>Longest frame handed to the game: a stall (window drag, breakpoint) must not fling the cars.</summary>
     public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Frame length while running up to a screenshot.</summary>
+    public const float ScreenshotFrameTime = 1f / 60f;
 
     /// <summary>Exit codes: 0 closed normally or screenshot saved; 3 no display; 4 window or GPU set-up failed; 5 screenshot not written.</summary>
     public const int ExitNoDisplay = 3;
@@ -24,12 +29,19 @@ public static class GameWindow
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
-        if (!OpenWindow(options))
+        if (GlProbe.Problem() is { } noGl)
+        {
+            Console.Error.WriteLine(noGl);
+            return ExitWindowFailed;
+        }
+        bool opened = OpenWindow(options);
+        GlProbe.Release();
+        if (!opened)
         {
             Console.Error.WriteLine("Could not open the window: the display refused an OpenGL 3.3 context.");
             return ExitWindowFailed;
@@ -47,6 +59,9 @@ public static class GameWindow
             return ExitWindowFailed;
         }
 
+        // No sound device is not an error: the sources keep their state and the game runs silently.
+        AudioDevice.TryOpen();
+        SoundBank.WarmInBackground();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -61,6 +76,8 @@ public static class GameWindow
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
             renderer.Dispose();
+            AudioDevice.Close();
+            UiSystem.ReleaseWindowResources();
             Raylib.CloseWindow();
         }
         return code;
@@ -86,6 +103,17 @@ public static class GameWindow
         }
         if (!Raylib.IsWindowReady())
             return false;
+        if (options.Msaa && !options.MsaaOnSoftwareGl && options.ScreenshotPath == null && GlInfo.IsSoftware(GlInfo.Renderer()) is true)
+        {
+            // A CPU rasteriser pays four times the fill for 4x multisampling: about 90 ms a frame instead of
+            // 33 at 1280 x 720. Smooth play matters more than smooth edges; screenshots keep them.
+            Log.Info($"Software OpenGL ({GlInfo.Renderer()}): multisampling off to keep the frame rate.");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);
@@ -99,11 +127,13 @@ public static class GameWindow
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool screenshotRequested = false;
+        // A screenshot shows the same moment however slow the machine draws.
+        float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
         double start = host.Clock.Time;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = options.FixedFrameTime > 0f ? options.FixedFrameTime : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
+            float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();

@@ -14,7 +14,9 @@ public static class ContentRegistry
     [
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
+        Cars.CarLineupScene.Register,
         Scenes.GameplayScene.Register,
+        Cars.DamageShowcase.Register,
     ];
 
     public static void RegisterAll(GameHost host)

@@ -29,6 +29,6 @@ public sealed record CarLook(Color Body, Color Accent, Color Glass, Color Tyre, 
         var body = BodyColors[((car % BodyColors.Length) + BodyColors.Length) % BodyColors.Length];
         bool dark = body.R + body.G + body.B < 0.9f;
         var accent = dark ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.16f, 0.17f, 0.2f);
-        return new CarLook(body, accent, new Color(0.55f, 0.75f, 0.9f, 0.85f), new Color(0.1f, 0.1f, 0.11f), new Color(0.82f, 0.84f, 0.88f));
+        return new CarLook(body, accent, new Color(0.3f, 0.42f, 0.55f, 0.88f), new Color(0.1f, 0.1f, 0.11f), new Color(0.82f, 0.84f, 0.88f));
     }
 }

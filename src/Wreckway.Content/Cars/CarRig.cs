@@ -36,5 +36,7 @@ public sealed class CarRig : Component
 
     public CarLook Look { get; internal set; } = CarLook.Default;
 
+    public CarStyle Style { get; internal set; } = CarStyle.Default;
+
     public CarTuning Tuning { get; internal set; } = CarTuning.Default;
 }

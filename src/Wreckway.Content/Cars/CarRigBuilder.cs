@@ -33,11 +33,12 @@ public static class CarRigBuilder
     /// placed at <paramref name="position"/> facing <paramref name="rotation"/> (world). Place it here
     /// rather than moving it afterwards: the wheel joints take their rest pose from where the car is built.
     /// </summary>
-    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null, Vector3? position = null, Quaternion? rotation = null)
+    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null, Vector3? position = null, Quaternion? rotation = null, CarStyle? style = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(look);
         tuning ??= CarTuning.Default;
+        style ??= CarStyle.Default;
         float mass = tuning.BodyMass;
 
         // Build inactive so every component is configured before it is created.
@@ -52,9 +53,13 @@ public static class CarRigBuilder
         var groundCheck = Marker(host, "GroundCheck", car, new Vector3(0f, 0f, 0.1f));
         var fricAt = Marker(host, "FricAt", car, new Vector3(0f, 0f, -0.15f));
         var centerOfMass = Marker(host, "CenterOfMass", car, new Vector3(0f, -0.15f, 0f));
+        // Backing out pushes at the nose along an axis turned a little, so a car that reverses away
+        // from what stopped it also swings its nose aside instead of driving straight back into it.
+        var reversePoint = Marker(host, "ReversePoint", car, new Vector3(0f, 0f, 1.2f));
+        reversePoint.Transform.LocalRotation = MathX.Euler(0f, tuning.ReverseSwing, 0f);
         var cameraTarget = Marker(host, "CameraTarget", car, new Vector3(0f, 0.9f, 0f));
 
-        var parts = BuildBody(host, car, look);
+        var parts = BuildBody(host, car, look, style);
 
         // Cabin volume for collisions (part of the body's compound).
         var cabinCollider = new SceneObject(host, "CabinCollider", car.Transform);
@@ -142,7 +147,7 @@ public static class CarRigBuilder
 
         // Sensor fan in front of the bumper: left, centre (entry 1), right, wide left, wide right.
         var sensorRoot = new SceneObject(host, "Sensors", car.Transform);
-        (float X, float Yaw)[] fan = [(-0.55f, 0f), (0f, 0f), (0.55f, 0f), (-0.82f, -18f), (0.82f, 18f)];
+        (float X, float Yaw)[] fan = [(-0.6f, 0f), (0f, 0f), (0.6f, 0f), (-0.85f, -6f), (0.85f, 6f)];
         var sensorArray = new Sensors.Sensor[fan.Length];
         for (int i = 0; i < fan.Length; i++)
         {
@@ -188,14 +193,14 @@ public static class CarRigBuilder
             accelerationCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.2f, 0.85f), new CurveKey(0.32f, 0.45f), new CurveKey(0.42f, 0f)),
             separateReverseCurve = true,
             ReverseCurve = new ResponseCurve(new CurveKey(0f, 0.7f), new CurveKey(0.08f, 0.35f), new CurveKey(0.14f, 0f)),
-            turnCurve = new ResponseCurve(new CurveKey(0f, 0f), new CurveKey(0.25f, 0.4f), new CurveKey(0.6f, 0.85f), new CurveKey(1f, 1f)),
+            turnCurve = new ResponseCurve(new CurveKey(0f, 0.4f), new CurveKey(0.25f, 0.6f), new CurveKey(0.6f, 0.88f), new CurveKey(1f, 1f)),
             driftCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.1f, 0.8f), new CurveKey(0.3f, 0.45f), new CurveKey(0.6f, 0.3f)),
             engineCurve = new ResponseCurve(CurveInterpolation.Linear, new CurveKey(0f, 0.45f), new CurveKey(0.42f, 1f)),
         });
 
         var reverse = car.Add(new ReverseWhenStuck
         {
-            groundCheck = groundCheck,
+            groundCheck = reversePoint,
             minVelocityToReverse = tuning.MinVelocityToReverse,
             reverseTime = tuning.ReverseTime,
             reverseStartTime = tuning.ReverseStartTime,
@@ -255,6 +260,7 @@ public static class CarRigBuilder
             SkidMarks = skids,
             Parts = parts,
             Look = look,
+            Style = style,
             Tuning = tuning,
         });
 
@@ -267,10 +273,7 @@ public static class CarRigBuilder
     /// The one place where a car's damage set-up is applied (damage model, detachable panels, dent
     /// meshes, effects), before the car becomes active. The damage set-up adds its call here.
     /// </summary>
-    private static void ApplyDamageSetup(CarRig rig)
-    {
-        _ = rig;
-    }
+    private static void ApplyDamageSetup(CarRig rig) => CarDamageSetup.Apply(rig);
 
     private static SceneObject Marker(GameHost host, string name, SceneObject car, Vector3 local)
     {
@@ -279,7 +282,7 @@ public static class CarRigBuilder
         return marker;
     }
 
-    private static CarParts BuildBody(GameHost host, SceneObject car, CarLook look)
+    private static CarParts BuildBody(GameHost host, SceneObject car, CarLook look, CarStyle style)
     {
         var root = new SceneObject(host, "Body", car.Transform);
         var paint = CarMeshes.Paint(car.Name + " Paint", look.Body);
@@ -288,49 +291,101 @@ public static class CarRigBuilder
         var headlight = CarMeshes.Paint(car.Name + " Headlight", new Color(1f, 0.96f, 0.8f), MaterialKind.Unlit);
         var taillight = CarMeshes.Paint(car.Name + " Taillight", new Color(0.9f, 0.08f, 0.06f), MaterialKind.Unlit);
 
-        float top = ShellCenter.Y + ShellSize.Y * 0.5f;
-        float side = ShellSize.X * 0.5f;
+        var shellSize = new Vector3(style.Width, style.ShellHeight, style.Length);
+        var shellCenter = new Vector3(0f, ShellCenter.Y + (style.ShellHeight - ShellSize.Y) * 0.5f, 0f);
+        float top = shellCenter.Y + shellSize.Y * 0.5f;
+        float side = shellSize.X * 0.5f;
+        float front = style.Length * 0.5f;
+        float cabinFront = style.CabinZ + style.CabinLength * 0.5f;
+        float cabinRear = style.CabinZ - style.CabinLength * 0.5f;
+        float drop = style.NoseDrop;
+        float flat = MathF.Min(cabinFront, -cabinRear);
 
         // The shell drops a little towards the nose and the tail for a wedge look.
         var shell = Piece(host, "BodyShell", root, Vector3.Zero, paint, CarMeshes.RoundedBox(
-            "BodyShell", ShellSize, ShellCenter, 0.12f, 12, 5, 26, topInset: 0.05f,
-            shape: p => p.Y > ShellCenter.Y ? p with { Y = p.Y - 0.06f * MathF.Max(0f, MathF.Abs(p.Z) - 1.2f) } : p));
+            "BodyShell", shellSize, shellCenter, 0.12f, 12, 5, 26, topInset: 0.05f,
+            shape: p => p.Y > shellCenter.Y ? p with { Y = p.Y - drop * MathF.Max(0f, MathF.Abs(p.Z) - flat) } : p));
 
         var cabin = Piece(host, "Cabin", root, Vector3.Zero, glass, CarMeshes.RoundedBox(
-            "Cabin", new Vector3(1.5f, 0.48f, 1.9f), new Vector3(0f, top + 0.22f, -0.2f), 0.1f, 6, 3, 8, topInset: 0.16f));
+            "Cabin", new Vector3(style.Width - 0.26f, style.CabinHeight, style.CabinLength), new Vector3(0f, top + style.CabinHeight * 0.5f - 0.02f, style.CabinZ), 0.1f, 6, 3, 8, topInset: style.CabinTaper));
+        // The painted roof covers the whole cabin top, so the glass reads as windows, not a block.
+        var roofWidth = style.Width - 0.26f - 2f * style.CabinTaper + 0.06f;
+        var roofLength = style.CabinLength - 0.1f;
         var roof = Piece(host, "Roof", root, Vector3.Zero, paint, CarMeshes.RoundedBox(
-            "Roof", new Vector3(1.2f, 0.06f, 1.45f), new Vector3(0f, top + 0.47f, -0.25f), 0.03f, 8, 1, 10));
+            "Roof", new Vector3(roofWidth, 0.08f, roofLength), new Vector3(0f, top + style.CabinHeight - 0.01f, style.CabinZ), 0.035f, 8, 1, 10));
 
-        // Hood hinged at its rear edge, trunk at its front edge.
-        var hood = Piece(host, "Hood", root, new Vector3(0f, top - 0.005f, 0.72f), paint, CarMeshes.RoundedBox(
-            "Hood", new Vector3(1.5f, 0.05f, 1.2f), new Vector3(0f, 0f, 0.6f), 0.02f, 10, 1, 10,
-            shape: p => p with { Y = p.Y - 0.06f * MathF.Max(0f, p.Z - 0.5f) }));
-        var trunk = Piece(host, "Trunk", root, new Vector3(0f, top - 0.005f, -1.12f), paint, CarMeshes.RoundedBox(
-            "Trunk", new Vector3(1.5f, 0.05f, 0.78f), new Vector3(0f, 0f, -0.39f), 0.02f, 10, 1, 6));
+        // Hood hinged at its rear edge (the windscreen), trunk at its front edge (the rear window).
+        float hoodLength = MathF.Max(0.4f, front - 0.08f - cabinFront);
+        var hood = Piece(host, "Hood", root, new Vector3(0f, top - 0.005f, cabinFront), paint, CarMeshes.RoundedBox(
+            "Hood", new Vector3(style.Width - 0.26f, 0.05f, hoodLength), new Vector3(0f, 0f, hoodLength * 0.5f), 0.02f, 10, 1, 10,
+            shape: p => p with { Y = p.Y - drop * MathF.Max(0f, p.Z + cabinFront - flat) }));
+        float trunkLength = MathF.Max(0.3f, cabinRear + front - 0.1f);
+        var trunk = Piece(host, "Trunk", root, new Vector3(0f, top - 0.005f, cabinRear), paint, CarMeshes.RoundedBox(
+            "Trunk", new Vector3(style.Width - 0.26f, 0.05f, trunkLength), new Vector3(0f, 0f, -trunkLength * 0.5f), 0.02f, 10, 1, 6,
+            shape: p => p with { Y = p.Y - drop * MathF.Max(0f, -(p.Z + cabinRear) - flat) }));
 
-        // Doors hinged at their front edge.
+        // Doors hinged at their front edge, splitting the cabin's length.
+        float frontDoor = style.CabinLength * 0.48f;
+        float rearDoor = style.CabinLength * 0.44f;
+        float doorHeight = MathF.Max(0.28f, style.ShellHeight - 0.12f);
         SceneObject Door(string name, float sign, float frontZ, float length) => Piece(host, name, root,
-            new Vector3(sign * (side + 0.005f), ShellCenter.Y + 0.02f, frontZ), paint, CarMeshes.RoundedBox(
-                name, new Vector3(0.05f, 0.38f, length), new Vector3(0f, 0f, -length * 0.5f), 0.02f, 1, 6, 10));
-        var doorFL = Door("DoorFL", -1f, 0.7f, 0.88f);
-        var doorFR = Door("DoorFR", 1f, 0.7f, 0.88f);
-        var doorRL = Door("DoorRL", -1f, -0.22f, 0.8f);
-        var doorRR = Door("DoorRR", 1f, -0.22f, 0.8f);
+            new Vector3(sign * (side + 0.005f), shellCenter.Y + 0.02f, frontZ), paint, CarMeshes.RoundedBox(
+                name, new Vector3(0.05f, doorHeight, length), new Vector3(0f, 0f, -length * 0.5f), 0.02f, 1, 6, 10));
+        float doorFront = cabinFront + 0.05f;
+        var doorFL = Door("DoorFL", -1f, doorFront, frontDoor);
+        var doorFR = Door("DoorFR", 1f, doorFront, frontDoor);
+        var doorRL = Door("DoorRL", -1f, doorFront - frontDoor - 0.04f, rearDoor);
+        var doorRR = Door("DoorRR", 1f, doorFront - frontDoor - 0.04f, rearDoor);
 
-        var bumperFront = Piece(host, "BumperFront", root, new Vector3(0f, 0.2f, 2.08f), accent, CarMeshes.RoundedBox(
-            "BumperFront", new Vector3(1.84f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
-        var bumperRear = Piece(host, "BumperRear", root, new Vector3(0f, 0.2f, -2.08f), accent, CarMeshes.RoundedBox(
-            "BumperRear", new Vector3(1.84f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
+        float bumperZ = front + 0.08f;
+        var bumperFront = Piece(host, "BumperFront", root, new Vector3(0f, 0.2f, bumperZ), accent, CarMeshes.RoundedBox(
+            "BumperFront", new Vector3(style.Width + 0.08f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
+        var bumperRear = Piece(host, "BumperRear", root, new Vector3(0f, 0.2f, -bumperZ), accent, CarMeshes.RoundedBox(
+            "BumperRear", new Vector3(style.Width + 0.08f, 0.22f, 0.26f), Vector3.Zero, 0.07f, 12, 2, 2));
 
         var lights = new SceneObject(host, "Lights", root.Transform);
+        float lightX = side - 0.3f;
+        float lightY = shellCenter.Y + style.ShellHeight * 0.2f;
         foreach (var (name, x, z, material) in new[]
         {
-            ("HeadlightL", -0.58f, 2.0f, headlight), ("HeadlightR", 0.58f, 2.0f, headlight),
-            ("TaillightL", -0.62f, -2.0f, taillight), ("TaillightR", 0.62f, -2.0f, taillight),
+            ("HeadlightL", -lightX, front, headlight), ("HeadlightR", lightX, front, headlight),
+            ("TaillightL", -lightX, -front, taillight), ("TaillightR", lightX, -front, taillight),
         })
         {
-            Piece(host, name, lights, new Vector3(x, 0.42f, z), material, CarMeshes.RoundedBox(
+            Piece(host, name, lights, new Vector3(x, lightY, z), material, CarMeshes.RoundedBox(
                 name, new Vector3(0.36f, 0.1f, 0.04f), Vector3.Zero, 0.015f, 1, 1, 1));
+        }
+
+        // Window pillars, leaning in with the cabin's taper; they ride on the roof.
+        float cabinHalf = (style.Width - 0.26f) * 0.5f;
+        float lean = MathF.Atan2(style.CabinTaper, style.CabinHeight) * MathX.Rad2Deg;
+        float pillarY = top + style.CabinHeight * 0.5f - 0.02f;
+        float[] pillarZ = [cabinFront - 0.07f, doorFront - frontDoor - 0.02f, cabinRear + 0.07f];
+        foreach (float z in pillarZ)
+        {
+            foreach (float sign in (float[])[-1f, 1f])
+            {
+                var pillar = Piece(host, "Pillar", roof, new Vector3(sign * (cabinHalf - style.CabinTaper * 0.5f + 0.005f), pillarY, z), paint, CarMeshes.RoundedBox(
+                    "Pillar", new Vector3(0.06f, style.CabinHeight + 0.02f, 0.12f), Vector3.Zero, 0.02f, 1, 2, 1));
+                pillar.Transform.LocalRotation = MathX.Euler(0f, 0f, sign * lean);
+            }
+        }
+
+        // Trim that rides on a panel goes with it when the panel falls off.
+        if (style.Spoiler)
+        {
+            var wing = Piece(host, "Spoiler", trunk, new Vector3(0f, 0.22f, -trunkLength + 0.12f), accent, CarMeshes.RoundedBox(
+                "Spoiler", new Vector3(style.Width - 0.2f, 0.05f, 0.3f), Vector3.Zero, 0.02f, 4, 1, 2));
+            foreach (float x in (float[])[-0.55f, 0.55f])
+            {
+                Piece(host, "Stay", wing, new Vector3(x * (style.Width / 1.76f), -0.11f, 0.02f), accent, CarMeshes.RoundedBox(
+                    "Stay", new Vector3(0.05f, 0.2f, 0.12f), Vector3.Zero, 0.01f, 1, 1, 1));
+            }
+        }
+        if (style.RoofSign)
+        {
+            Piece(host, "RoofSign", roof, new Vector3(0f, top + style.CabinHeight + 0.1f, style.CabinZ), headlight, CarMeshes.RoundedBox(
+                "RoofSign", new Vector3(0.9f, 0.14f, 0.28f), Vector3.Zero, 0.04f, 3, 1, 1));
         }
 
         return new CarParts

@@ -8,10 +8,10 @@ namespace Wreckway.Content.Cars;
 public sealed record CarTuning
 {
     /// <summary>Body mass, kg.</summary>
-    public float BodyMass { get; init; } = 60f;
+    public float BodyMass { get; init; } = 5f;
 
     /// <summary>Mass of each wheel, kg.</summary>
-    public float WheelMass { get; init; } = 2f;
+    public float WheelMass { get; init; } = 0.25f;
 
     /// <summary>Vertical pull on the body, m/s² (stronger than the world's: keeps a light car planted).</summary>
     public float Gravity { get; init; } = -20f;
@@ -19,13 +19,13 @@ public sealed record CarTuning
     /// <summary>Drive strength per kg of body (the controller multiplies by Δt × 1000).</summary>
     public float AccelerationPerKg { get; init; } = 0.75f;
 
-    public float TurnTorquePerKg { get; init; } = 0.6f;
+    public float TurnTorquePerKg { get; init; } = 1.2f;
 
     public float BrakePerKg { get; init; } = 0.9f;
 
     public float FrictionPerKg { get; init; } = 0.45f;
 
-    public float DragAmount { get; init; } = 3f;
+    public float DragAmount { get; init; } = 6f;
 
     /// <summary>Suspension spring per kg of body, N/m.</summary>
     public float SpringPerKg { get; init; } = 110f;
@@ -37,13 +37,16 @@ public sealed record CarTuning
 
     public float BrakeAngle { get; init; } = 28f;
 
-    public float SensorLength { get; init; } = 7f;
+    public float SensorLength { get; init; } = 16f;
 
     public float MinVelocityToReverse { get; init; } = 1.2f;
 
     public float ReverseTime { get; init; } = 1.6f;
 
     public float ReverseStartTime { get; init; } = 3f;
+
+    /// <summary>Yaw of the reverse push's axis, degrees: the nose swings this way while backing out.</summary>
+    public float ReverseSwing { get; init; } = 25f;
 
     public static CarTuning Default { get; } = new();
 }

@@ -153,6 +153,15 @@ internal sealed class GeometryBuffer
     public void Append(GeometryBuffer other)
     {
         int offset = Positions.Count;
+        if (other.Colors != null || Colors != null)
+        {
+            // Untinted vertices on either side stay white, so the tints keep lining up with the vertices.
+            Colors ??= [.. Enumerable.Repeat(Engine.Core.Color.White, offset)];
+            if (other.Colors != null && other.Colors.Count == other.VertexCount)
+                Colors.AddRange(other.Colors);
+            else
+                Colors.AddRange(Enumerable.Repeat(Engine.Core.Color.White, other.VertexCount));
+        }
         Positions.AddRange(other.Positions);
         Normals.AddRange(other.Normals);
         Uvs.AddRange(other.Uvs);

@@ -1,4 +1,5 @@
 using Wreckway.Engine.Core;
+using Wreckway.Engine.Navigation;
 using Wreckway.Engine.Physics;
 
 namespace Wreckway.Content.Levels;
@@ -13,7 +14,13 @@ public sealed class LevelBuild
     /// <summary>The circuit object; its children are the waypoints in driving order (<c>Waypoint_0</c>, ...).</summary>
     public required SceneObject Circuit { get; init; }
 
+    /// <summary>The cars' route along the road's centre: the circuit object's <see cref="WaypointCircuit"/>.</summary>
+    public required WaypointCircuit Route { get; init; }
+
     public SceneObject? BossCircuit { get; init; }
+
+    /// <summary>The boss car's route (boss levels only).</summary>
+    public WaypointCircuit? BossRoute { get; init; }
 
     public required SceneObject PlayerStart { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wreckway.Content.Environments;
 using Wreckway.Engine.Core;
+using Wreckway.Engine.Navigation;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
 
@@ -94,7 +95,9 @@ public static class LevelBuilder
             Definition = level,
             Root = root,
             Circuit = circuit,
+            Route = circuit.GetComponent<WaypointCircuit>()!,
             BossCircuit = bossCircuit,
+            BossRoute = bossCircuit?.GetComponent<WaypointCircuit>(),
             PlayerStart = playerStart,
             RivalStarts = rivals,
             BossStart = bossStart,
@@ -137,20 +140,23 @@ public static class LevelBuilder
     {
         var terrain = Group(host, root, LevelMarkers.Terrain);
         terrain.Tag = LevelMarkers.GroundTag;
-        const string colour = TerrainGeometry.MaterialKey;
+        // Colliders stay per tile (small meshes are cheap to query); the look is one merged mesh.
         for (int i = 0; i < geo.Terrain.Tiles.Count; i++)
         {
             var g = geo.Terrain.Tiles[i];
             var tile = new SceneObject(host, $"Tile {i}", terrain.Transform) { Tag = LevelMarkers.GroundTag };
             tile.AddComponent<MeshCollider>().SetMesh([.. g.Positions], [.. g.Triangles]);
-            foreach (var mesh in MeshFactory.ToMeshes(g, $"{geo.Level.Id} terrain {i}"))
-            {
-                var view = tile.AddComponent<MeshView>();
-                view.Mesh = mesh;
-                view.Material = MeshFactory.MaterialFor(colour);
-                view.CastShadows = false;
-            }
         }
+        AddMeshes(host, terrain, "Ground", geo.TerrainLook, TerrainGeometry.MaterialKey, castShadows: false);
+        AddMeshes(host, terrain, "Edge", geo.Terrain.Edge, geo.Level.Environment == LevelEnvironment.Dockyard ? "quay-wall" : "earth", castShadows: false);
+
+        // A floor far below everything, so a car that leaves the world comes to rest instead of falling for ever.
+        var floor = new SceneObject(host, LevelMarkers.CatchFloor, terrain.Transform) { Tag = LevelMarkers.GroundTag };
+        var size = geo.Terrain.Size;
+        var centre = geo.Terrain.Origin + size * 0.5f;
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X + 800f, 2f, size.Y + 800f);
+        floor.Transform.Position = new Vector3(centre.X, geo.Terrain.WaterLevel - TerrainGeometry.CatchFloorDepth - 1f, centre.Y);
     }
 
     private static void BuildWater(GameHost host, SceneObject root, LevelGeometry geo)
@@ -221,6 +227,9 @@ public static class LevelBuilder
         var obj = new SceneObject(host, name, parent.Transform);
         for (int i = 0; i < circuit.Waypoints.Count; i++)
             new SceneObject(host, LevelMarkers.Numbered(LevelMarkers.Waypoint, i), obj.Transform).Transform.Position = circuit.Waypoints[i];
+        // The route reads its waypoints from the children when first asked, so it follows the copy
+        // wherever the level is parented; it bakes the same curve the road was laid along.
+        obj.AddComponent<WaypointCircuit>();
         return obj;
     }
 

@@ -55,6 +55,7 @@ internal static class LevelChecks
         for (int i = 0; i < level.Obstacles.Count; i++)
         {
             var o = level.Obstacles[i];
+            CheckLift(file, $"$.obstacles[{i}].position", o.Position.Y, "an obstacle");
             var near = circuit.Nearest(o.Position);
             float across = MathF.Max(o.Size.X, o.Size.Z);
             bool onRoad = near.PlanDistance - across * 0.5f < half;
@@ -88,6 +89,7 @@ internal static class LevelChecks
         }
         for (int i = 0; i < level.BreakableProps.Count; i++)
         {
+            CheckLift(file, $"$.breakableProps[{i}].position", level.BreakableProps[i].Position.Y, "a prop");
             float gap = circuit.Nearest(level.BreakableProps[i].Position).PlanDistance;
             if (gap > half + 30f)
                 throw new LevelFileException(file, $"$.breakableProps[{i}].position", $"is {gap:0.#} m from the road; props are placed where the cars can reach them (within 30 m of its edge)");
@@ -175,4 +177,14 @@ internal static class LevelChecks
         TerrainGeometry.WaterInside(w with { Size = w.Size + new Vector2(clearance * 2f) }, p.X, p.Z, 0.01f) > 0f;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Most a standing piece may be lifted off (or sunk into) the ground it is placed on.</summary>
+    public const float MaxLift = 0.5f;
+
+    // Pieces stand on the ground: their y is a small lift above it, not a height in the world.
+    private static void CheckLift(string file, string path, float lift, string what)
+    {
+        if (MathF.Abs(lift) > MaxLift)
+            throw new LevelFileException(file, path + "[1]", $"lifts {what} {lift:0.#} m off the ground; y is the height above the ground there and must be between {-MaxLift:0.#} and {MaxLift:0.#}");
+    }
 }

@@ -18,6 +18,8 @@ internal sealed class LevelGeometry
         Level = level;
         Road = RoadGeometry.Build(level.Circuit, level.RoadWidth);
         Terrain = TerrainGeometry.Build(level);
+        foreach (var tile in Terrain.Tiles)
+            TerrainLook.Append(tile);
         BuildWater();
         BuildScenery();
         BuildObstacles();
@@ -29,6 +31,9 @@ internal sealed class LevelGeometry
     public RoadGeometry Road { get; }
 
     public TerrainGeometry Terrain { get; }
+
+    /// <summary>All ground tiles in one buffer (split into meshes only at the vertex limit).</summary>
+    public GeometryBuffer TerrainLook { get; } = new();
 
     public GeometryBuffer Water { get; } = new();
 
@@ -104,6 +109,9 @@ internal sealed class LevelGeometry
                 float z = scatter.Min.Y + (float)rng.NextDouble() * (scatter.Max.Y - scatter.Min.Y);
                 float scale = scatter.MinScale + (float)rng.NextDouble() * (scatter.MaxScale - scatter.MinScale);
                 float yaw = (float)rng.NextDouble() * 360f;
+                // Boxes in a yard stand square to the quay, only slightly askew.
+                if (scatter.Kind is SceneryKind.Container or SceneryKind.ContainerStack or SceneryKind.Warehouse)
+                    yaw = MathF.Round(yaw / 90f) * 90f + (yaw % 7f - 3.5f);
                 int pieceSeed = rng.Next();
                 float r = LevelChecks.SceneryFootprint(scatter.Kind) * scale;
                 var p2 = new Vector2(x, z);
@@ -193,6 +201,47 @@ internal sealed class LevelGeometry
         }
         foreach (var train in Level.Trains)
             Rails(train);
+        if (Level.Environment == LevelEnvironment.Dockyard)
+            QuayEdge();
+    }
+
+    // A painted safety band round the quay's rim with a bollard every so often.
+    private void QuayEdge()
+    {
+        var t = Terrain;
+        var o = t.Origin;
+        var size = t.Size;
+        (Vector2 From, Vector2 To)[] sides =
+        [
+            (o, o + new Vector2(size.X, 0f)),
+            (o + new Vector2(size.X, 0f), o + size),
+            (o + size, o + new Vector2(0f, size.Y)),
+            (o + new Vector2(0f, size.Y), o),
+        ];
+        const float band = 0.6f;
+        foreach (var (from, to) in sides)
+        {
+            var d = to - from;
+            float len = d.Length();
+            var dir = d / len;
+            // The sides run anticlockwise seen from above, so inwards is a quarter turn to the left.
+            var inward = new Vector2(-dir.Y, dir.X);
+            float yaw = MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg;
+            int pieces = (int)MathF.Ceiling(len / 3f);
+            for (int i = 0; i < pieces; i++)
+            {
+                var p = from + dir * ((i + 0.5f) * len / pieces) + inward * (band * 0.5f + 0.05f);
+                float y = t.HeightAt(p.X, p.Y) + 0.01f;
+                string key = (i & 1) == 0 ? "bollard-band" : "black";
+                MarkerModels[key].AddBox(new Vector3(band, 0.02f, len / pieces), SceneryShapes.Pose(new Vector3(p.X, y, p.Y), yaw));
+            }
+            int posts = (int)(len / 18f);
+            for (int i = 1; i < posts; i++)
+            {
+                var p = from + dir * (i * len / posts) + inward * 1.2f;
+                SceneryShapes.Bollard(MarkerModels, null, new Vector3(p.X, t.HeightAt(p.X, p.Y), p.Y), 1f);
+            }
+        }
     }
 
     // An arch over the road: two posts beyond the kerbs, a banner, and a chequered strip on the road.
@@ -252,18 +301,22 @@ internal sealed class LevelGeometry
         var centre = new Vector3(v.Position.X, 0f, v.Position.Z);
         var rot = v.Rotation;
         var g = MarkerModels["nos"];
+        float w = MathF.Min(v.Size.X * 0.6f, 5f);
+        float rake = w * 0.45f;
+        // Three chevrons pointing the way the cars go: each arm runs from an outer back corner to the tip.
         for (int k = 0; k < 3; k++)
         {
-            float z = (k - 1) * v.Size.Z * 0.32f;
-            float w = MathF.Min(v.Size.X * 0.35f, 3f);
-            // A chevron: two slanted bars meeting at the front.
+            float tipZ = (k - 1) * v.Size.Z * 0.45f + rake * 0.5f;
+            var tip = new Vector3(0f, 0f, tipZ);
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var local = new Vector3(side * w * 0.5f, 0f, z);
-                var world = Vector3.Transform(local, rot) + centre;
-                float y = GroundAt(world.X, world.Z) + RoadGeometry.LineLift + 0.006f;
-                var m = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, v.Yaw - side * 50f, 0f)) * Matrix4x4.CreateTranslation(world.X, y, world.Z);
-                g.AddBox(new Vector3(0.45f, 0.006f, w * 0.78f / MathF.Cos(40f * MathX.Deg2Rad)), m);
+                var back = new Vector3(side * w * 0.5f, 0f, tipZ - rake);
+                var mid = Vector3.Transform((tip + back) * 0.5f, rot) + centre;
+                var along = Vector3.Transform(tip - back, rot);
+                float y = GroundAt(mid.X, mid.Z) + RoadGeometry.LineLift + 0.006f;
+                float yaw = MathF.Atan2(along.X, along.Z) * MathX.Rad2Deg;
+                var m = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(mid.X, y, mid.Z);
+                g.AddBox(new Vector3(0.55f, 0.006f, along.Length() + 0.5f), m);
             }
         }
     }

@@ -18,6 +18,9 @@ public static class LevelMarkers
     public const string Obstacles = "Obstacles";
     public const string Markers = "Markers";
 
+    /// <summary>Under <see cref="Terrain"/>: a wide solid floor well below the ground and the water.</summary>
+    public const string CatchFloor = "CatchFloor";
+
     // Triggers (each a box collider with IsTrigger set, sized as in the file).
     public const string FinishLine = "FinishLine";
     public const string WinnerDecider = "WinnerDecider";

@@ -39,7 +39,7 @@ public static class LevelPreviewScene
     {
         var level = LevelLibrary.Shipped[index];
         new SceneObject(host, "Sky").AddComponent<Sky>().SkyMaterial.SetFloat(Sky.RotationProperty, level.SkyRotation);
-        EnvironmentBuilder.Build(host, level.Environment);
+        var environment = EnvironmentBuilder.Build(host, level.Environment);
         var build = LevelBuilder.Build(host, level);
 
         var cam = new SceneObject(host, "Preview Camera");
@@ -59,6 +59,17 @@ public static class LevelPreviewScene
         }
         fly.OverviewCentre = (min + max) * 0.5f;
         fly.OverviewRadius = Vector3.Distance(min, max) * 0.62f;
-        Log.Info($"Level preview: '{level.Name}' ({level.File}), lap {level.Circuit.Length:0} m, {build.Root.Transform.ChildCount} groups.");
+        var meter = cam.AddComponent<LevelFrameMeter>();
+        meter.LevelName = level.Name;
+        meter.Scenery.Add(environment);
+        meter.Scenery.Add(build.Root);
+        int meshes = 0, vertices = 0, triangles = 0;
+        foreach (var view in build.Root.GetComponentsInChildren<MeshView>())
+        {
+            meshes++;
+            vertices += view.Mesh?.Vertices.Length ?? 0;
+            triangles += view.Mesh?.TriangleCount ?? 0;
+        }
+        Log.Info($"Level preview: '{level.Name}' ({level.File}), lap {level.Circuit.Length:0} m, {meshes} meshes, {vertices} vertices, {triangles} triangles.");
     }
 }

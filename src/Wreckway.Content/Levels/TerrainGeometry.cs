@@ -17,6 +17,15 @@ internal sealed class TerrainGeometry
     /// <summary>How far under the road surface the ground lies beside it.</summary>
     public const float UnderRoad = 0.1f;
 
+    /// <summary>Height of the environment's far ground, which the forest's outer rim slopes down to.</summary>
+    public const float FarGround = -EnvironmentBuilder.FarGroundDepth + 0.25f;
+
+    /// <summary>Width of the forest rim's outer slope, metres.</summary>
+    public const float RimFall = 24f;
+
+    /// <summary>How far under the water level the catch floor lies.</summary>
+    public const float CatchFloorDepth = 12f;
+
     private readonly float[,] heights;
     private readonly float[,] roadDistance;
 
@@ -137,6 +146,12 @@ internal sealed class TerrainGeometry
                 }
                 float k = SmoothStep(flatBand, flatBand + blend, dist);
                 float h = near + (far - near) * k;
+                if (forest)
+                {
+                    // The rim's outer face slopes down to the far ground, so the world ends in a ridge, not a cliff.
+                    float edge = MathF.Min(MathF.Min(x, CellsX - x), MathF.Min(z, CellsZ - z)) * CellSize;
+                    h = FarGround + (h - FarGround) * SmoothStep(0f, RimFall, edge);
+                }
                 foreach (var w in level.Water)
                 {
                     float inside = WaterInside(w, wx, wz, 6f);
@@ -168,7 +183,7 @@ internal sealed class TerrainGeometry
         var light = forest ? Color.FromHex("#6aac4a") : Palette.Get("concrete");
         var dark = forest ? Color.FromHex("#4c8a38") : Palette.Get("concrete-dark");
         var sand = Color.FromHex("#cdbb8a");
-        var verge = forest ? Color.FromHex("#7f9a48") : Color.FromHex("#a7a49c");
+        var verge = forest ? Color.FromHex("#7f9a48") : Color.FromHex("#8a8881");
         float flatBand = level.RoadWidth * 0.5f + RoadGeometry.KerbWidth + 2.5f;
         for (int tx = 0; tx < CellsX; tx += TileCells)
         {
@@ -185,7 +200,8 @@ internal sealed class TerrainGeometry
                         var p = VertexPosition(gx, gz);
                         g.AddVertex(p, GridNormal(gx, gz), new Vector2(p.X, p.Z) / 8f);
                         float n = noise.Fractal(p.X / 23f, p.Z / 23f, 3);
-                        var c = Color.Lerp(dark, light, SmoothStep(0.25f, 0.75f, n));
+                        // Grass varies in broad patches; quay slabs only faintly.
+                        var c = forest ? Color.Lerp(dark, light, SmoothStep(0.25f, 0.75f, n)) : Color.Lerp(dark, light, 0.35f + 0.4f * n);
                         c = Color.Lerp(verge, c, SmoothStep(flatBand - 1f, flatBand + 4f, roadDistance[gx, gz]));
                         foreach (var w in level.Water)
                             c = Color.Lerp(c, sand, WaterInside(w, p.X, p.Z, 10f) * 0.85f);

@@ -32,7 +32,7 @@ public static class ShowcaseScene
         StaticBatch.Combine(scenery);
 
         BuildCrates(host);
-        var smoke = BuildWreck(host, new Vector3(-3f, 0f, 3f));
+        var smoke = BuildWreck(host, new Vector3(13.5f, 0f, 1.5f));
         var car = BuildCar(host);
         BuildPanel(host, smoke, car);
 

@@ -85,7 +85,7 @@ public abstract class Component
     public void CallLater(string method, float delay) => Host.Scheduler.Schedule(this, method, delay, period: -1f);
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds.</summary>
-    public void CallRepeating(string method, float delay, float period) => Host.Scheduler.Schedule(this, method, delay, MathF.Max(period, 0f));
+    public void CallRepeating(string method, float delay, float period) => Host.Scheduler.Schedule(this, method, delay, float.IsNaN(period) ? period : MathF.Max(period, 0f));
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelCalls() => Host.Scheduler.Cancel(this, null);

@@ -13,12 +13,15 @@ namespace Wreckway.Engine.Core;
 ///   <see cref="Dispatcher"/> from other threads runs, delayed calls scheduled last frame become eligible;</item>
 /// <item>"before first update" hooks of newly enabled components;</item>
 /// <item>0..5 fixed physics steps of <see cref="FrameClock.FixedDeltaTime"/> from an accumulator (a stall
-///   never spirals: time beyond five steps is dropped); each step runs the components' physics-step
-///   hooks, the world step, then the contact and trigger hooks;</item>
+///   never spirals: time beyond five steps is dropped); each step runs the "before first update" hooks
+///   of components enabled since, the components' physics-step hooks, the world step, then the
+///   contact and trigger hooks;</item>
 /// <item>"before first update" hooks of components enabled during the steps;</item>
 /// <item>frame hooks (<see cref="Component.OnUpdate"/>);</item>
 /// <item>delayed calls and timed routines that fall due;</item>
 /// <item>tweens;</item>
+/// <item>"before first update" hooks of components enabled since the frame hooks, so no hook of a
+///   component ever runs before its start;</item>
 /// <item>the late pass (<see cref="Component.OnLateUpdate"/>): cameras;</item>
 /// <item>render poses interpolated, then the renderer draws (windowed hosts only);</item>
 /// <item>frame end: queued destruction, then a requested scene load.</item>
@@ -117,6 +120,14 @@ public sealed class GameHost : IDisposable
 
         accumulator += deltaTime;
         float step = clock.FixedDeltaTime;
+        double most = MaxPhysicsStepsPerFrame * (double)step;
+        if (accumulator > most + step)
+        {
+            // A stall never spirals: time beyond five steps is dropped, and the simulation clock
+            // skips it too, so delays and waits started inside a step keep their length.
+            clock.PhysicsTime += accumulator - most;
+            accumulator = most;
+        }
         int steps = 0;
         while (accumulator >= step - 1e-9 && steps < MaxPhysicsStepsPerFrame)
         {
@@ -124,8 +135,6 @@ public sealed class GameHost : IDisposable
             steps++;
             RunPhysicsStep(step);
         }
-        if (steps == MaxPhysicsStepsPerFrame && accumulator > step)
-            accumulator = 0;
         if (accumulator < 0)
             accumulator = 0;
         clock.InterpolationAlpha = (float)Math.Clamp(accumulator / step, 0.0, 1.0);
@@ -134,6 +143,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.RunDue();
         Tweens.Update(deltaTime);
+        Lifecycle.RunStarts();
         Lifecycle.RunLate();
 
         Physics.Interpolate(clock.InterpolationAlpha);
@@ -241,6 +251,7 @@ public sealed class GameHost : IDisposable
         clock.PhysicsStepCount++;
         clock.PhysicsTime += step;
         clock.Time = clock.PhysicsTime;
+        Lifecycle.RunStarts();
         Lifecycle.RunPhysics();
         Physics.Step(step);
         clock.InPhysicsStep = false;

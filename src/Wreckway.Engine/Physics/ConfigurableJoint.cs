@@ -30,8 +30,15 @@ public sealed class ConfigurableJoint : Component
     internal bool Registered;
     internal float BuiltStep;
 
-    // Joint frame of the last build, world space, for the limit bounce.
+    // Joint frame of the last build, world space.
     internal Vector3 FrameX, FrameY, FrameZ;
+
+    // What the limit bounce keeps from the build: the rest pose and the frame in the bodies' own axes.
+    internal bool BouncesLinear, BouncesAngular;
+    internal Quaternion RestRelative = Quaternion.Identity;
+    internal readonly Vector3[] AxesInBody1 = new Vector3[3];
+    internal Vector3 AnchorInBody1, AnchorInBody2;
+    internal readonly float[] SpeedBefore = new float[4];
 
     public RigidBody? ConnectedBody { get => connectedBody; set => Set(ref connectedBody, value); }
 

@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld
     private bool Build(ConfigurableJoint j)
     {
         Teardown(j);
+        if (j.DestroyQueued)
+            return true;
         RigidBody? b = null;
         var comps = j.Object.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -201,6 +203,7 @@ public sealed partial class PhysicsWorld
             j.Servos[i] = servo;
             j.Built.Add(servo);
         }
+        PrepareBounce(j, jb1, jb2, anchorW, axes);
         j.BuiltStep = h;
         j.BuiltBody = b;
         j.BuiltConnected = cb;
@@ -289,6 +292,7 @@ public sealed partial class PhysicsWorld
         j.Built.Clear();
         for (int i = 0; i < 3; i++)
             j.Servos[i] = null;
+        ForgetBounce(j);
         var b = j.BuiltBody;
         var cb = j.BuiltConnected;
         if (b != null)

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c))
+        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c) || c.DestroyQueued)
             return false;
         if ((queryMask & (1 << c.Object.Layer)) == 0)
             return false;
@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
         var c0 = center.ToJ();
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c) || c.IsTrigger)
+            if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c) || c.IsTrigger || c.DestroyQueued)
                 continue;
             if ((layerMask & (1 << c.Object.Layer)) == 0 || results.Contains(c))
                 continue;

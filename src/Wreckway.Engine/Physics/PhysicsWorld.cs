@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> arbiterScratch = [];
     private int nextColliderId;
     private float stepDt = FrameClock.DefaultFixedDeltaTime;
+    private bool writingPoses;
 
     public PhysicsWorld(GameHost host)
     {
@@ -124,7 +125,11 @@ public sealed partial class PhysicsWorld
             return;
         stepDt = dt;
         BeforeStep(dt);
+        if (bouncing.Count > 0)
+            MeasureBounceSpeeds();
         world.Step(dt, MultiThreaded);
+        if (bouncing.Count > 0)
+            ApplyLimitBounces();
         AfterStep();
         DeliverTriggers();
         DeliverContacts();
@@ -136,10 +141,19 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(alpha))
             return;
         alpha = Math.Clamp(alpha, 0f, 1f);
+        // Game code may have moved transforms since the last step (a respawn, a scene reset): take those
+        // as teleports now, before any write below shifts the children of a written parent.
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot)
+            var t = b.Transform;
+            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+                TeleportOne(b);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot && !b.HasBodyAbove)
                 continue;
             var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
             var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
@@ -169,6 +183,7 @@ public sealed partial class PhysicsWorld
             ForgetCollider(c);
         joints.Clear();
         dirtyJoints.Clear();
+        bouncing.Clear();
         bodies.Clear();
         statics.Clear();
         shapeOwners.Clear();
@@ -195,6 +210,7 @@ public sealed partial class PhysicsWorld
                 MoveStatic(c);
         }
 
+        ReleaseDestroyed();
         if (dirtyJoints.Count > 0)
             BuildDirtyJoints();
         float h = dt / world.SubstepCount;
@@ -233,7 +249,54 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Joints, bodies and colliders whose destruction was requested this frame leave the world before
+    /// the next step: a part torn off lets go at once, a destroyed car stops pushing.
+    /// </summary>
+    private void ReleaseDestroyed()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.DestroyQueued && j.IsBuilt)
+                Teardown(j);
+        }
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var b = bodies[i];
+            if (b.DestroyQueued)
+            {
+                RemoveBody(b);
+                continue;
+            }
+            var cs = b.Colliders;
+            for (int k = cs.Count - 1; k >= 0; k--)
+            {
+                if (k < cs.Count && cs[k].DestroyQueued)
+                    RemoveCollider(cs[k]);
+            }
+        }
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            if (i < statics.Count && statics[i].DestroyQueued)
+                RemoveCollider(statics[i]);
+        }
+    }
+
     private void AfterStep()
+    {
+        writingPoses = true;
+        try
+        {
+            WriteStepPoses();
+        }
+        finally
+        {
+            writingPoses = false;
+        }
+    }
+
+    private void WriteStepPoses()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -243,6 +306,9 @@ public sealed partial class PhysicsWorld
             {
                 b.PrevPos = b.CurrPos;
                 b.PrevRot = b.CurrRot;
+                // A resting body under a moving one stays where physics has it, not where its parent takes it.
+                if (b.HasBodyAbove)
+                    WritePose(b, b.CurrPos, b.CurrRot);
                 continue;
             }
             ref RigidBodyData d = ref jb.Data;
@@ -290,7 +356,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
-    private static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
+    internal static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
         Vector3.DistanceSquared(pos, writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, writtenRot)) < 1f - 1e-6f;
 
     private void StartKinematicMove(RigidBody b, JBody jb, float dt)
@@ -413,6 +479,16 @@ public sealed partial class PhysicsWorld
                 AddCollider(c);
             }
         }
+    }
+
+    /// <summary>Takes a transform moved by game code since the last write as a teleport, now.</summary>
+    internal void SyncMovedTransform(RigidBody b)
+    {
+        if (writingPoses || b.JBody == null)
+            return;
+        var t = b.Transform;
+        if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            TeleportOne(b);
     }
 
     internal void Teleport(RigidBody b)
@@ -556,7 +632,11 @@ public sealed partial class PhysicsWorld
     private void SortBodiesByDepth()
     {
         for (int i = 0; i < bodies.Count; i++)
-            bodies[i].Depth = DepthOf(bodies[i].Transform);
+        {
+            var b = bodies[i];
+            b.Depth = DepthOf(b.Transform);
+            b.HasBodyAbove = HasBodyAbove(b.Transform);
+        }
         for (int i = 1; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -568,6 +648,20 @@ public sealed partial class PhysicsWorld
             }
             bodies[j + 1] = b;
         }
+    }
+
+    private static bool HasBodyAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var comps = p.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb.JBody != null)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static int DepthOf(Transform t)

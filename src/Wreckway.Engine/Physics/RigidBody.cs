@@ -12,8 +12,9 @@ namespace Wreckway.Engine.Physics;
 /// angular velocity by exp(−AngularDrag·dt), so a coasting body follows v(t) = v0·exp(−Drag·t) whatever
 /// the step length.</para>
 /// <para>Poses: after every step the physics pose is written to the transform; before drawing, the
-/// transform gets the pose interpolated between the last two steps. A transform changed by game code is
-/// taken as a teleport before the next step.</para>
+/// transform gets the pose interpolated between the last two steps. A transform changed by game code
+/// (the body's own or a parent's) is taken as a teleport: when the body is next read, stepped or drawn,
+/// whichever comes first. Jointed bodies below a teleported parent go with it.</para>
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -37,6 +38,7 @@ public sealed class RigidBody : Component
     internal bool HasForces;
     internal bool CenterOfMassSet;
     internal int Depth;
+    internal bool HasBodyAbove;
     internal bool LostReported;
 
     // Poses of the object origin after the last two steps, for interpolation.
@@ -196,12 +198,30 @@ public sealed class RigidBody : Component
             Host.Physics.MoveCenterOfMass(this, Host.Physics.AutoCenterOfMass(this));
     }
 
-    public Vector3 WorldCenterOfMass => JBody != null ? JBody.Position.ToV() : Transform.TransformPoint(centerOfMass);
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (JBody == null)
+                return Transform.TransformPoint(centerOfMass);
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Position.ToV();
+        }
+    }
 
-    /// <summary>Physics position of the object origin (the latest step, not the interpolated pose).</summary>
+    /// <summary>
+    /// Physics position of the object origin (the latest step, not the interpolated pose). A transform
+    /// moved by game code since the last step counts: reading the body takes it as a teleport at once.
+    /// </summary>
     public Vector3 Position
     {
-        get => JBody != null ? JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ()) : Transform.Position;
+        get
+        {
+            if (JBody == null)
+                return Transform.Position;
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ());
+        }
         set
         {
             if (!CheckFinite(value, nameof(Position)))
@@ -215,7 +235,13 @@ public sealed class RigidBody : Component
     /// <summary>Physics rotation of the body.</summary>
     public Quaternion Rotation
     {
-        get => JBody != null ? JBody.Orientation.ToQ() : Transform.Rotation;
+        get
+        {
+            if (JBody == null)
+                return Transform.Rotation;
+            Host.Physics.SyncMovedTransform(this);
+            return JBody.Orientation.ToQ();
+        }
         set
         {
             if (!JConvert.IsFinite(value) || value.LengthSquared() < 1e-12f)
@@ -317,6 +343,7 @@ public sealed class RigidBody : Component
     {
         if (JBody == null)
             return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
+        Host.Physics.SyncMovedTransform(this);
         var w = JBody.AngularVelocity.ToV();
         return JBody.Velocity.ToV() + Vector3.Cross(w, worldPoint - JBody.Position.ToV());
     }

@@ -2,8 +2,10 @@ namespace Wreckway.Engine.Physics;
 
 /// <summary>
 /// A joint limit: <see cref="Limit"/> in metres (linear) or degrees (angular); <see cref="Bounciness"/>
-/// 0..1 is the share of the approach speed the body keeps, reversed, when it reaches the limit;
-/// <see cref="ContactDistance"/> widens the zone where the limit already holds the body back.
+/// 0..1 is the share of the approach speed the body keeps, reversed, when it reaches the limit (linear
+/// limits and the angular x limits; the y and z swing limits stop without bouncing);
+/// <see cref="ContactDistance"/> (metres or degrees) is how near the limit a body already counts as
+/// having reached it.
 /// </summary>
 public struct SoftJointLimit
 {

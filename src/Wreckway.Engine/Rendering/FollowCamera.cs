@@ -104,7 +104,8 @@ public sealed class FollowCamera : Component
     {
         float radius = 0f;
         var centre = follow.Position;
-        var views = follow.Object.GetComponentsInChildren<MeshView>(false, scratch);
+        Gather(follow, scratch);
+        var views = scratch;
         bool any = false;
         Bounds all = default;
         foreach (var v in views)
@@ -137,6 +138,17 @@ public sealed class FollowCamera : Component
         if (d < 1e-4f)
             away = Vector3.Transform(-Vector3.UnitZ, follow.Rotation);
         return centre + Vector3.Normalize(away) * min;
+    }
+
+    /// <summary>The active mesh views under a transform, walked by index so a frame allocates nothing.</summary>
+    private static void Gather(Transform t, List<MeshView> into)
+    {
+        if (!t.Object.ActiveInHierarchy)
+            return;
+        t.Object.GetComponents(into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            Gather(children[i], into);
     }
 
     private readonly List<MeshView> scratch = [];

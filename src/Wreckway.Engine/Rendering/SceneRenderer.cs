@@ -91,6 +91,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Overrides the scene lighting's shadow switch (off only for measurements).</summary>
     public bool AllowShadows { get; set; } = true;
 
+    /// <summary>Draw particles and trails (off only for measurements).</summary>
+    public bool DrawEffects { get; set; } = true;
+
+    /// <summary>Draw the overlay pass, the UI (off only for measurements).</summary>
+    public bool DrawOverlay { get; set; } = true;
+
     /// <summary>Saves the next frame as a PNG (before the overlay is shown, after it is drawn).</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
@@ -139,9 +145,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             lightVp = RenderShadowMap(world, light, eye, forward, width, height);
 
         Begin3D(view, proj);
-        if (DrawSky)
-            DrawSkyDome(world, light, eye, near, far);
-
         SetFrameUniforms(light, eye, lightVp, shadows);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.EnableTexture(shadowTexture);
@@ -150,16 +153,27 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         DrawOpaque(count, shadows ? light.ShadowStrength : 0f);
-        DrawTransparent(count, eye, shadows ? light.ShadowStrength : 0f);
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        // The sky goes behind what is drawn, so its shader runs only where the scene left the background.
+        if (DrawSky)
+            DrawSkyDome(world, light, eye, near, far);
 
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.ActiveTextureSlot(0);
+        DrawTransparent(count, eye, shadows ? light.ShadowStrength : 0f);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
-        DrawEffects(world, light, eye, eyeRot);
+        if (DrawEffects)
+            DrawParticlesAndTrails(world, light, eye, eyeRot);
         Raylib.EndMode3D();
 
-        host.RaiseDrawOverlay();
+        if (DrawOverlay)
+            host.RaiseDrawOverlay();
 
         if (screenshotPath != null)
         {
@@ -311,12 +325,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         var gpu = GpuMesh.Sync(skyMesh);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Native, skyMaterial, FrameConversion.ToLibraryMatrix(model));
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        lastMaterialId = -1;
     }
 
     private void SetFrameUniforms(SceneLighting light, Vector3 eye, Matrix4x4 lightVp, bool shadows)
@@ -408,7 +421,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     private static Texture2D WhiteTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private void DrawEffects(RenderWorld world, SceneLighting light, Vector3 eye, Quaternion eyeRot)
+    private void DrawParticlesAndTrails(RenderWorld world, SceneLighting light, Vector3 eye, Quaternion eyeRot)
     {
         if (world.Particles.Count == 0 && world.Trails.Count == 0)
             return;

@@ -49,7 +49,7 @@ public sealed class Scheduler
         var call = Rent();
         call.Action = action;
         call.Name = "";
-        call.Due = host.Clock.Time + MathF.Max(delay, 0f);
+        call.Due = host.Clock.Time + Seconds(delay, "delayed action", "delay");
         call.Period = -1f;
         call.Sequence = sequence++;
         staged.Add(call);
@@ -57,6 +57,10 @@ public sealed class Scheduler
 
     internal void Schedule(Component target, string method, float delay, float period)
     {
+        // A destroyed component's list is never drained again; a call in it could be pooled and
+        // reused by another component, which a stale CancelCalls would then cancel.
+        if (target.IsDestroyed)
+            return;
         var resolved = MethodCache.Resolve(target.GetType(), method);
         if (resolved == null)
             return;
@@ -64,8 +68,8 @@ public sealed class Scheduler
         call.Target = target;
         call.Name = method;
         call.Method = resolved;
-        call.Due = host.Clock.Time + MathF.Max(delay, 0f);
-        call.Period = period;
+        call.Due = host.Clock.Time + Seconds(delay, method, "delay");
+        call.Period = period < 0f ? -1f : (float)Seconds(period, method, "period");
         call.Sequence = sequence++;
         (target.PendingCalls ??= []).Add(call);
         staged.Add(call);
@@ -192,6 +196,7 @@ public sealed class Scheduler
             {
                 if (call.Target.IsDestroyed)
                 {
+                    call.Target.PendingCalls?.Remove(call);
                     Return(call);
                     continue;
                 }
@@ -346,6 +351,20 @@ public sealed class Scheduler
             queue.Enqueue(call, (call.Due, call.Sequence));
         rebuild.Clear();
         cancelledInQueue = 0;
+    }
+
+    /// <summary>
+    /// Negative counts as 0 and endless as never; NaN counts as 0 with a warning. A NaN due time
+    /// would sit at the head of the queue for ever and hold up every other call.
+    /// </summary>
+    private static double Seconds(float value, string what, string name)
+    {
+        if (float.IsNaN(value))
+        {
+            Log.Warning($"Delayed call '{what}': the {name} is not a number; using 0.");
+            return 0;
+        }
+        return Math.Max(value, 0f);
     }
 
     private DelayedCall Rent() => pool.Count > 0 ? pool.Pop() : new DelayedCall();

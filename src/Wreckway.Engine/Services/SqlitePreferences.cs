@@ -16,6 +16,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>How long one process waits for another's write before giving up on a statement.</summary>
     public const int BusyTimeoutMs = 10_000;
 
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private const long IntKind = 0;
     private const long StringKind = 1;
 
@@ -38,7 +42,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             Open();
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (IsUnreadableStore(e))
         {
             CloseConnection();
             MovedAsidePath = MoveAside(Path);
@@ -83,8 +87,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 var key = reader.GetString(0);
                 long kind = reader.GetInt64(1);
+                // As the getters read them, so a hand-edited row (NULL, text in an integer) lists too.
                 object value = kind == IntKind
-                    ? (int)Math.Clamp(reader.GetInt64(2), int.MinValue, int.MaxValue)
+                    ? reader.IsDBNull(2) ? 0 : (int)Math.Clamp(reader.GetInt64(2), int.MinValue, int.MaxValue)
                     : reader.IsDBNull(2) ? "" : reader.GetString(2);
                 result.Add(new(key, value));
             }
@@ -102,6 +107,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             CloseConnection();
         }
     }
+
+    /// <summary>
+    /// The file itself is bad (not a database, damaged, or a table of another shape). A busy,
+    /// locked, read-only or unreachable store is not: moving it aside would hide good progress.
+    /// </summary>
+    internal static bool IsUnreadableStore(SqliteException e) => e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>Moves <paramref name="path"/> (and its journal files) to a free time-stamped name; returns the new path.</summary>
     internal static string MoveAside(string path)
@@ -141,7 +152,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             check.CommandText = "PRAGMA quick_check";
             var verdict = check.ExecuteScalar() as string;
             if (verdict != "ok")
-                throw new SqliteException($"integrity check failed: {verdict}", 11);
+                throw new SqliteException($"integrity check failed: {verdict}", SqliteCorrupt);
         }
         // A table of the same name with another shape fails here too.
         Exec("SELECT key, kind, value FROM prefs LIMIT 1");

@@ -8,6 +8,9 @@ public sealed class Text : Graphic
 {
     private static readonly List<TextLine> Lines = [];
 
+    /// <summary>The thickest outline keeps inside the glyph's distance field.</summary>
+    private const float MinOutlineEdge = 0.1f;
+
     public Text() => RaycastTarget = false;
 
     public string Value
@@ -54,7 +57,7 @@ public sealed class Text : Graphic
         float px = context.Pixels(FontSize);
         if (px < 1f)
             return;
-        var atlas = UiFont.ForPixelSize(px);
+        var atlas = UiFont.For(px);
         TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
         if (AutoShrink)
         {
@@ -62,7 +65,7 @@ public sealed class Text : Graphic
             for (int guard = 0; guard < 24 && px > minPx && !Fits(box, px); guard++)
             {
                 px = MathF.Max(minPx, px * 0.92f);
-                atlas = UiFont.ForPixelSize(px);
+                atlas = UiFont.For(px);
                 TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
             }
         }
@@ -76,6 +79,24 @@ public sealed class Text : Graphic
             1 => box.Y + (box.Height - total) * 0.5f,
             _ => box.YMax - total,
         };
+
+        if (atlas.IsDistanceField)
+        {
+            // Fill and outline in one pass: the outline is the field read at a lower threshold.
+            var outline = Vector4.Zero;
+            float edge = 0.5f;
+            if (Outline && OutlineWidth > 0f)
+            {
+                float o = MathF.Max(1f, context.Pixels(OutlineWidth)) * atlas.BaseSize / px;
+                edge = MathF.Max(MinOutlineEdge, 0.5f - o / (2f * atlas.Spread));
+                var oc = OutlineColor;
+                outline = new Vector4(oc.R, oc.G, oc.B, oc.A);
+            }
+            UiDraw.BeginText(outline, edge);
+            DrawLines(atlas, px, box, top, lineHeight, col, Vector2.Zero, UiDraw.ToRl(color));
+            UiDraw.EndText();
+            return;
+        }
 
         if (Outline && OutlineWidth > 0f)
         {

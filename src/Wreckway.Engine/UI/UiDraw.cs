@@ -110,6 +110,19 @@ internal static class UiDraw
         Raylib.DrawTextCodepoint(font, codepoint, position, size, color);
     }
 
+    /// <summary>Starts a run of distance-field glyphs with an outline (<paramref name="outline"/> straight RGBA 0..1) ending at field value <paramref name="edge"/>.</summary>
+    public static void BeginText(Vector4 outline, float edge)
+    {
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.BeginText, Uv = outline, A = edge });
+        TextShader.Begin(outline, edge);
+    }
+
+    public static void EndText()
+    {
+        Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.EndText });
+        TextShader.End();
+    }
+
     public static void BeginClip(int x, int y, int w, int h)
     {
         Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.BeginClip, Rect = new Rectangle(x, y, w, h) });

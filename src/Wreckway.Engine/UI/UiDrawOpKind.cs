@@ -10,4 +10,6 @@ internal enum UiDrawOpKind
     Glyph,
     BeginClip,
     EndClip,
+    BeginText,
+    EndText,
 }

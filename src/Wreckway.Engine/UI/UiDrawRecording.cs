@@ -53,6 +53,12 @@ internal sealed class UiDrawRecording
                 case UiDrawOpKind.EndClip:
                     Raylib.EndScissorMode();
                     break;
+                case UiDrawOpKind.BeginText:
+                    TextShader.Begin(op.Uv, op.A);
+                    break;
+                case UiDrawOpKind.EndText:
+                    TextShader.End();
+                    break;
             }
         }
     }

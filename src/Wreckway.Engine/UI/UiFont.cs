@@ -5,15 +5,18 @@ using Wreckway.Engine.Core;
 namespace Wreckway.Engine.UI;
 
 /// <summary>
-/// The UI font: a bold TTF found through fontconfig (or WRECKWAY_FONT), rasterised at a few sizes so
-/// text is drawn from the nearest larger atlas with trilinear filtering and stays crisp at any size.
-/// Falls back to raylib's built-in font. Only usable while a window is open.
+/// The UI font: a bold TTF found through fontconfig (or WRECKWAY_FONT), drawn from one distance-field
+/// atlas so it stays crisp at any size. Without the text shader it is rasterised at a few sizes and
+/// drawn from the nearest larger atlas; without a TTF, raylib's built-in font serves. Only usable
+/// while a window is open.
 /// </summary>
 internal static class UiFont
 {
     private static readonly int[] Sizes = [28, 56, 112, 200];
     private static readonly FontAtlas?[] Atlases = new FontAtlas?[4];
     private static FontAtlas? fallback;
+    private static FontAtlas? distanceField;
+    private static bool distanceFieldTried;
     private static string? path;
     private static bool searched;
 
@@ -31,6 +34,27 @@ internal static class UiFont
             return path;
         }
     }
+
+    /// <summary>
+    /// The distance-field form of the font, which serves every size with one atlas; null when there is
+    /// no TTF or the GPU cannot run the text shader (the bitmap atlases of <see cref="ForPixelSize"/> serve then).
+    /// </summary>
+    public static FontAtlas? DistanceField
+    {
+        get
+        {
+            if (!distanceFieldTried)
+            {
+                distanceFieldTried = true;
+                if (FontPath is { } file && TextShader.Available)
+                    distanceField = DistanceFieldFont.Load(file, Codepoints());
+            }
+            return distanceField;
+        }
+    }
+
+    /// <summary>The font to lay out and draw text of <paramref name="pixels"/> height with.</summary>
+    public static FontAtlas For(float pixels) => DistanceField ?? ForPixelSize(pixels);
 
     public static FontAtlas ForPixelSize(float pixels)
     {
@@ -56,6 +80,11 @@ internal static class UiFont
             Atlases[i] = null;
         }
         fallback = null;
+        if (distanceField is { Owned: true } f)
+            Raylib.UnloadFont(f.Font);
+        distanceField = null;
+        distanceFieldTried = false;
+        TextShader.Unload();
     }
 
     private static FontAtlas Load(int size)

@@ -32,18 +32,27 @@ public class KorvoSuspension : Component
         Transform.LocalPosition = new Vector3(local.X, 0f, local.Z);
         suspensionRestDist = wheelRestDistance = Vector3.Distance(Transform.Position, wheel.Transform.Position);
 
+        // Switched off at once as well: removal waits for the end of the frame, and the first
+        // cast must not find the wheel's own sphere.
         var joint = wheel.GetComponent<ConfigurableJoint>();
         if (joint != null)
+        {
+            joint.Enabled = false;
             Destroy(joint);
+        }
         var sphere = wheel.GetComponent<SphereCollider>();
         if (sphere != null)
         {
             wheelRadius = sphere.Radius;
+            sphere.Enabled = false;
             Destroy(sphere);
         }
         var body = wheel.GetComponent<RigidBody>();
         if (body != null)
+        {
+            body.Enabled = false;
             Destroy(body);
+        }
     }
 
     // The suspension point from the car body's physics pose (its up axis is the body's).

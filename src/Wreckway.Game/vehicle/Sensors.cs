@@ -113,14 +113,16 @@ public class Sensors : Component
 
     private bool IsIgnored(in RayHit hit)
     {
-        // The collider's own tag, or the tag of the body it belongs to (a car's wheels and panels).
+        // A tag counts for everything below it: a car is tagged on its root, and its wheels and
+        // panels are objects of their own further down.
         var collider = hit.Collider;
-        if (collider == null)
-            return false;
-        if (collider.Tag == PlayerTag || collider.Tag == IgnoreSensorTag)
-            return true;
-        var body = collider.AttachedBody;
-        return body != null && (body.Tag == PlayerTag || body.Tag == IgnoreSensorTag);
+        for (var t = collider?.Transform; t != null; t = t.Parent)
+        {
+            var tag = t.Object.Tag;
+            if (tag == PlayerTag || tag == IgnoreSensorTag)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>One ray of the fan.</summary>

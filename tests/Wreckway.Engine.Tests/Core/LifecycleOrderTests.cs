@@ -95,27 +95,83 @@ public sealed class LifecycleOrderTests
         Assert.Equal(steps, seen);
     }
 
+    private sealed class StepTimer : Component
+    {
+        public bool Arm;
+        public double ScheduledAt = -1;
+        public double FiredAt = -1;
+
+        public void Fire() => FiredAt = Clock.Time;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (!Arm)
+                return;
+            Arm = false;
+            ScheduledAt = Clock.Time;
+            CallLater(nameof(Fire), 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.5f)] // a stall: most of it is dropped by the simulation
+    [InlineData(3f)]
+    public void A_delay_started_in_a_physics_step_keeps_its_length_after_a_stall(float stall)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var timer = new SceneObject("timer").AddComponent<StepTimer>();
+        host.RunFrame(stall);
+        host.RunFrames(10, 0.02f);
+        double frameTime = host.Clock.Time;
+        timer.Arm = true;
+        host.RunFrame(0.02f);
+        Assert.InRange(timer.ScheduledAt, frameTime, frameTime + 0.02 + 1e-6);
+        host.RunSeconds(0.9f, 0.02f);
+        Assert.Equal(-1, timer.FiredAt);
+        host.RunSeconds(0.2f, 0.02f);
+        Assert.InRange(timer.FiredAt - timer.ScheduledAt, 1.0 - 1e-6, 1.02 + 1e-6);
+    }
+
     private sealed class Spawner : Component
     {
+        public bool InStep;
+
         protected internal override void OnUpdate()
         {
-            if (Clock.FrameCount == 1)
+            if (!InStep && Clock.FrameCount == 1)
+                new SceneObject("late").AddComponent<Recorder>();
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (InStep && Clock.PhysicsStepCount == 1)
                 new SceneObject("late").AddComponent<Recorder>();
         }
     }
 
     [Fact]
-    public void A_component_added_during_a_frame_starts_before_its_first_update_in_the_next_frame()
+    public void A_component_added_during_a_frame_starts_before_any_of_its_hooks()
     {
         // Frames shorter than a physics step keep the steps out of these lists.
         using var host = new GameHost { RethrowErrors = true };
         Recorder.Calls = [];
         new SceneObject("spawner").AddComponent<Spawner>();
         host.RunFrame(0.004f);
-        Assert.Equal(["late:created", "late:enabled", "late:late"], Recorder.Calls);
+        Assert.Equal(["late:created", "late:enabled", "late:start", "late:late"], Recorder.Calls);
         Recorder.Calls.Clear();
         host.RunFrame(0.004f);
-        Assert.Equal(["late:start", "late:update", "late:late"], Recorder.Calls);
+        Assert.Equal(["late:update", "late:late"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_physics_step_starts_before_the_next_step()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        Recorder.Calls = [];
+        new SceneObject("spawner").AddComponent<Spawner>().InStep = true;
+        host.RunFrame(0.04f);
+        Assert.Equal(["late:created", "late:enabled", "late:start", "late:step", "late:update", "late:late"], Recorder.Calls);
     }
 
     [Fact]

@@ -153,20 +153,99 @@ public sealed class JointTests
         var (chassis, wheels, _) = Cart(20000f, 2000f);
         host.RunSeconds(1f);
         var offset = wheels[3].Transform.Position - chassis.Transform.Position;
+        // Moved in a frame hook at 60 frames a second: some frames run no step before the poses are drawn.
         chassis.Transform.Position += new Vector3(50f, 0f, 0f);
         host.RunSeconds(0.5f);
         Assert.InRange(Vector3.Distance(wheels[3].Transform.Position - chassis.Transform.Position, offset), 0f, 0.05f);
         Assert.InRange(chassis.Transform.Position.X, 49.9f, 50.1f);
+        Assert.InRange(wheels[3].Transform.Position.Y, 0.35f, 0.45f); // still on the ground, not dropped in
 
-        // A wheel taken out of the hierarchy keeping its world pose is not disturbed.
-        var wheel = wheels[0];
-        Component.Destroy(wheel.Object.GetComponent<ConfigurableJoint>());
+        // A respawn facing another way: the wheels turn with the car and keep their place under it.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        chassis.Transform.SetPositionAndRotation(new Vector3(-30f, chassis.Transform.Position.Y, 20f), turn);
+        host.RunSeconds(0.5f);
+        var turned = Vector3.Transform(offset, turn);
+        Assert.InRange(Vector3.Distance(wheels[3].Transform.Position - chassis.Transform.Position, turned), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(chassis.Transform.Position, new Vector3(-30f, chassis.Transform.Position.Y, 20f)), 0f, 0.1f);
+
+        // A panel torn off a car in flight: joint gone and out of the car's hierarchy in the same call.
+        var (car, part, joint) = PanelOnCar();
+        car.IsKinematic = false;
+        car.UseGravity = part.UseGravity = false;
         host.RunFrame(0.02f);
-        wheel.Velocity = new Vector3(-5f, 0f, 0f); // outwards, away from the chassis
+        car.Velocity = part.Velocity = new Vector3(0f, 0f, 10f);
+        host.RunFrames(3, 1f / 60f);
+        var start = part.Transform.Position;
+        Component.Destroy(joint);
+        part.Transform.SetParent(null, keepWorldPose: true);
+        host.RunSeconds(0.5f);
+        Assert.Null(part.Transform.Parent);
+        Assert.InRange(part.Velocity.Z, 9.9f, 10.1f);
+        Assert.InRange(part.Transform.Position.Z - start.Z, 4.7f, 5.3f);
+        Assert.InRange(part.Transform.Position.Y - start.Y, -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.5f)]
+    public void A_part_reaching_its_limit_comes_back_with_the_limit_bounciness(bool hinge, float bounciness)
+    {
+        using var host = PhysicsScenes.Host();
+        var (_, part, joint) = PanelOnCar();
+        part.UseGravity = false;
+        joint.Anchor = Vector3.Zero; // turning about its own centre
+        if (hinge)
+        {
+            joint.AngularXMotion = JointMotion.Limited;
+            joint.LowAngularXLimit = new SoftJointLimit(-30f, bounciness);
+            joint.HighAngularXLimit = new SoftJointLimit(30f, bounciness);
+        }
+        else
+        {
+            joint.XMotion = JointMotion.Limited;
+            joint.LinearLimit = new SoftJointLimit(0.1f, bounciness);
+        }
         host.RunFrame(0.02f);
-        var before = wheel.Position;
-        wheel.Transform.SetParent(null, keepWorldPose: true);
+        if (hinge)
+            part.AngularVelocity = new Vector3(3f, 0f, 0f); // 30 degrees away in about 0.17 s
+        else
+            part.Velocity = new Vector3(1f, 0f, 0f); // 0.1 m away in 0.1 s
+        host.RunSeconds(hinge ? 0.4f : 0.16f, 0.02f);
+        float speed = hinge ? part.AngularVelocity.X : part.Velocity.X;
+        float expected = -bounciness * (hinge ? 3f : 1f);
+        float slack = hinge ? 0.4f : 0.2f; // the solver itself pushes a little back out of a limit it had to correct
+        Assert.InRange(speed, expected - slack, expected + slack);
+    }
+
+    private sealed class BreakOnFirstStep : Component
+    {
+        public ConfigurableJoint? Joint;
+        public readonly List<bool> BuiltAfter = [];
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (Joint == null)
+                return;
+            if (!Component.IsGone(Joint))
+                Component.Destroy(Joint);
+            else
+                BuiltAfter.Add(Joint.IsBuilt);
+        }
+    }
+
+    [Fact]
+    public void A_joint_destroyed_during_a_step_lets_go_on_the_next_step_of_the_same_frame()
+    {
+        using var host = PhysicsScenes.Host();
+        var (_, part, joint) = PanelOnCar();
         host.RunFrame(0.02f);
-        Assert.InRange(before.X - wheel.Position.X, 0.07f, 0.11f); // still rolling out at about 5 m/s
+        var breaker = part.Object.AddComponent<BreakOnFirstStep>();
+        breaker.Joint = joint;
+        float y = part.Transform.Position.Y;
+        host.RunFrame(0.1f); // five steps in one frame; the destruction itself waits for the frame's end
+        Assert.Equal([false, false, false, false], breaker.BuiltAfter);
+        Assert.True(part.Position.Y < y - 0.02f, $"fell {y - part.Position.Y} m within the frame");
     }
 }

@@ -90,6 +90,27 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_collider_or_body_being_destroyed_is_gone_for_queries_at_once_and_for_contacts_from_the_next_step()
+    {
+        using var host = Scene();
+        var found = new List<Collider>();
+        Assert.Equal(1, host.Physics.OverlapSphere(new Vector3(5f, 1f, 0f), 0.5f, found));
+        Component.Destroy(found[0]);
+        Assert.False(host.Physics.RayCast(new Vector3(0f, 1f, 0f), Vector3.UnitX, 20f, out _));
+        Assert.False(host.Physics.SphereCast(new Vector3(0f, 1.5f, 0f), 0.5f, Vector3.UnitX, 10f, out _));
+
+        // A box destroyed mid-frame stops holding up the one resting on it from the next step.
+        var below = PhysicsScenes.Box("below", new Vector3(10f, 0.5f, 0f), Vector3.One);
+        var above = PhysicsScenes.Box("above", new Vector3(10f, 1.5f, 0f), Vector3.One);
+        host.RunSeconds(1f);
+        float rest = above.Transform.Position.Y;
+        Component.Destroy(below.Object);
+        Assert.Equal(0, host.Physics.OverlapSphere(new Vector3(10f, 0.5f, 0f), 0.3f, found));
+        host.RunFrame(0.1f); // five steps before the frame's end carries out the destruction
+        Assert.True(above.Position.Y < rest - 0.03f, $"fell {rest - above.Position.Y} m");
+    }
+
+    [Fact]
     public void Collider_bounds_follow_the_body()
     {
         using var host = Scene();

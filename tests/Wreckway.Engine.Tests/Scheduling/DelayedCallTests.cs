@@ -27,6 +27,10 @@ public sealed class DelayedCallTests
     [InlineData("a short period runs once a frame and catches up", "repeat A 0 0.1", 3, 0.25f, "A@1 A@2 A@3")]
     [InlineData("repeats due together run in the order they were re-armed", "repeat A 0 0.5; repeat B 0.75 0.75", 6, 0.25f, "A@1 A@2 B@3 A@4 B@6 A@6")]
     [InlineData("a repeat cancelled by name stops", "repeat A 0 0.25; @3 cancel A", 5, 0.25f, "A@1 A@2")]
+    [InlineData("a negative delay counts as 0", "later A -1; later B 0", 2, 0.25f, "A@1 B@1")]
+    [InlineData("a NaN delay counts as 0 and holds up nothing", "later A NaN; later B 0.25", 2, 0.25f, "A@1 B@1")]
+    [InlineData("a NaN period counts as 0", "repeat A 0 NaN; later B 0.5", 3, 0.25f, "A@1 A@2 B@2 A@3")]
+    [InlineData("an endless delay never comes and holds up nothing", "later A Infinity; later B 0.25", 2, 0.25f, "B@1")]
     public void Delayed_calls_follow_the_rules(string rule, string script, int frames, float dt, string expected)
     {
         using var host = new GameHost { RethrowErrors = true };
@@ -69,6 +73,26 @@ public sealed class DelayedCallTests
         host.RunFrames(3, 0.25f);
         Assert.Equal(["B@1", "B@2", "A@2", "B@3"], probe.Calls);
         Assert.Equal(0, host.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void A_destroyed_component_schedules_nothing_and_its_cancel_touches_no_other_call()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var gone = new SceneObject("gone").AddComponent<Probe>();
+        var live = new SceneObject("live").AddComponent<Probe>();
+        Component.Destroy(gone);
+        host.RunFrame(0.25f);
+
+        // A stale reference keeps being used after the component went.
+        gone.CallLater("A", 0f);
+        Assert.False(gone.IsCallPending());
+        host.RunFrame(0.25f);
+        live.CallLater("B", 0.25f);
+        gone.CancelCalls();
+        host.RunFrames(2, 0.25f);
+        Assert.Empty(gone.Calls);
+        Assert.Equal(["B@3"], live.Calls);
     }
 
     [Fact]

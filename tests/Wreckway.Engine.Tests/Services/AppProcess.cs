@@ -19,15 +19,22 @@ public static class AppProcess
         info.ArgumentList.Add(DllPath);
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        // Keep the user's own saved data out of reach whatever the test passes.
-        info.Environment["WRECKWAY_DATA_DIR"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "wreckway-test-default");
+        // Keep the user's own saved data out of reach whatever the test passes (Run gives a folder it deletes).
+        info.Environment["WRECKWAY_DATA_DIR"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "wreckway-test-" + Guid.NewGuid().ToString("N"));
         return info;
     }
 
     /// <summary>Runs to the end (at most a minute); returns exit code, standard output and standard error.</summary>
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    /// <summary>As <see cref="Run(string[])"/>; <paramref name="configure"/> may change the environment first.</summary>
+    public static (int Code, string Out, string Err) Run(Action<ProcessStartInfo>? configure, params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        using var fallback = new TempFolder();
+        var info = StartInfo(args);
+        info.Environment["WRECKWAY_DATA_DIR"] = fallback.Path;
+        configure?.Invoke(info);
+        using var p = Process.Start(info)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -54,6 +54,29 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Hand_edited_rows_read_as_the_game_reads_them_and_never_break_the_listing()
+    {
+        using (var store = new SqlitePreferences(StorePath))
+            store.SetInt("kept", 3);
+        using (var edit = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            edit.Open();
+            using var cmd = edit.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('nullInt', 0, NULL), ('nullText', 1, NULL), " +
+                "('textInt', 0, 'abc'), ('huge', 0, 99999999999), ('realInt', 0, 2.75)";
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = new SqlitePreferences(StorePath);
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal(0, reopened.GetInt("nullInt"));
+        Assert.Equal("", reopened.GetString("nullText"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("huge"));
+        Assert.Equal(
+            [new("huge", int.MaxValue), new("kept", 3), new("nullInt", 0), new("nullText", ""), new("realInt", reopened.GetInt("realInt")), new("textInt", reopened.GetInt("textInt"))],
+            reopened.All());
+    }
+
+    [Fact]
     public void Two_stores_on_one_file_see_each_others_writes_and_can_write_at_the_same_time()
     {
         using var first = new SqlitePreferences(StorePath);

@@ -86,6 +86,40 @@ public sealed class StoreProcessTests : IDisposable
         Assert.Null(store.MovedAsidePath);
     }
 
+    [Theory]
+    [InlineData("--headless", "--frames", "1")]
+    [InlineData("--print-prefs")]
+    public void A_store_that_cannot_be_opened_stops_the_start_with_the_reason_and_is_left_alone(params string[] args)
+    {
+        // A folder where the file should be: not a damaged store, so nothing is moved aside.
+        var path = DataFolder.PreferencesPath(folder.Path);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+        var (code, stdout, err) = AppProcess.Run([.. args, "--data-dir", folder.Path]);
+        Assert.Equal(2, code);
+        Assert.Contains($"cannot open the saved progress at '{path}'", err);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.DoesNotContain("{", stdout);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "preferences.db.unreadable-*"));
+    }
+
+    [Fact]
+    public void Without_a_display_the_windowed_game_says_so_and_exits_3_before_touching_the_store()
+    {
+        var (code, _, err) = AppProcess.Run(
+            info =>
+            {
+                info.Environment.Remove("DISPLAY");
+                info.Environment.Remove("WAYLAND_DISPLAY");
+            },
+            "--data-dir", folder.Path);
+        Assert.Equal(3, code);
+        Assert.Contains("No display found", err);
+        Assert.Contains("--headless", err);
+        Assert.False(File.Exists(DataFolder.PreferencesPath(folder.Path)));
+    }
+
     [Fact]
     public void Print_prefs_writes_every_saved_key_as_one_json_object()
     {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.Engine.Tests.UI;
 
@@ -19,7 +20,9 @@ public sealed class UiWindowFixture : IDisposable
 
     public void Dispose()
     {
-        if (IsOpen)
-            Raylib.CloseWindow();
+        if (!IsOpen)
+            return;
+        UiSystem.ReleaseWindowResources();
+        Raylib.CloseWindow();
     }
 }

@@ -119,6 +119,40 @@ public sealed class UiWindowTests : IClassFixture<UiWindowFixture>, IDisposable
     }
 
     [WindowFact]
+    public void A_faded_outlined_label_fades_as_one_shape()
+    {
+        Assert.True(window.IsOpen);
+        Resize(540, 960);
+        var canvas = UiBuilder.Canvas(host: host);
+        var backdrop = UiBuilder.Backdrop(canvas.Transform, opacity: 1f);
+        var light = Color.FromBytes(200, 200, 200);
+        backdrop.Color = light;
+        var solid = UiBuilder.Label(canvas.Transform, "I", 400, UiBuilder.TopCenter, new Vector2(0, -100), new Vector2(600, 500), Color.White);
+        var group = UiBuilder.Group(canvas.Transform, "fading");
+        var faded = UiBuilder.Label(group.Transform, "I", 400, UiBuilder.BottomCenter, new Vector2(0, 100), new Vector2(600, 500), Color.White);
+        group.Alpha = 0.5f;
+        Frame(false);
+        var image = Frame(true);
+        try
+        {
+            // The stroke's middle: white when opaque, half way to the backdrop when faded, with no
+            // dark outline showing through the fill.
+            AssertNear(Color.White, Pixel(image, solid.RectTransform!.ScreenRect.Center));
+            AssertNear(Color.Lerp(light, Color.White, 0.5f), Pixel(image, faded.RectTransform!.ScreenRect.Center), 0.05f);
+            // Beside the stroke the outline is dark.
+            var r = solid.RectTransform!.ScreenRect;
+            bool darkRing = false;
+            for (int dx = 8; dx < 60 && !darkRing; dx++)
+                darkRing = Pixel(image, r.Center + new Vector2(dx, 0)).R < 0.25f;
+            Assert.True(darkRing, "no outline beside the stroke");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void A_click_and_a_hold_through_the_window_reach_the_buttons()
     {
         Assert.True(window.IsOpen);

@@ -47,30 +47,43 @@ public sealed class LevelFailPanelTests
             Prefs.SetInt(SaveKeys.SelectedLevel, cleared);
             Prefs.SetInt(SaveKeys.CurrentLevel, 7);
             Host = new GameHost(Prefs) { RethrowErrors = true };
-            Host.Scenes.Register("Gameplay", _ => Reloads++);
-            Manager = new SceneObject(Host, "Manager").AddComponent<GameplayManager>();
+            AdService.instance = null;
+            // The panel lives in the gameplay scene; a retry or skip reloads that scene, so count its builds.
+            Host.Scenes.Register("Gameplay", h => Build(h, levelCount));
+            Host.Scenes.LoadNow("Gameplay");
+            Host.RunFrame(Frame);
+        }
+
+        private int builds;
+
+        private void Build(GameHost host, int levelCount)
+        {
+            builds++;
+            // Configure the manager before it is created: it reads its levels when created.
+            var managerObject = new SceneObject(host, "Manager");
+            managerObject.SetActive(false);
+            Manager = managerObject.AddComponent<GameplayManager>();
             Manager.levels = [.. Enumerable.Range(0, levelCount).Select(i => new LevelTemplate("L" + i, (h, p) => new SceneObject(h, "L", p)))];
-            var panelObject = new SceneObject(Host, "Panel");
-            Dialouge = new SceneObject(Host, "Dialouge", panelObject.Transform);
+            managerObject.SetActive(true);
+            var panelObject = new SceneObject(host, "Panel");
+            Dialouge = new SceneObject(host, "Dialouge", panelObject.Transform);
             Dialouge.SetActive(false);
             Panel = panelObject.AddComponent<LevelFailPanel>();
             Panel.dialouge = Dialouge;
-            Panel.failReason = new SceneObject(Host, "Reason", Dialouge.Transform).AddComponent<Text>();
-            AdService.instance = null;
-            Host.RunFrame(Frame);
+            Panel.failReason = new SceneObject(host, "Reason", Dialouge.Transform).AddComponent<Text>();
         }
 
         public MemoryPreferences Prefs { get; }
 
         public GameHost Host { get; }
 
-        public GameplayManager Manager { get; }
+        public GameplayManager Manager { get; private set; } = null!;
 
-        public LevelFailPanel Panel { get; }
+        public LevelFailPanel Panel { get; private set; } = null!;
 
-        public SceneObject Dialouge { get; }
+        public SceneObject Dialouge { get; private set; } = null!;
 
-        public int Reloads { get; private set; }
+        public int Reloads => builds - 1;
 
         public (int Cleared, int Current, int Selected) Keys =>
             (Prefs.GetInt(SaveKeys.ClearedLevel), Prefs.GetInt(SaveKeys.CurrentLevel), Prefs.GetInt(SaveKeys.SelectedLevel));

@@ -77,6 +77,8 @@ public sealed class LevelFileLoaderTests
         { "finish line under the road", o => o["finishLine"]!["position"] = Json("[-20.5, -5, 56.4]"), "$.finishLine", "does not cover the circuit" },
         { "out of bounds over the road", o => o["outOfBounds"] = Json("""[{ "position": [60, 0, 0], "size": [20, 6, 20] }]"""), "$.outOfBounds[0]", "covers the circuit" },
         { "obstacle blocking the road", o => o["obstacles"] = Json("""[{ "kind": "Container", "position": [60, 0, 0], "size": [10, 2.6, 10] }]"""), "$.obstacles[0]", "the cars need at least 5 m to pass" },
+        { "obstacle floating above the ground", o => o["obstacles"] = Json("""[{ "kind": "Rock", "position": [60, 2.5, 0], "size": [2, 1.5, 2] }]"""), "$.obstacles[0].position[1]", "lifts an obstacle 2.5 m off the ground" },
+        { "prop sunk into the ground", o => o["breakableProps"] = Json("""[{ "kind": "Crate", "position": [60, -3, 0] }]"""), "$.breakableProps[0].position[1]", "lifts a prop -3 m off the ground" },
         { "scenery on the road", o => o["scenery"] = Json("""[{ "kind": "Pine", "position": [60, 0, 0] }]"""), "$.scenery[0].position", "stands on the road" },
         { "water over the road", o => o["water"] = Json("""[{ "center": [60, 0], "size": [30, 30] }]"""), "$.water[0]", "reaches the road" },
         { "scatter area inside out", o => o["scatter"] = Json("""[{ "kind": "Pine", "count": 3, "min": [10, 10], "max": [0, 20] }]"""), "$.scatter[0].max", "greater than \"min\"" },

@@ -147,7 +147,7 @@ public sealed class AiCarContrtollerTests
     {
         using var host = NewHost();
         var car = new CarFixture(mass: 100f);
-        car.Car.Transform.Rotation = MathX.Euler(0, 0, 10f); // rolled 10 degrees
+        car.Body.Rotation = MathX.Euler(0, 0, 10f); // rolled 10 degrees
         car.Step(Vector3.Zero);
         var right = car.Car.Transform.Right;
         float along = Vector3.Dot(car.Controller.lastGripForce, right);

@@ -122,6 +122,36 @@ public sealed class CarRigBuilderTests
             Assert.True(Vector3.Dot(n, v[t[i]] - centre) > 0f, $"triangle {i / 3} faces inwards");
         }
     }
+
+    [Fact]
+    public void Every_garage_style_keeps_its_body_inside_the_rig_and_behind_the_sensor_rays()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var names = new HashSet<string>();
+        float sensorsAt = float.MaxValue;
+        for (int car = 0; car < 12; car++)
+        {
+            var style = CarStyle.ForCar(car);
+            Assert.True(names.Add(style.Name), $"car {car} repeats the style '{style.Name}'");
+            var rig = CarRigBuilder.Build(host, CarLook.ForCar(car), "Car" + car, style: style).GetComponent<CarRig>()!;
+            Assert.Same(style, rig.Style);
+            var root = rig.Car().Transform;
+            sensorsAt = rig.Sensors.sensorArray.Min(s => root.InverseTransformPoint(s.sensorPoint!.Transform.Position).Z);
+
+            // Every drawn piece of the body, panels and their trim included.
+            foreach (var view in rig.Parts.Root.GetComponentsInChildren<MeshView>())
+            {
+                foreach (var vertex in view.Mesh!.Vertices)
+                {
+                    var p = root.InverseTransformPoint(view.Transform.TransformPoint(vertex));
+                    Assert.True(MathF.Abs(p.Z) < 2.3f && MathF.Abs(p.X) < 0.98f && p.Y < 1.6f, $"{style.Name}: {view.Object.Name} reaches {p}");
+                    // A ray that started inside its own car would see the car itself as an obstacle.
+                    Assert.True(p.Z < sensorsAt, $"{style.Name}: {view.Object.Name} is ahead of the sensor rays at {p.Z:0.00}");
+                }
+            }
+            Assert.Equal(4, rig.Parts.Lights.Transform.ChildCount);
+        }
+    }
 }
 
 internal static class CarRigTestExtensions

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Wreckway.Content.Cars;
 using Wreckway.Engine.Core;
 using Xunit.Abstractions;
 
 namespace Wreckway.Game.Tests.Vehicle;
 
+/// <summary>Car 0 driving itself round whole circuits: lively, upright, finite, braking where the road bends.</summary>
 [Collection(HostCollection.Name)]
 public sealed class DriveTests(ITestOutputHelper output)
 {
@@ -11,36 +13,94 @@ public sealed class DriveTests(ITestOutputHelper output)
     public void Car_zero_drives_a_full_lap_of_the_oval_without_nan_or_flipping()
     {
         using var host = new GameHost { RethrowErrors = true };
-        var track = new DriveFixture(host, groundFriction: float.Parse(Environment.GetEnvironmentVariable("GF") ?? "0.6"));
+        var track = new DriveFixture(host);
         var rig = track.Rig;
-        for (int i = 0; i < 6; i++)
-        {
-            host.RunSeconds(0.2f);
-            output.WriteLine($"settle body={rig.Body.Position} wheel={rig.Wheels[0].Transform.Position} roller={rig.Wheels[0].Transform.Find("Roller")!.Position} grounded={rig.Controller.grounded}");
-        }
+        host.RunSeconds(1f);
         Assert.True(rig.Controller.grounded, "resting car is on the ground");
         rig.Controller.start_Vehicle();
 
-        float lap = track.Circuit.Length;
-        float start = rig.Tracker.ProgressDistance;
-        float time = 0f, topSpeed = 0f, minUp = 1f;
+        var lap = DriveLap(host, rig, track.Circuit.Length, 90f);
+        output.WriteLine($"oval: {lap}");
+        Assert.True(lap.Completed, $"only {lap.Distance:0} of {track.Circuit.Length:0} m in {lap.Time:0} s");
+        Assert.True(lap.LowestUp > 0.5f, $"car tipped to up·y = {lap.LowestUp:0.00}");
+    }
+
+    [Theory]
+    [InlineData(0)] // forest
+    [InlineData(1)] // dockyard
+    public void Car_zero_laps_a_shipped_level_at_a_lively_speed_braking_into_the_tight_corners(int level)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var track = new LevelDriveFixture(host, level);
+        track.Start(host);
+        var rig = track.Player;
+
+        var lap = DriveLap(host, rig, track.Circuit.Length, 75f);
+        output.WriteLine($"level {level + 1}: {lap}");
+        Assert.True(lap.Completed, $"only {lap.Distance:0} of {track.Circuit.Length:0} m in {lap.Time:0} s");
+        Assert.True(lap.Distance / lap.Time > 20f, $"average {lap.Distance / lap.Time:0.0} m/s is not lively");
+        Assert.True(lap.LowestUp > 0.8f, $"car tipped to up·y = {lap.LowestUp:0.00}");
+        Assert.True(lap.LongestStill < 1f, $"stood still for {lap.LongestStill:0.0} s");
+        Assert.True(lap.BrakingTime > 0f, "never braked for a corner");
+    }
+
+    [Fact]
+    public void Three_self_driving_rivals_lap_the_forest_among_each_other_and_the_player()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var track = new LevelDriveFixture(host, 0, rivals: 3);
+        track.Start(host);
+        float length = track.Circuit.Length;
+        var cars = track.Cars;
+        var start = cars.Select(c => c.Tracker.ProgressDistance).ToArray();
+        var finished = new float[cars.Count];
+        float time = 0f;
         const float Frame = 1f / 60f;
-        while (rig.Tracker.ProgressDistance - start < lap && time < 90f)
+        while (time < 120f && finished.Skip(1).Any(t => t == 0f))
+        {
+            host.RunFrame(Frame);
+            time += Frame;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var body = cars[i].Body;
+                Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.Rotation), $"NaN on car {i} at {time:0.00} s");
+                if (finished[i] == 0f && cars[i].Tracker.ProgressDistance - start[i] >= length)
+                    finished[i] = time;
+            }
+        }
+        output.WriteLine("laps: " + string.Join(", ", finished.Select((t, i) => $"car {i} {(t > 0f ? t.ToString("0.0") + " s" : "not finished")}")));
+        // Self-driving cars back out of whatever stops them; the player's car only does on the button.
+        for (int i = 1; i < cars.Count; i++)
+            Assert.True(finished[i] > 0f, $"rival {i} did not finish a lap in {time:0} s");
+    }
+
+    internal readonly record struct Lap(bool Completed, float Distance, float Time, float TopSpeed, float LowestUp, float LongestStill, float BrakingTime)
+    {
+        public override string ToString() =>
+            $"{Distance:0} m in {Time:0.0} s ({Distance / Time:0.0} m/s), top {TopSpeed:0.0} m/s, lowest up {LowestUp:0.00}, longest still {LongestStill:0.0} s, braking {BrakingTime:0.0} s";
+    }
+
+    /// <summary>Runs frames until the car's progress covers <paramref name="length"/> or <paramref name="limit"/> simulated seconds pass.</summary>
+    internal static Lap DriveLap(GameHost host, CarRig rig, float length, float limit)
+    {
+        const float Frame = 1f / 60f;
+        float start = rig.Tracker.ProgressDistance;
+        float time = 0f, top = 0f, lowestUp = 1f, still = 0f, longestStill = 0f, braking = 0f;
+        while (rig.Tracker.ProgressDistance - start < length && time < limit)
         {
             host.RunFrame(Frame);
             time += Frame;
             var body = rig.Body;
-            Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.Rotation), $"NaN at {time:0.00} s");
-            float up = Vector3.Dot(rig.Car().Transform.Up, Vector3.UnitY);
-            minUp = MathF.Min(minUp, up);
-            topSpeed = MathF.Max(topSpeed, body.Velocity.Length());
-            if (rig.Sensors.obstacleInPath && time < 3f)
-                output.WriteLine("sensor hits: " + string.Join(", ", rig.Sensors.sensorArray.Where(x => x.weight > 0).Select(x => $"{x.hit.Collider?.Object.Name}@{x.hit.Distance:0.00} n={x.hit.Normal} from {x.sensorPoint!.Transform.Position}")));
-            if ((int)(time * 60) % 15 == 0 && time < 7f)
-                output.WriteLine($"t={time:0.0} progress={rig.Tracker.ProgressDistance - start:0.0}/{lap:0} v={body.Velocity.Length():0.0} up={up:0.00} grounded={rig.Controller.grounded} y={body.Position.Y:0.00} brake={rig.Controller.brakeAI} turnAI={rig.Controller.TurnAI:0.00} pos={body.Position} fwd={rig.Car().Transform.Forward} vel={body.Velocity} target={rig.Target.Position} desired={rig.Controller.desiredTurning:0.0} turnValue={rig.Controller.turnValue:0} angVel={body.AngularVelocity.Y:0.00} angDrag={body.AngularDrag:0.00}");
+            Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.AngularVelocity) && MathX.IsFinite(body.Rotation), $"NaN at {time:0.00} s");
+            float speed = body.Velocity.Length();
+            top = MathF.Max(top, speed);
+            lowestUp = MathF.Min(lowestUp, Vector3.Dot(Vector3.Transform(Vector3.UnitY, body.Rotation), Vector3.UnitY));
+            still = speed < 1f ? still + Frame : 0f;
+            longestStill = MathF.Max(longestStill, still);
+            if (rig.Controller.brakeAI < 0f)
+                braking += Frame;
         }
-        output.WriteLine($"lap {lap:0} m in {time:0.0} s, top speed {topSpeed:0.0} m/s, lowest up {minUp:0.00}");
-        Assert.True(rig.Tracker.ProgressDistance - start >= lap, $"only {rig.Tracker.ProgressDistance - start:0} of {lap:0} m in {time:0} s");
-        Assert.True(minUp > 0.5f, $"car tipped to up·y = {minUp:0.00}");
+        float distance = rig.Tracker.ProgressDistance - start;
+        return new Lap(distance >= length, distance, time, top, lowestUp, longestStill, braking);
     }
 }

@@ -85,4 +85,30 @@ public sealed class SensorsTests
         Assert.All(sensors.sensorArray, s => Assert.Equal(0f, s.weight));
         Assert.False(sensors.obstacleInPath);
     }
+
+    [Theory]
+    [InlineData("Untagged", "Untagged", 1f)]
+    [InlineData("Player", "Untagged", 0f)] // a part of the player's car (a wheel) below its tagged root
+    [InlineData("Untagged", "Player", 0f)]
+    [InlineData("IgnoreSensor", "Untagged", 0f)] // the road, tagged on its group
+    public void Rays_ignore_whatever_sits_under_a_player_or_ignored_tag(string rootTag, string partTag, float weight)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var other = new SceneObject("other") { Tag = rootTag };
+        other.Transform.Position = new Vector3(0, 0, 5);
+        var part = new SceneObject("part", other.Transform) { Tag = partTag };
+        part.Add(new RigidBody { UseGravity = false, IsKinematic = true });
+        part.Add(new BoxCollider { Size = new Vector3(2, 2, 1) });
+
+        var car = new SceneObject("car");
+        var sensors = car.AddComponent<Sensors>();
+        sensors.sensorLength = 10f;
+        var point = new SceneObject("centre", car.Transform);
+        sensors.sensorArray = [new Sensors.Sensor { sensorPoint = point }];
+        host.RunFrame(0.02f);
+        host.RunFrame(0.02f);
+        Assert.NotNull(sensors.sensorArray[0].hit.Collider);
+        Assert.Equal(weight, sensors.sensorArray[0].weight);
+        Assert.Equal(weight == 1f, sensors.obstacleInPath);
+    }
 }

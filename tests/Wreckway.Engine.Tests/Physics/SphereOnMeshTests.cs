@@ -1,0 +1,126 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using Wreckway.Engine.Physics;
+
+namespace Wreckway.Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class SphereOnMeshTests
+{
+    // Triangle (0,0,0) (0,0,2) (2,0,0): its normal (b − a) × (c − a) faces up.
+    public static TheoryData<string, Vector3, float, bool, Vector3> Cases => new()
+    {
+        // name, sphere centre, radius, touches, expected point on the triangle
+        { "over the face", new(0.5f, 0.3f, 0.5f), 0.4f, true, new(0.5f, 0f, 0.5f) },
+        { "beside the long edge", new(1.5f, 0.1f, 1.5f), 1.1f, true, new(1f, 0f, 1f) },
+        { "beyond a corner", new(-0.2f, 0.1f, -0.2f), 0.4f, true, Vector3.Zero },
+        { "out of reach", new(0.5f, 0.5f, 0.5f), 0.4f, false, default },
+        { "behind the face", new(0.5f, -0.3f, 0.5f), 0.4f, false, default },
+        { "beside but too far", new(3f, 0.1f, 0f), 0.4f, false, default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Sphere_against_one_triangle(string name, Vector3 center, float radius, bool touches, Vector3 expected)
+    {
+        var a = new JVector(0f, 0f, 0f);
+        var b = new JVector(0f, 0f, 2f);
+        var c = new JVector(2f, 0f, 0f);
+        bool hit = SphereTriangleContact.Test(a, b, c, center.ToJ(), radius, [null, null, null], out var onTriangle, out var onSphere, out var normal);
+        Assert.True(hit == touches, name);
+        if (!touches)
+            return;
+        Assert.InRange(Vector3.Distance(onTriangle.ToV(), expected), 0f, 1e-5f);
+        Assert.InRange(normal.ToV().Length(), 0.9999f, 1.0001f);
+        Assert.InRange(Vector3.Distance(onSphere.ToV(), center - normal.ToV() * radius), 0f, 1e-5f);
+        Assert.True(Vector3.Dot(normal.ToV(), center - onTriangle.ToV()) > 0f, $"{name}: normal faces the sphere");
+    }
+
+    public static TheoryData<string, float, bool, Vector3?> Edges => new()
+    {
+        // name, slope of the neighbour across the long edge b–c (its normal leans outwards by this much),
+        // sphere straight above the edge (else beyond it), expected normal (null: no contact)
+        { "no neighbour: the edge itself", float.NaN, false, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
+        { "flat neighbour: left to it", 0f, false, null },
+        { "rising neighbour: left to it", -0.3f, false, null },
+        { "falling neighbour: no further than its face", 0.05f, false, Vector3.Normalize(new Vector3(0.05f, 1f, 0.05f)) },
+        { "steep crest: the edge itself", 10f, false, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
+        { "centred on a flat seam: the face normal", 0f, true, Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void Sphere_beside_a_shared_edge(string name, float slope, bool onSeam, Vector3? expected)
+    {
+        var a = new JVector(0f, 0f, 0f);
+        var b = new JVector(0f, 0f, 2f);
+        var c = new JVector(2f, 0f, 0f);
+        JVector? across = float.IsNaN(slope) ? null : Vector3.Normalize(new Vector3(slope, 1f, slope)).ToJ();
+        // Closest to the middle of b–c, (1, 0, 1), either straight above it or beyond it.
+        var center = onSeam ? new Vector3(1f, 0.5f, 1f) : new Vector3(1.5f, 0.1f, 1.5f);
+        bool hit = SphereTriangleContact.Test(a, b, c, center.ToJ(), 0.8f, [across, null, null], out var onTriangle, out _, out var normal);
+        Assert.True(hit == expected.HasValue, name);
+        if (expected is not Vector3 n)
+            return;
+        Assert.InRange(Vector3.Distance(onTriangle.ToV(), new Vector3(1f, 0f, 1f)), 0f, 1e-5f);
+        Assert.InRange(Vector3.Distance(normal.ToV(), n), 0f, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(3f, 5f)] // inside one triangle
+    [InlineData(4f, 4f)] // on the diagonal two triangles share
+    [InlineData(8f, 8f)] // on a vertex four cells share
+    public void A_ball_dropped_on_a_mesh_road_rests_at_its_radius(float x, float z)
+    {
+        using var host = PhysicsScenes.Host();
+        Grid(16f, 4f);
+        var ball = PhysicsScenes.Sphere("ball", new Vector3(x, 1.5f, z), 0.35f, mass: 20f);
+        host.RunSeconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.33f, 0.36f);
+        Assert.InRange(ball.Transform.Position.X, x - 0.02f, x + 0.02f);
+        Assert.InRange(ball.Transform.Position.Z, z - 0.02f, z + 0.02f);
+    }
+
+    [Fact]
+    public void A_ball_rolls_across_the_triangle_edges_of_a_flat_road_without_bumps()
+    {
+        using var host = PhysicsScenes.Host();
+        Grid(40f, 4f);
+        var ball = PhysicsScenes.Sphere("ball", new Vector3(2f, 0.35f, 2.3f), 0.35f, mass: 20f);
+        host.RunSeconds(0.5f);
+        ball.Velocity = new Vector3(12f, 0f, 9f); // crosses cell edges and diagonals
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            host.RunFrame(0.02f);
+            low = MathF.Min(low, ball.Position.Y);
+            high = MathF.Max(high, ball.Position.Y);
+        }
+        Assert.InRange(low, 0.345f, 0.351f);
+        Assert.InRange(high, 0.345f, 0.351f);
+        Assert.True(ball.Position.X > 15f, $"rolled to {ball.Position}");
+    }
+
+    /// <summary>A flat grid of square cells, two triangles each, from (0, 0) to (size, size).</summary>
+    private static void Grid(float size, float cell)
+    {
+        int n = (int)(size / cell);
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+        {
+            for (int x = 0; x <= n; x++)
+                verts[z * (n + 1) + x] = new Vector3(x * cell, 0f, z * cell);
+        }
+        var tris = new List<int>();
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                tris.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        var road = new Wreckway.Engine.Core.SceneObject("road");
+        road.AddComponent<MeshCollider>().SetMesh(verts, [.. tris]);
+    }
+}
