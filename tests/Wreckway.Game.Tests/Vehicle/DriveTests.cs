@@ -44,11 +44,13 @@ public sealed class DriveTests(ITestOutputHelper output)
         Assert.True(lap.BrakingTime > 0f, "never braked for a corner");
     }
 
-    [Fact]
-    public void Three_self_driving_rivals_and_the_player_lap_the_forest_among_each_other()
+    [Theory]
+    [InlineData(0)] // forest: three rivals
+    [InlineData(1)] // dockyard: the boss on its own route
+    public void Self_driving_rivals_and_the_player_lap_a_level_among_each_other(int level)
     {
         using var host = new GameHost { RethrowErrors = true };
-        var track = new LevelDriveFixture(host, 0, rivals: 3);
+        var track = new LevelDriveFixture(host, level, rivals: 3);
         track.Start(host);
         var player = track.Player;
         player.Reverse.Enabled = true; // the player's recovery runs only while the button is held
