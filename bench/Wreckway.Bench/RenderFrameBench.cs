@@ -87,6 +87,9 @@ public static class RenderFrameBench
                 pass(true);
                 return ms;
             }
+            // Drawing without updates shows the same frame each time: warm its lists up first.
+            for (int i = 0; i < 10; i++)
+                renderer.Render(host);
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             double drawMs = Draw(_ => { });
             double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - d0) / (double)(frames / 2);
@@ -104,7 +107,8 @@ public static class RenderFrameBench
             Console.WriteLine($"{Name} budget: {fullMs / (1000.0 / 60.0):0.00} x a 60 Hz frame");
             Console.WriteLine($"{Name} drawing without: shadows {noShadows:0.00} ms, sky {noSky:0.00} ms, effects {noEffects:0.00} ms, UI {noOverlay:0.00} ms");
             Console.WriteLine($"{Name} large static meshes culled in cells: {cells:0.00} ms, drawn whole: {whole:0.00} ms ({whole / cells:0.00} x)");
-            Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B (drawing alone {drawBytes:0.##} B)");
+            Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B");
+            Console.WriteLine($"{Name} bytes per drawn frame: {drawBytes:0.##} B");
         }
         finally
         {
