@@ -16,6 +16,7 @@ public static class ContentRegistry
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,
         Scenes.GameplayScene.Register,
+        Cars.DamageShowcase.Register,
     ];
 
     public static void RegisterAll(GameHost host)

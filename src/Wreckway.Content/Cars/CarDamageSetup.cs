@@ -238,7 +238,8 @@ public static class CarDamageSetup
             float a = i / (float)pieces.Length * MathF.PI * 2f;
             var size = new Vector3(0.18f + 0.05f * (i % 3), 0.05f + 0.03f * (i % 2), 0.14f + 0.04f * (i % 4));
             var piece = new SceneObject(host, "Debris" + i, blast.Transform);
-            piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.1f * (i % 3), MathF.Sin(a) * 0.9f);
+            // Above the cabin, so no piece starts inside the car's own body.
+            piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.65f + 0.08f * (i % 3), MathF.Sin(a) * 0.9f);
             piece.Transform.LocalRotation = MathX.Euler(17f * i, 41f * i, 29f * i);
             piece.Add(new MeshView { Mesh = CarMeshes.RoundedBox("Debris" + i, size, Vector3.Zero, 0.01f, 1, 1, 1), Material = i % 3 == 0 ? dark : paint });
             piece.AddComponent<RigidBody>().Mass = 0.08f;

@@ -8,10 +8,10 @@ namespace Wreckway.Content.Cars;
 public sealed record CarTuning
 {
     /// <summary>Body mass, kg.</summary>
-    public float BodyMass { get; init; } = 5f;
+    public float BodyMass { get; init; } = 12f;
 
     /// <summary>Mass of each wheel, kg.</summary>
-    public float WheelMass { get; init; } = 0.25f;
+    public float WheelMass { get; init; } = 0.5f;
 
     /// <summary>Vertical pull on the body, m/s² (stronger than the world's: keeps a light car planted).</summary>
     public float Gravity { get; init; } = -20f;
@@ -44,6 +44,9 @@ public sealed record CarTuning
     public float ReverseTime { get; init; } = 1.6f;
 
     public float ReverseStartTime { get; init; } = 3f;
+
+    /// <summary>Yaw of the reverse push's axis, degrees: the nose swings this way while backing out.</summary>
+    public float ReverseSwing { get; init; } = 25f;
 
     public static CarTuning Default { get; } = new();
 }

@@ -186,9 +186,14 @@ public static class GameplayScene
     /// <summary>The boss car's colours: black with a red trim.</summary>
     public static CarLook BossLook { get; } = CarLook.ForCar(7) with { Accent = new Color(0.9f, 0.12f, 0.1f) };
 
+    /// <summary>Sideways slip (m/s) above which tyres leave skid marks and smoke and the skid sound plays.</summary>
+    public const float SkidSlip = 1.2f;
+
     private static Car AddVehicle(SceneObject obj, Engine.Rendering.Material? glass, bool healthHandling)
     {
         var rig = obj.GetComponent<CarRig>()!;
+        // The rig grips hard, so corners at racing speed slide only a couple of metres per second.
+        rig.Controller.SkidEnable = SkidSlip;
         if (glass != null)
             CarGlass.Apply(obj, glass);
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();

@@ -120,6 +120,39 @@ public sealed class CarDamageSetupTests
     }
 
     [Fact]
+    public void The_car_effects_really_smoke_and_the_blast_throws_wreckage_that_is_cleared_later()
+    {
+        using var car = new Parked();
+        var fx = car.Damage.fxHandler!;
+        static int Alive(SceneObject o) => o.GetComponentsInChildren<Particles>().Sum(p => p.AliveCount);
+
+        fx.ShowGreySmoke();
+        car.Host.RunSeconds(0.5f, Frame);
+        Assert.True(Alive(fx.greySmokeFx!) > 0);
+        fx.ShowBlackSmoke();
+        car.Host.RunSeconds(0.5f, Frame);
+        Assert.True(Alive(fx.blackSmokeFx!) > 0);
+        Assert.Equal(0, Alive(fx.greySmokeFx!));
+
+        var debris = fx.blastFx!.GetComponent<BlastDebris>()!;
+        var start = debris.pieces.Select(p => p!.Transform.Position).ToArray();
+        fx.FinalBlast();
+        car.Host.RunFrame(Frame);
+        foreach (var name in new[] { "Fireball", "Flash", "Sparks" })
+            Assert.True(Alive(fx.blastFx.Transform.Find(name)!.Object) > 0, name);
+        car.Host.RunSeconds(0.5f, Frame);
+        Assert.True(Alive(fx.afterBlastFireFx!) > 0);
+        Assert.All(debris.pieces, p => Assert.True(p!.ActiveSelf && p.Transform.Parent == null));
+        // The wreckage flies outwards from the car.
+        float spread = debris.pieces.Select((p, i) => Vector3.Distance(p!.Transform.Position, start[i])).Min();
+        Assert.True(spread > 0.5f, $"least travel {spread}");
+
+        car.Host.RunSeconds(debris.lifetime, Frame);
+        Assert.All(debris.pieces, p => Assert.False(p!.ActiveSelf));
+        Assert.True(fx.afterBlastFireFx!.ActiveSelf, "the fire burns on");
+    }
+
+    [Fact]
     public void Subdividing_keeps_the_shape_and_welds_the_new_vertices()
     {
         var quad = new Mesh("quad", [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)], [0, 2, 1, 1, 2, 3]);

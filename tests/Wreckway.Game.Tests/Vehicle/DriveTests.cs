@@ -44,6 +44,36 @@ public sealed class DriveTests(ITestOutputHelper output)
         Assert.True(lap.BrakingTime > 0f, "never braked for a corner");
     }
 
+    [Fact]
+    public void Three_self_driving_rivals_lap_the_forest_among_each_other_and_the_player()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var track = new LevelDriveFixture(host, 0, rivals: 3);
+        track.Start(host);
+        float length = track.Circuit.Length;
+        var cars = track.Cars;
+        var start = cars.Select(c => c.Tracker.ProgressDistance).ToArray();
+        var finished = new float[cars.Count];
+        float time = 0f;
+        const float Frame = 1f / 60f;
+        while (time < 120f && finished.Skip(1).Any(t => t == 0f))
+        {
+            host.RunFrame(Frame);
+            time += Frame;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var body = cars[i].Body;
+                Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.Rotation), $"NaN on car {i} at {time:0.00} s");
+                if (finished[i] == 0f && cars[i].Tracker.ProgressDistance - start[i] >= length)
+                    finished[i] = time;
+            }
+        }
+        output.WriteLine("laps: " + string.Join(", ", finished.Select((t, i) => $"car {i} {(t > 0f ? t.ToString("0.0") + " s" : "not finished")}")));
+        // Self-driving cars back out of whatever stops them; the player's car only does on the button.
+        for (int i = 1; i < cars.Count; i++)
+            Assert.True(finished[i] > 0f, $"rival {i} did not finish a lap in {time:0} s");
+    }
+
     internal readonly record struct Lap(bool Completed, float Distance, float Time, float TopSpeed, float LowestUp, float LongestStill, float BrakingTime)
     {
         public override string ToString() =>
