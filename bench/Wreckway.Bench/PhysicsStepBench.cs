@@ -34,12 +34,14 @@ public static class PhysicsStepBench
     {
         Console.WriteLine($"physics-step {scene} bodies: {r.Bodies} count");
         Console.WriteLine($"physics-step {scene} speed: {r.Speed:F1} x real time");
+        Console.WriteLine($"physics-step {scene} median-step speed: {r.MedianSpeed:F1} x real time");
         Console.WriteLine($"physics-step {scene} p99 step: {r.P99Share * 100f:F2} % of step");
         Console.WriteLine($"physics-step {scene} allocated: {r.BytesPerStep:F1} bytes/step");
         Console.WriteLine($"physics-step {scene} gen0 collections: {r.Collections} count");
     }
 
-    private readonly record struct Result(int Bodies, double Speed, double P99Share, double BytesPerStep, int Collections);
+    // The median-step figure shows what the step costs when the machine is not busy with other work.
+    private readonly record struct Result(int Bodies, double Speed, double MedianSpeed, double P99Share, double BytesPerStep, int Collections);
 
     private static Result Measure(string scene, bool headOn, int seconds)
     {
@@ -132,7 +134,8 @@ public static class PhysicsStepBench
         int collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double p99 = times[(int)(steps * 0.99)];
-        return new Result(world.BodyCount, steps * Step / stepOnly, p99 / Step, allocated / (double)(steps - steps / 2), collections);
+        double median = times[steps / 2];
+        return new Result(world.BodyCount, steps * Step / stepOnly, Step / median, p99 / Step, allocated / (double)(steps - steps / 2), collections);
     }
 
     private static void Road(float length, float width, float cell)

@@ -11,7 +11,7 @@ namespace Wreckway.Bench;
 
 /// <summary>
 /// The UI's cost per frame on a busy screen (a garage of twelve cards over a race HUD):
-/// bytes allocated per frame by input routing and tweened widgets (goal 0) and, with a display,
+/// bytes allocated per frame by input routing (pointer and shortcut keys) and tweened widgets (goal 0) and, with a display,
 /// drawing time against replaying the very same raylib primitives directly (our overhead), and bytes
 /// allocated per drawn frame.
 /// </summary>
@@ -32,6 +32,9 @@ public static class UiFrameBenchmark
             // The pointer wanders over the buttons and taps every tenth frame; the bars move like a damage bar.
             var target = buttons[frame % buttons.Count].GetComponent<RectTransform>()!.ScreenRect.Center;
             host.Input.SetPointer(target, frame % 10 < 2);
+            // Space works the race button under the shop panel (a covered shortcut) and Escape finds nothing.
+            host.Input.SetKey(Key.Space, frame % 30 < 5);
+            host.Input.SetKey(Key.Escape, frame % 45 < 3);
             foreach (var bar in bars)
                 bar.Value = 0.5f + 0.5f * MathF.Sin(frame * 0.05f);
             host.RunFrame(1f / 60f);

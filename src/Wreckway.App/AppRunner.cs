@@ -65,10 +65,18 @@ public static class AppRunner
     private static int RunGame(AppOptions options, string dataDir)
     {
         // Fail before anything is built or written when the window cannot open.
-        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        if (!options.Headless)
         {
-            Console.Error.WriteLine(problem);
-            return GameWindow.ExitNoDisplay;
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine(noDisplay);
+                return GameWindow.ExitNoDisplay;
+            }
+            if (GlProbe.Problem() is { } noGl)
+            {
+                Console.Error.WriteLine(noGl);
+                return GameWindow.ExitWindowFailed;
+            }
         }
         using var preferences = OpenStore(dataDir);
         if (preferences == null)

@@ -34,7 +34,14 @@ public static class GameWindow
             Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
-        if (!OpenWindow(options))
+        if (GlProbe.Problem() is { } noGl)
+        {
+            Console.Error.WriteLine(noGl);
+            return ExitWindowFailed;
+        }
+        bool opened = OpenWindow(options);
+        GlProbe.Release();
+        if (!opened)
         {
             Console.Error.WriteLine("Could not open the window: the display refused an OpenGL 3.3 context.");
             return ExitWindowFailed;
@@ -54,6 +61,8 @@ public static class GameWindow
 
         // No sound device is not an error: the sources keep their state and the game runs silently.
         AudioDevice.TryOpen();
+        SoundBank.WarmInBackground();
+        UiSystem.PrepareWindowResources();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -95,6 +104,17 @@ public static class GameWindow
         }
         if (!Raylib.IsWindowReady())
             return false;
+        if (options.Msaa && !options.MsaaOnSoftwareGl && options.ScreenshotPath == null && GlInfo.IsSoftware(GlInfo.Renderer()) is true)
+        {
+            // A CPU rasteriser pays four times the fill for 4x multisampling: about 90 ms a frame instead of
+            // 33 at 1280 x 720. Smooth play matters more than smooth edges; screenshots keep them.
+            Log.Info($"Software OpenGL ({GlInfo.Renderer()}): multisampling off to keep the frame rate.");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);

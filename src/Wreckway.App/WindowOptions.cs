@@ -19,6 +19,9 @@ public sealed record WindowOptions
     /// <summary>4x multisampling; dropped by itself when the display cannot do it.</summary>
     public bool Msaa { get; init; } = true;
 
+    /// <summary>Keep multisampling on a CPU rasteriser too (off by default there for the frame rate; screenshots always keep it).</summary>
+    public bool MsaaOnSoftwareGl { get; init; }
+
     public bool Vsync { get; init; } = true;
 
     public bool Resizable { get; init; } = true;

@@ -1,4 +1,5 @@
-using System.Runtime.InteropServices;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Wreckway.App.Window;
 
@@ -7,7 +8,7 @@ namespace Wreckway.App.Window;
 /// talks to X11 only (XWayland on a Wayland desktop) and crashes the process when its display cannot
 /// be opened, so the display is tried here first.
 /// </summary>
-public static partial class DisplayCheck
+public static class DisplayCheck
 {
     public const string NoDisplayMessage =
         "No display found: set DISPLAY or WAYLAND_DISPLAY, or run with --headless (or under xvfb-run -a for a virtual screen).";
@@ -31,26 +32,71 @@ public static partial class DisplayCheck
 
     public static bool HasDisplay(Func<string, string?>? getEnvironment = null) => Problem(getEnvironment) == null;
 
-    private static bool CanOpenX11(string display)
+    /// <summary>
+    /// Connects to the X server's socket and hangs up. Xlib itself is not used: the window's own
+    /// connection failed now and then after a probe through it in the same process.
+    /// </summary>
+    internal static bool CanOpenX11(string display)
     {
+        if (!TryParse(display, out var host, out int number))
+            return false;
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{number}";
+                // The server listens on the socket file and, on Linux, in the abstract namespace too.
+                foreach (var endPoint in new[] { path, "\0" + path })
+                {
+                    if (TryConnect(new UnixDomainSocketEndPoint(endPoint), AddressFamily.Unix, ProtocolType.Unspecified))
+                        return true;
+                }
                 return false;
-            _ = XCloseDisplay(connection);
-            return true;
+            }
+            var addresses = Dns.GetHostAddresses(host);
+            foreach (var address in addresses)
+            {
+                if (TryConnect(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp))
+                    return true;
+            }
+            return false;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (SocketException)
         {
-            // No X client library to ask: let the window try.
-            return true;
+            return false;
         }
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    /// <summary>"[host]:number[.screen]"; a leading "unix" or no host means the local socket.</summary>
+    internal static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = -1;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
+            return false;
+        host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0)
+            rest = rest[..dot];
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) && number < 59_536;
+    }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static bool TryConnect(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    {
+        using var socket = new Socket(family, SocketType.Stream, protocol);
+        try
+        {
+            var pending = socket.BeginConnect(endPoint, null, null);
+            if (!pending.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(3)))
+                return false;
+            socket.EndConnect(pending);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }

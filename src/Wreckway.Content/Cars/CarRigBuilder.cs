@@ -53,6 +53,10 @@ public static class CarRigBuilder
         var groundCheck = Marker(host, "GroundCheck", car, new Vector3(0f, 0f, 0.1f));
         var fricAt = Marker(host, "FricAt", car, new Vector3(0f, 0f, -0.15f));
         var centerOfMass = Marker(host, "CenterOfMass", car, new Vector3(0f, -0.15f, 0f));
+        // Backing out pushes at the nose along an axis turned a little, so a car that reverses away
+        // from what stopped it also swings its nose aside instead of driving straight back into it.
+        var reversePoint = Marker(host, "ReversePoint", car, new Vector3(0f, 0f, 1.2f));
+        reversePoint.Transform.LocalRotation = MathX.Euler(0f, tuning.ReverseSwing, 0f);
         var cameraTarget = Marker(host, "CameraTarget", car, new Vector3(0f, 0.9f, 0f));
 
         var parts = BuildBody(host, car, look, style);
@@ -196,7 +200,7 @@ public static class CarRigBuilder
 
         var reverse = car.Add(new ReverseWhenStuck
         {
-            groundCheck = groundCheck,
+            groundCheck = reversePoint,
             minVelocityToReverse = tuning.MinVelocityToReverse,
             reverseTime = tuning.ReverseTime,
             reverseStartTime = tuning.ReverseStartTime,

@@ -47,5 +47,8 @@ public sealed record CarTuning
 
     public float ReverseStartTime { get; init; } = 3f;
 
+    /// <summary>Yaw of the reverse push's axis, degrees: the nose swings this way while backing out.</summary>
+    public float ReverseSwing { get; init; } = 25f;
+
     public static CarTuning Default { get; } = new();
 }

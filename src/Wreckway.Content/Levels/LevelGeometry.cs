@@ -201,6 +201,47 @@ internal sealed class LevelGeometry
         }
         foreach (var train in Level.Trains)
             Rails(train);
+        if (Level.Environment == LevelEnvironment.Dockyard)
+            QuayEdge();
+    }
+
+    // A painted safety band round the quay's rim with a bollard every so often.
+    private void QuayEdge()
+    {
+        var t = Terrain;
+        var o = t.Origin;
+        var size = t.Size;
+        (Vector2 From, Vector2 To)[] sides =
+        [
+            (o, o + new Vector2(size.X, 0f)),
+            (o + new Vector2(size.X, 0f), o + size),
+            (o + size, o + new Vector2(0f, size.Y)),
+            (o + new Vector2(0f, size.Y), o),
+        ];
+        const float band = 0.6f;
+        foreach (var (from, to) in sides)
+        {
+            var d = to - from;
+            float len = d.Length();
+            var dir = d / len;
+            // The sides run anticlockwise seen from above, so inwards is a quarter turn to the left.
+            var inward = new Vector2(-dir.Y, dir.X);
+            float yaw = MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg;
+            int pieces = (int)MathF.Ceiling(len / 3f);
+            for (int i = 0; i < pieces; i++)
+            {
+                var p = from + dir * ((i + 0.5f) * len / pieces) + inward * (band * 0.5f + 0.05f);
+                float y = t.HeightAt(p.X, p.Y) + 0.01f;
+                string key = (i & 1) == 0 ? "bollard-band" : "black";
+                MarkerModels[key].AddBox(new Vector3(band, 0.02f, len / pieces), SceneryShapes.Pose(new Vector3(p.X, y, p.Y), yaw));
+            }
+            int posts = (int)(len / 18f);
+            for (int i = 1; i < posts; i++)
+            {
+                var p = from + dir * (i * len / posts) + inward * 1.2f;
+                SceneryShapes.Bollard(MarkerModels, null, new Vector3(p.X, t.HeightAt(p.X, p.Y), p.Y), 1f);
+            }
+        }
     }
 
     // An arch over the road: two posts beyond the kerbs, a banner, and a chequered strip on the road.

@@ -17,6 +17,12 @@ internal sealed class TerrainGeometry
     /// <summary>How far under the road surface the ground lies beside it.</summary>
     public const float UnderRoad = 0.1f;
 
+    /// <summary>Height of the environment's far ground, which the forest's outer rim slopes down to.</summary>
+    public const float FarGround = -EnvironmentBuilder.FarGroundDepth + 0.25f;
+
+    /// <summary>Width of the forest rim's outer slope, metres.</summary>
+    public const float RimFall = 24f;
+
     /// <summary>How far under the water level the catch floor lies.</summary>
     public const float CatchFloorDepth = 12f;
 
@@ -140,6 +146,12 @@ internal sealed class TerrainGeometry
                 }
                 float k = SmoothStep(flatBand, flatBand + blend, dist);
                 float h = near + (far - near) * k;
+                if (forest)
+                {
+                    // The rim's outer face slopes down to the far ground, so the world ends in a ridge, not a cliff.
+                    float edge = MathF.Min(MathF.Min(x, CellsX - x), MathF.Min(z, CellsZ - z)) * CellSize;
+                    h = FarGround + (h - FarGround) * SmoothStep(0f, RimFall, edge);
+                }
                 foreach (var w in level.Water)
                 {
                     float inside = WaterInside(w, wx, wz, 6f);

@@ -26,6 +26,7 @@ public sealed class GameplayUi
     public required Text MenuCash { get; init; }
     public required Text RaceCash { get; init; }
     public required Slider DamageFill { get; init; }
+    public required Text SpeedText { get; init; }
     public required Button RaceButton { get; init; }
     public required Button ReverseButton { get; init; }
     public required Button TapArea { get; init; }
@@ -40,7 +41,7 @@ public sealed class GameplayUi
         // In-race controls (hidden until the tap).
         var gameplay = B.Fill(root, "GameplayUI").Object;
         var raceCash = CashBadge(gameplay.Transform);
-        var healthPanel = B.Panel(gameplay.Transform, "HealthPanel", B.TopCenter, new Vector2(0f, -40f), new Vector2(560f, 120f), B.PanelColor, 60f);
+        var healthPanel = B.Panel(gameplay.Transform, "HealthPanel", B.TopLeft, new Vector2(40f, -40f), new Vector2(560f, 110f), B.PanelColor, 55f);
         B.Label(healthPanel.Transform, "HEALTH", 34f, B.MiddleLeft, new Vector2(34f, 0f), new Vector2(170f, 60f), Gold, TextAlign.Left);
         var damageFill = B.Bar(healthPanel.Transform, "DamageBar", B.MiddleRight, new Vector2(-30f, 0f), new Vector2(330f, 54f), B.GoColor, null, 0f, 500f, 500f);
         var race = B.Button(gameplay.Transform, "RACE", B.BottomRight, new Vector2(-50f, 80f), new Vector2(400f, 400f), B.GoColor, null, Key.Space, Key.Up, Key.PadRace);
@@ -49,6 +50,9 @@ public sealed class GameplayUi
         RoundButton(reverse);
         B.Label(race.Transform, "hold to drive", 30f, B.BottomCenter, new Vector2(0f, 52f), new Vector2(360f, 50f), Color.White.WithAlpha(0.9f));
         B.Label(reverse.Transform, "hold to back up", 26f, B.BottomCenter, new Vector2(0f, 40f), new Vector2(280f, 44f), Color.White.WithAlpha(0.9f));
+        var speedo = B.Panel(gameplay.Transform, "Speed", B.BottomCenter, new Vector2(0f, 110f), new Vector2(250f, 170f), B.PanelColor, 40f);
+        var speed = B.Label(speedo.Transform, "0", 84f, B.TopCenter, new Vector2(0f, -10f), new Vector2(240f, 100f), Color.White);
+        B.Label(speedo.Transform, "KM/H", 34f, B.BottomCenter, new Vector2(0f, 14f), new Vector2(240f, 46f), Gold);
         gameplay.SetActive(false);
 
         // Main menu.
@@ -65,7 +69,7 @@ public sealed class GameplayUi
         var tapLabel = B.Label(tapToStart.Transform, "TAP TO START", 96f, B.Center, Vector2.Zero, new Vector2(900f, 140f), Color.White);
         var pulse = tapLabel.Object.AddComponent<TweenAnimation>();
         pulse.Kind = TweenAnimationKind.Scale;
-        pulse.Amount = new Vector3(0.12f, 0.12f, 0f);
+        pulse.Amount = new Vector3(1.12f, 1.12f, 1f); // scales to this multiple of its size and back
         pulse.Duration = 0.7f;
         pulse.LoopKind = LoopKind.Yoyo;
         pulse.Ease = Ease.Default;
@@ -81,7 +85,12 @@ public sealed class GameplayUi
         var bossCard = B.Panel(bossRoot.Transform, "Card", B.Center, Vector2.Zero, new Vector2(900f, 1000f), B.PanelColor, 60f);
         B.Label(bossCard.Transform, "BOSS RACE!", 110f, B.TopCenter, new Vector2(0f, -60f), new Vector2(820f, 150f), Gold);
         B.Label(bossCard.Transform, "Beat the boss to the line.\nBump him off the road if you must.", 46f, B.TopCenter, new Vector2(0f, -240f), new Vector2(800f, 140f));
-        var bossPicture = CarBadge(bossCard.Transform, "BossPicture", B.DangerColor);
+        // The boss car as it looks on the road, black with a red trim, lit by a spotlight.
+        var spot = B.Image(bossCard.Transform, "Spotlight", B.Center, new Vector2(0f, -40f), new Vector2(640f, 320f), Gold.WithAlpha(0.35f));
+        spot.CornerRadius = 160f;
+        var bossPicture = CarBadge(bossCard.Transform, "BossPicture", Color.FromHex("#2E3038"));
+        var trim = B.Image(bossPicture.Transform, "Trim", B.Center, new Vector2(0f, -30f), new Vector2(500f, 22f), B.DangerColor);
+        trim.CornerRadius = 11f;
         var bossGo = B.Button(bossCard.Transform, "LET'S GO", B.BottomCenter, new Vector2(0f, 70f), new Vector2(560f, 170f), B.GoColor, null, Key.Space, Key.Enter, Key.PadConfirm);
         bossRoot.SetActive(false);
 
@@ -185,6 +194,7 @@ public sealed class GameplayUi
             MenuCash = menuCash,
             RaceCash = raceCash,
             DamageFill = damageFill,
+            SpeedText = speed,
             RaceButton = race,
             ReverseButton = reverse,
             TapArea = tapArea,

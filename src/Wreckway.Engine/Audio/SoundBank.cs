@@ -61,4 +61,20 @@ public static class SoundBank
 
     /// <summary>Makes every clip now, in parallel (a loading screen does this so the first crash does not stall a frame).</summary>
     public static void Warm() => Parallel.ForEach(Recipes.Keys, name => Get(name));
+
+    /// <summary>
+    /// Starts making every clip on worker threads and returns at once, so none is synthesised on the
+    /// game thread mid-race; a clip asked for meanwhile waits only for its own recipe.
+    /// </summary>
+    public static Task WarmInBackground() => Task.Run(() =>
+    {
+        try
+        {
+            Warm();
+        }
+        catch (Exception e)
+        {
+            Core.Log.Error($"Making the sounds failed: {e.Message}");
+        }
+    });
 }

@@ -37,7 +37,7 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        var s = Vector3.Max(size * AbsScale(scale), new Vector3(1e-3f));
+        var s = Vector3.Max(Vector3.Abs(size) * AbsScale(scale), new Vector3(1e-3f));
         into.Add(new BoxShape(s.X, s.Y, s.Z));
     }
 }

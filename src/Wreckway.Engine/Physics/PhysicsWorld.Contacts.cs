@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     // Shape pairs in contact per body pair: a body pair starts touching when its count leaves 0.
     private readonly Dictionary<(ulong, ulong), int> pairCounts = [];
     private readonly List<PendingContact> pending = [];
+    // Taken out of the pending list while their hooks run: a hook may remove bodies and colliders.
+    private readonly List<PendingContact> delivering = [];
     private readonly Stack<PendingContact> pendingPool = new();
     private readonly Contact contactForA = new();
     private readonly Contact contactForB = new();
@@ -30,6 +32,10 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity21;
         public Collider? Collider1;
         public Collider? Collider2;
+        // Taken right after the solver pushed, normals from body 1 towards body 2: a brief knock has
+        // parted again by the end of the step, and its points with it.
+        public readonly List<ContactPoint> Points = [];
+        public float MinSeparation = float.MaxValue;
     }
 
     private static (ulong, ulong) PairKey(JBody a, JBody b) =>
@@ -100,6 +106,8 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < pending.Count; i++)
             pending[i].Arbiters.Remove(arb);
+        for (int i = 0; i < delivering.Count; i++)
+            delivering[i].Arbiters.Remove(arb);
     }
 
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
@@ -107,9 +115,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
+            p.Points.Clear();
+            p.MinSeparation = float.MaxValue;
             foreach (var arb in p.Arbiters)
             {
                 ref ContactData cd = ref arb.Handle.Data;
+                bool flip = arb.Body1 != p.Body1;
+                var pos1 = arb.Body1.Position.ToV();
+                var pos2 = arb.Body2.Position.ToV();
+                CapturePoint(p, ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, pos1, pos2, flip);
+                CapturePoint(p, ref cd.Contact1, cd.UsageMask, ContactData.MaskContact1, pos1, pos2, flip);
+                CapturePoint(p, ref cd.Contact2, cd.UsageMask, ContactData.MaskContact2, pos1, pos2, flip);
+                CapturePoint(p, ref cd.Contact3, cd.UsageMask, ContactData.MaskContact3, pos1, pos2, flip);
                 var sum = Vector3.Zero;
                 SumImpulse(ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, ref sum);
                 SumImpulse(ref cd.Contact1, cd.UsageMask, ContactData.MaskContact1, ref sum);
@@ -141,7 +158,7 @@ public sealed partial class PhysicsWorld
                 pending[i] = null!;
                 continue;
             }
-            float minSeparation = FillPoints(p);
+            float minSeparation = p.MinSeparation;
             if (p.ImpulseOnBody2.LengthSquared() <= 1e-12f && minSeparation > TouchSeparation && p.Arbiters.Count > 0)
             {
                 // A contact predicted ahead of touching: wait until the bodies really meet.
@@ -149,41 +166,53 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             pending[i] = null!;
-            Deliver(p);
-            Recycle(p);
+            delivering.Add(p);
         }
         pending.RemoveAll(static p => p == null);
+        if (delivering.Count == 0)
+            return;
+        try
+        {
+            for (int i = 0; i < delivering.Count; i++)
+            {
+                var p = delivering[i];
+                FillPoints(p);
+                Deliver(p);
+            }
+        }
+        finally
+        {
+            foreach (var p in delivering)
+                Recycle(p);
+            delivering.Clear();
+        }
     }
 
     private void Recycle(PendingContact p)
     {
         p.Arbiters.Clear();
+        p.Points.Clear();
+        p.MinSeparation = float.MaxValue;
         p.Collider1 = null;
         p.Collider2 = null;
         pendingPool.Push(p);
     }
 
-    /// <summary>Fills both contact records' points; returns the smallest separation.</summary>
+    /// <summary>Fills both contact records' points from those taken at the solve; returns the smallest separation.</summary>
     private float FillPoints(PendingContact p)
     {
         contactForA.ClearPoints();
         contactForB.ClearPoints();
-        float min = float.MaxValue;
-        foreach (var arb in p.Arbiters)
+        foreach (var point in p.Points)
         {
-            ref ContactData cd = ref arb.Handle.Data;
-            bool flip = arb.Body1 != p.Body1;
-            var pos1 = arb.Body1.Position.ToV();
-            var pos2 = arb.Body2.Position.ToV();
-            AddPoints(ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, pos1, pos2, flip, ref min);
-            AddPoints(ref cd.Contact1, cd.UsageMask, ContactData.MaskContact1, pos1, pos2, flip, ref min);
-            AddPoints(ref cd.Contact2, cd.UsageMask, ContactData.MaskContact2, pos1, pos2, flip, ref min);
-            AddPoints(ref cd.Contact3, cd.UsageMask, ContactData.MaskContact3, pos1, pos2, flip, ref min);
+            // Record A is for the pending entry's body 1, whose normal points from body 2 towards it.
+            contactForA.AddPoint(new ContactPoint(point.Point, -point.Normal, point.Separation));
+            contactForB.AddPoint(point);
         }
-        return min;
+        return p.MinSeparation;
     }
 
-    private void AddPoints(ref ContactData.Contact c, uint usage, uint mask, Vector3 pos1, Vector3 pos2, bool flip, ref float min)
+    private static void CapturePoint(PendingContact p, ref ContactData.Contact c, uint usage, uint mask, Vector3 pos1, Vector3 pos2, bool flip)
     {
         if ((usage & mask) == 0)
             return;
@@ -191,13 +220,8 @@ public sealed partial class PhysicsWorld
         var p2 = pos2 + c.RelativePosition2.ToV();
         var n = c.Normal.ToV(); // from arbiter body 1 towards arbiter body 2
         float separation = Vector3.Dot(p2 - p1, n);
-        min = MathF.Min(min, separation);
-        var mid = (p1 + p2) * 0.5f;
-        if (flip)
-            n = -n;
-        // Record A is for the pending entry's body 1, whose normal points from body 2 towards it.
-        contactForA.AddPoint(new ContactPoint(mid, -n, separation));
-        contactForB.AddPoint(new ContactPoint(mid, n, separation));
+        p.MinSeparation = MathF.Min(p.MinSeparation, separation);
+        p.Points.Add(new ContactPoint((p1 + p2) * 0.5f, flip ? -n : n, separation));
     }
 
     private void Deliver(PendingContact p)
@@ -312,7 +336,12 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Called from the pair filter when a trigger and a solid collider really overlap.</summary>
-    private void RecordTrigger(Collider trigger, Collider other) => triggersNow[TriggerKey(trigger, other)] = (trigger, other);
+    private void RecordTrigger(Collider trigger, Collider other)
+    {
+        // A multi-threaded step runs the pair filter on worker threads.
+        lock (triggerEnters)
+            triggersNow[TriggerKey(trigger, other)] = (trigger, other);
+    }
 
     private void DeliverTriggers()
     {

@@ -12,8 +12,9 @@ namespace Wreckway.Engine.Physics;
 /// angular velocity by exp(−AngularDrag·dt), so a coasting body follows v(t) = v0·exp(−Drag·t) whatever
 /// the step length.</para>
 /// <para>Poses: after every step the physics pose is written to the transform; before drawing, the
-/// transform gets the pose interpolated between the last two steps. A transform changed by game code is
-/// taken as a teleport before the next step.</para>
+/// transform gets the pose interpolated between the last two steps. A transform changed by game code
+/// (the body's own or a parent's) is taken as a teleport: when the body is next read, stepped or drawn,
+/// whichever comes first. Jointed bodies below a teleported parent go with it.</para>
 /// </summary>
 public sealed class RigidBody : Component
 {

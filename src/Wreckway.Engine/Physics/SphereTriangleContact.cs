@@ -5,8 +5,8 @@ namespace Wreckway.Engine.Physics;
 /// <summary>
 /// Exact contact between a sphere and one triangle of a static mesh. Wheels roll on roads all the time;
 /// the closest point on the triangle gives the same answer as a general convex test at a fraction of
-/// the cost. Contacts on an edge or corner shared with a flat or rising neighbour take the face
-/// normal, and on a crest they lean no further than the neighbour's face, so a wheel crossing the
+/// the cost. Contacts on an edge or corner shared with a flat or rising neighbour are left to that
+/// neighbour, and on a crest they lean no further than the neighbour's face, so a wheel crossing the
 /// seams of a road is not kicked up by edges that are not really there.
 /// </summary>
 internal static class SphereTriangleContact
@@ -58,30 +58,18 @@ internal static class SphereTriangleContact
             return false;
         float d = MathF.Sqrt(d2);
         normal = d > 1e-6f ? offset * (1f / d) : face;
-        switch (feature)
+        bool keep = feature switch
         {
-            case Feature.EdgeAB:
-                LimitAtEdge(a, b, c, face, neighbors, 2, ref normal);
-                break;
-            case Feature.EdgeBC:
-                LimitAtEdge(b, c, a, face, neighbors, 0, ref normal);
-                break;
-            case Feature.EdgeCA:
-                LimitAtEdge(c, a, b, face, neighbors, 1, ref normal);
-                break;
-            case Feature.VertexA:
-                LimitAtEdge(a, b, c, face, neighbors, 2, ref normal);
-                LimitAtEdge(c, a, b, face, neighbors, 1, ref normal);
-                break;
-            case Feature.VertexB:
-                LimitAtEdge(a, b, c, face, neighbors, 2, ref normal);
-                LimitAtEdge(b, c, a, face, neighbors, 0, ref normal);
-                break;
-            case Feature.VertexC:
-                LimitAtEdge(b, c, a, face, neighbors, 0, ref normal);
-                LimitAtEdge(c, a, b, face, neighbors, 1, ref normal);
-                break;
-        }
+            Feature.EdgeAB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal),
+            Feature.EdgeBC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
+            Feature.EdgeCA => LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            Feature.VertexA => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            Feature.VertexB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
+            Feature.VertexC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            _ => true,
+        };
+        if (!keep)
+            return false;
         if (JVector.Dot(offset, normal) > reach)
             return false;
         onSphere = center - normal * radius;
@@ -89,29 +77,36 @@ internal static class SphereTriangleContact
     }
 
     /// <summary>
-    /// Keeps a contact normal at edge p–q (opposite vertex r) inside the range the real surface allows:
-    /// no lean past a flat or rising neighbour (the face normal then), none past a falling one's face.
+    /// Keeps a contact normal at edge p–q (opposite vertex r) inside the range the real surface allows.
+    /// Past a flat or rising neighbour the contact is dropped (that neighbour's own face holds the
+    /// sphere, and a second contact would only add friction); past a falling one the normal leans no
+    /// further than that neighbour's face. False: drop the contact.
     /// </summary>
-    private static void LimitAtEdge(in JVector p, in JVector q, in JVector r, in JVector face,
+    private static bool LimitAtEdge(in JVector p, in JVector q, in JVector r, in JVector face,
         ReadOnlySpan<JVector?> neighbors, int index, ref JVector normal)
     {
         if ((uint)index >= (uint)neighbors.Length || neighbors[index] is not JVector next)
-            return; // an outer edge: the sphere really can touch it
+            return true; // an outer edge: the sphere really can touch it
         var outward = JVector.Cross(q - p, face);
         if (JVector.Dot(outward, r - p) > 0f)
             outward = -outward;
         float len = outward.Length();
         if (!(len > 1e-12f))
-            return;
+            return true;
         outward *= 1f / len;
         float lean = JVector.Dot(normal, outward);
-        if (lean <= 0f)
-            return;
+        // Straight above the edge or corner (a sphere centred on a seam): the face normal, from every side.
+        if (lean <= 1e-3f)
+        {
+            normal = face;
+            return true;
+        }
         float limit = JVector.Dot(next, outward);
         if (limit <= 1e-4f)
-            normal = face;
-        else if (lean > limit)
+            return false;
+        if (lean > limit)
             normal = next;
+        return true;
     }
 
     /// <summary>The point of triangle abc nearest to <paramref name="p"/>.</summary>

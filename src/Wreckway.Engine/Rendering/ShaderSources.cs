@@ -121,7 +121,8 @@ internal static class ShaderSources
         {
             fragDir = vertexPosition;
             vec4 p = mvp * vec4(vertexPosition, 1.0);
-            gl_Position = p.xyww; // always at the far plane
+            // Just inside the far plane: drawn after the opaque meshes, it only shades the pixels they left.
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 

@@ -57,6 +57,10 @@ public sealed class Scheduler
 
     internal void Schedule(Component target, string method, float delay, float period)
     {
+        // A destroyed component's list is never drained again; a call in it could be pooled and
+        // reused by another component, which a stale CancelCalls would then cancel.
+        if (target.IsDestroyed)
+            return;
         var resolved = MethodCache.Resolve(target.GetType(), method);
         if (resolved == null)
             return;
@@ -192,6 +196,7 @@ public sealed class Scheduler
             {
                 if (call.Target.IsDestroyed)
                 {
+                    call.Target.PendingCalls?.Remove(call);
                     Return(call);
                     continue;
                 }

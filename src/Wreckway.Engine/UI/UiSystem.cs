@@ -48,6 +48,9 @@ public sealed class UiSystem
 
     public static UiSystem Of(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
 
+    /// <summary>Starts making the UI font on a worker thread; call when a window opens so the first text drawn does not wait for it.</summary>
+    public static void PrepareWindowResources() => UiFont.Prepare();
+
     /// <summary>Frees the font atlases on the GPU; call before the window closes. A new window loads them again.</summary>
     public static void ReleaseWindowResources() => UiFont.Unload();
 
@@ -168,7 +171,7 @@ public sealed class UiSystem
                 for (int i = buttons.Count - 1; i >= 0; i--)
                 {
                     var b = buttons[i];
-                    if (b.EffectiveInteractable && b.HasShortcut(key))
+                    if (b.EffectiveInteractable && b.HasShortcut(key) && !IsCovered(b))
                     {
                         bool was = b.IsHeld;
                         keyHolds[k] = b;
@@ -189,6 +192,69 @@ public sealed class UiSystem
                     host.Invoke(held, static x => x.RaiseClicked(), "Button clicked");
             }
         }
+    }
+
+    // A key works a button as a tap on its centre would: not when a panel drawn over it is in the way.
+    private Button? coverTarget;
+    private int coverPhase; // 0 before the button, 1 inside it, 2 after it
+    private bool covered;
+    private Vector2 coverPoint;
+
+    private bool IsCovered(Button b)
+    {
+        var r = b.GetComponent<RectTransform>();
+        if (r == null)
+            return false;
+        var centre = r.ScreenRect.Center;
+        coverTarget = b;
+        coverPhase = 0;
+        covered = false;
+        foreach (var canvas in canvases)
+        {
+            if (!IsRootCanvas(canvas))
+                continue;
+            coverPoint = canvas.ScreenToCanvas(centre);
+            VisitCover(canvas.Transform, UiNode.Root(canvas.Size), blocks: true);
+            if (covered)
+                break;
+        }
+        coverTarget = null;
+        return covered;
+    }
+
+    private void VisitCover(Transform t, in UiNode node, bool blocks)
+    {
+        var obj = t.Object;
+        var comps = obj.Components;
+        bool isTarget = coverTarget != null && obj == coverTarget.Object;
+        if (isTarget)
+            coverPhase = 1;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g)
+                blocks &= g.BlocksPointer;
+        }
+        if (coverPhase == 2 && blocks)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } && node.CanvasRect.Contains(coverPoint))
+                {
+                    covered = true;
+                    return;
+                }
+            }
+        }
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count && !covered; i++)
+        {
+            var child = kids[i];
+            if (!child.Object.ActiveInHierarchy)
+                continue;
+            VisitCover(child, node.Child(child.Object.GetComponent<RectTransform>(), child.LocalScale), blocks);
+        }
+        if (isTarget)
+            coverPhase = 2;
     }
 
     private bool Available(Button b) => b.SeenFrame == frame && b.EffectiveInteractable && b.IsActiveAndEnabled;

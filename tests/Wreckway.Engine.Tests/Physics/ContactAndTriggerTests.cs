@@ -51,6 +51,69 @@ public sealed class ContactAndTriggerTests
     }
 
     [Fact]
+    public void A_knock_that_parts_within_the_step_still_reports_its_points()
+    {
+        using var host = PhysicsScenes.Host();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        var wallCollider = wall.AddComponent<BoxCollider>();
+        wallCollider.Size = new Vector3(1f, 4f, 4f);
+        wallCollider.Bounciness = 1f;
+        var ball = PhysicsScenes.Sphere("ball", new Vector3(-2f, 0f, 0f), 0.25f, mass: 0.5f);
+        ball.UseGravity = false;
+        ball.Object.GetComponent<SphereCollider>()!.Bounciness = 1f;
+        var log = ball.Object.AddComponent<ContactLog>();
+        host.RunFrame(0.02f);
+        ball.Velocity = new Vector3(15f, 0f, 0f);
+        host.RunSeconds(0.5f);
+
+        var hit = Assert.Single(log.Contacts);
+        Assert.True(ball.Velocity.X < -5f, $"bounced back: {ball.Velocity}");
+        Assert.True(hit.Points > 0, "points of a contact that is already over");
+        Assert.True(hit.Normal.X < -0.9f, $"normal from the wall to the ball: {hit.Normal}");
+        Assert.InRange(-hit.Impulse.X, 0.5f * 15f * 0.9f, 0.5f * 30f * 1.1f); // stopped, and up to thrown back
+    }
+
+    /// <summary>A prop that leaves the physics world the moment something hits it.</summary>
+    private sealed class Shatter : Component
+    {
+        public int Hits;
+
+        protected internal override void OnContact(Contact contact)
+        {
+            var body = Object.GetComponent<RigidBody>();
+            if (body is not { Enabled: true } || contact.OtherBody == null)
+                return;
+            Hits++;
+            body.Enabled = false; // its collider stays behind as a fixed one
+
+        }
+    }
+
+    [Fact]
+    public void A_contact_hook_that_takes_bodies_out_of_the_world_leaves_the_other_contacts_of_the_step_intact()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var left = PhysicsScenes.Box("left", new Vector3(-0.6f, 0.5f, 0f), Vector3.One);
+        var right = PhysicsScenes.Box("right", new Vector3(0.6f, 0.5f, 0f), Vector3.One);
+        var leftShatter = left.Object.AddComponent<Shatter>();
+        var rightShatter = right.Object.AddComponent<Shatter>();
+        host.RunSeconds(1f); // both rest on the ground (a static collider: no body, nothing shatters)
+        Assert.True(left.Enabled && right.Enabled);
+        var crate = PhysicsScenes.Box("crate", new Vector3(0f, 2f, 0f), new Vector3(2.5f, 0.5f, 1f), mass: 5f);
+        var crateLog = crate.Object.AddComponent<ContactLog>();
+        host.RunSeconds(1f); // lands on both in the same step
+
+        Assert.Equal(1, leftShatter.Hits);
+        Assert.Equal(1, rightShatter.Hits);
+        Assert.False(left.Enabled);
+        Assert.False(right.Enabled);
+        Assert.Single(crateLog.Contacts, c => c.OtherBody == left);
+        Assert.Single(crateLog.Contacts, c => c.OtherBody == right);
+    }
+
+    [Fact]
     public void Bodies_touching_again_after_parting_report_a_new_contact()
     {
         using var host = PhysicsScenes.Host();
@@ -102,7 +165,7 @@ public sealed class ContactAndTriggerTests
     }
 
     [Fact]
-    public void Layers_that_do_not_collide_pass_through_each_other()
+    public void Layers_that_do_not_collide_and_disabled_colliders_pass_through()
     {
         using var host = PhysicsScenes.Host();
         var ground = PhysicsScenes.Ground();
@@ -110,11 +173,15 @@ public sealed class ContactAndTriggerTests
         var ghost = PhysicsScenes.Box("ghost", new Vector3(0f, 1f, 0f), Vector3.One);
         ghost.Object.Layer = 5;
         var solid = PhysicsScenes.Box("solid", new Vector3(3f, 1f, 0f), Vector3.One);
+        var switchedOff = PhysicsScenes.Box("switched off", new Vector3(-3f, 1f, 0f), Vector3.One);
+        switchedOff.Object.AddComponent<SphereCollider>().Enabled = false; // a second collider, disabled too
+        switchedOff.Object.GetComponent<BoxCollider>()!.Enabled = false;
         host.Physics.SetLayerCollision(3, 5, false);
         Assert.False(host.Physics.GetLayerCollision(5, 3));
         Assert.True(host.Physics.GetLayerCollision(3, 3));
         host.RunSeconds(1.5f);
         Assert.True(ghost.Transform.Position.Y < -2f);
+        Assert.True(switchedOff.Transform.Position.Y < -2f, "disabled colliders do not collide");
         Assert.InRange(solid.Transform.Position.Y, 0.45f, 0.55f);
     }
 }

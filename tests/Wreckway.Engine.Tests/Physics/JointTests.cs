@@ -160,6 +160,14 @@ public sealed class JointTests
         Assert.InRange(chassis.Transform.Position.X, 49.9f, 50.1f);
         Assert.InRange(wheels[3].Transform.Position.Y, 0.35f, 0.45f); // still on the ground, not dropped in
 
+        // A respawn facing another way: the wheels turn with the car and keep their place under it.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        chassis.Transform.SetPositionAndRotation(new Vector3(-30f, chassis.Transform.Position.Y, 20f), turn);
+        host.RunSeconds(0.5f);
+        var turned = Vector3.Transform(offset, turn);
+        Assert.InRange(Vector3.Distance(wheels[3].Transform.Position - chassis.Transform.Position, turned), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(chassis.Transform.Position, new Vector3(-30f, chassis.Transform.Position.Y, 20f)), 0f, 0.1f);
+
         // A panel torn off a car in flight: joint gone and out of the car's hierarchy in the same call.
         var (car, part, joint) = PanelOnCar();
         car.IsKinematic = false;

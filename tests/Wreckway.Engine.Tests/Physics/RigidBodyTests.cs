@@ -19,6 +19,76 @@ public sealed class RigidBodyTests
         Assert.InRange(box.Transform.Position.X, -0.01f, 0.01f);
     }
 
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule lying", 0.3f)]
+    [InlineData("convex hull", 0.5f)]
+    [InlineData("compound", 0.75f)]
+    public void Each_collider_kind_comes_to_rest_on_the_ground(string kind, float restHeight)
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var obj = new SceneObject(kind);
+        obj.Transform.Position = new Vector3(0f, 2f, 0f);
+        switch (kind)
+        {
+            case "sphere":
+                obj.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case "capsule lying":
+                obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.3f;
+                capsule.Height = 2f;
+                break;
+            case "convex hull":
+                var hull = obj.AddComponent<ConvexHullCollider>();
+                var corners = new List<Vector3>();
+                foreach (float x in new[] { -0.5f, 0.5f })
+                    foreach (float y in new[] { -0.5f, 0.5f })
+                        foreach (float z in new[] { -0.5f, 0.5f })
+                            corners.Add(new Vector3(x, y, z));
+                hull.Points = [.. corners];
+                break;
+            case "compound":
+                // A flat base with a block on top, on a child: one body, its origin 0.25 above the base's bottom.
+                obj.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.5f, 2f);
+                var top = new SceneObject("top", obj.Transform);
+                top.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+                top.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+                break;
+        }
+        var body = obj.AddComponent<RigidBody>();
+        body.Mass = 10f;
+        host.RunSeconds(3f);
+        float height = kind == "compound" ? obj.Transform.Position.Y + 0.5f : obj.Transform.Position.Y;
+        Assert.InRange(height, restHeight - 0.03f, restHeight + 0.02f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"{kind} still moving at {body.Velocity}");
+        if (kind == "compound")
+        {
+            Assert.Equal(2, obj.GetComponentsInChildren<Collider>().Count(c => c.AttachedBody == body));
+            Assert.True(body.CenterOfMass.Y > 0.01f, $"centre of mass {body.CenterOfMass} lifts towards the block");
+        }
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_stays_awake_under_a_gentle_steady_push()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground().GetComponent<BoxCollider>()!.Friction = 0f;
+        var box = PhysicsScenes.Box("crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 10f);
+        box.Object.GetComponent<BoxCollider>()!.Friction = 0f;
+        host.RunSeconds(3f);
+        Assert.True(box.IsSleeping);
+        for (int i = 0; i < 150; i++)
+        {
+            box.AddForce(new Vector3(2f, 0f, 0f)); // 0.2 m/s² : slow enough to look like rest
+            host.RunFrame(0.02f);
+            Assert.False(box.IsSleeping, $"asleep at step {i}");
+        }
+        Assert.InRange(box.Transform.Position.X, 0.8f, 1.0f); // x = a t² / 2 = 0.9 m after 3 s
+    }
+
     [Fact]
     public void Box_rests_on_a_static_triangle_mesh_road()
     {

@@ -36,28 +36,34 @@ public sealed class SphereOnMeshTests
         Assert.True(Vector3.Dot(normal.ToV(), center - onTriangle.ToV()) > 0f, $"{name}: normal faces the sphere");
     }
 
-    public static TheoryData<string, float, Vector3> Edges => new()
+    public static TheoryData<string, float, bool, Vector3?> Edges => new()
     {
-        // name, slope of the neighbour across the long edge (its normal leans outwards by this much), expected normal
-        { "no neighbour: the edge itself", float.NaN, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
-        { "flat neighbour: the face normal", 0f, Vector3.UnitY },
-        { "rising neighbour: the face normal", -0.3f, Vector3.UnitY },
-        { "falling neighbour: no further than its face", 0.05f, Vector3.Normalize(new Vector3(0.05f, 1f, 0.05f)) },
-        { "steep crest: the edge itself", 10f, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
+        // name, slope of the neighbour across the long edge b–c (its normal leans outwards by this much),
+        // sphere straight above the edge (else beyond it), expected normal (null: no contact)
+        { "no neighbour: the edge itself", float.NaN, false, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
+        { "flat neighbour: left to it", 0f, false, null },
+        { "rising neighbour: left to it", -0.3f, false, null },
+        { "falling neighbour: no further than its face", 0.05f, false, Vector3.Normalize(new Vector3(0.05f, 1f, 0.05f)) },
+        { "steep crest: the edge itself", 10f, false, Vector3.Normalize(new Vector3(0.5f, 0.1f, 0.5f)) },
+        { "centred on a flat seam: the face normal", 0f, true, Vector3.UnitY },
     };
 
     [Theory]
     [MemberData(nameof(Edges))]
-    public void Sphere_beside_a_shared_edge(string name, float slope, Vector3 expected)
+    public void Sphere_beside_a_shared_edge(string name, float slope, bool onSeam, Vector3? expected)
     {
         var a = new JVector(0f, 0f, 0f);
         var b = new JVector(0f, 0f, 2f);
         var c = new JVector(2f, 0f, 0f);
         JVector? across = float.IsNaN(slope) ? null : Vector3.Normalize(new Vector3(slope, 1f, slope)).ToJ();
-        var center = new Vector3(1.5f, 0.1f, 1.5f); // beyond the long edge b–c, closest to its middle (1, 0, 1)
-        Assert.True(SphereTriangleContact.Test(a, b, c, center.ToJ(), 0.8f, [across, null, null], out var onTriangle, out _, out var normal), name);
+        // Closest to the middle of b–c, (1, 0, 1), either straight above it or beyond it.
+        var center = onSeam ? new Vector3(1f, 0.5f, 1f) : new Vector3(1.5f, 0.1f, 1.5f);
+        bool hit = SphereTriangleContact.Test(a, b, c, center.ToJ(), 0.8f, [across, null, null], out var onTriangle, out _, out var normal);
+        Assert.True(hit == expected.HasValue, name);
+        if (expected is not Vector3 n)
+            return;
         Assert.InRange(Vector3.Distance(onTriangle.ToV(), new Vector3(1f, 0f, 1f)), 0f, 1e-5f);
-        Assert.InRange(Vector3.Distance(normal.ToV(), expected), 0f, 1e-4f);
+        Assert.InRange(Vector3.Distance(normal.ToV(), n), 0f, 1e-4f);
     }
 
     [Theory]

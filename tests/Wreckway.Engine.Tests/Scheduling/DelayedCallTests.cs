@@ -76,6 +76,26 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void A_destroyed_component_schedules_nothing_and_its_cancel_touches_no_other_call()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var gone = new SceneObject("gone").AddComponent<Probe>();
+        var live = new SceneObject("live").AddComponent<Probe>();
+        Component.Destroy(gone);
+        host.RunFrame(0.25f);
+
+        // A stale reference keeps being used after the component went.
+        gone.CallLater("A", 0f);
+        Assert.False(gone.IsCallPending());
+        host.RunFrame(0.25f);
+        live.CallLater("B", 0.25f);
+        gone.CancelCalls();
+        host.RunFrames(2, 0.25f);
+        Assert.Empty(gone.Calls);
+        Assert.Equal(["B@3"], live.Calls);
+    }
+
+    [Fact]
     public void Cancelled_calls_stop_counting_at_once_and_do_not_pile_up_in_the_queue()
     {
         using var host = new GameHost { RethrowErrors = true };

@@ -235,6 +235,37 @@ public sealed class RoutingTests : IDisposable
     }
 
     [Fact]
+    public void Keys_do_not_reach_a_button_under_a_panel_drawn_over_it()
+    {
+        var hud = UiBuilder.Canvas("hud", 0, host);
+        Watched(UiBuilder.Button(hud.Transform, "race", UiBuilder.BottomRight, Vector2.Zero, new Vector2(300, 300), shortcuts: Key.Space), "race");
+        var menu = UiBuilder.Canvas("menu", 1, host);
+        var modal = UiBuilder.Group(menu.Transform, "modal");
+        UiBuilder.Backdrop(modal.Transform);
+        Watched(UiBuilder.Button(modal.Transform, "close", UiBuilder.Center, Vector2.Zero, new Vector2(300, 150), shortcuts: Key.Escape), "close");
+
+        void Press(Key key)
+        {
+            host.Input.SetKey(key, true);
+            host.RunFrame(0.016f);
+            host.Input.SetKey(key, false);
+            host.RunFrame(0.016f);
+        }
+
+        Press(Key.Space);
+        Press(Key.Escape);
+        Assert.Equal(["close:pressed", "close:released", "close:clicked"], events);
+
+        // A modal that lets taps through lets keys through too; gone, it blocks nothing.
+        events.Clear();
+        modal.BlocksPointer = false;
+        Press(Key.Space);
+        modal.Object.SetActive(false);
+        Press(Key.Space);
+        Assert.Equal(["race:pressed", "race:released", "race:clicked", "race:pressed", "race:released", "race:clicked"], events);
+    }
+
+    [Fact]
     public void A_group_that_lets_the_pointer_through_passes_taps_beneath()
     {
         var canvas = UiBuilder.Canvas(host: host);
@@ -256,7 +287,9 @@ public sealed class RoutingTests : IDisposable
         var r = slider.GetComponent<RectTransform>()!.ScreenRect;
         host.Input.SetPointer(new Vector2(r.X + r.Width * 0.5f, r.Center.Y), true);
         host.RunFrame(0.016f);
-        host.Input.SetPointer(new Vector2(r.X + r.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
+        // The value follows the area the handle slides over (inset like the fill).
+        var area = slider.Handle!.Transform.Parent!.Object.GetComponent<RectTransform>()!.ScreenRect;
+        host.Input.SetPointer(new Vector2(area.X + area.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
         host.RunFrame(0.016f);
         Assert.Equal(0.8f, slider.Value, 3);
         host.Input.SetPointer(new Vector2(r.X - 100, r.Center.Y), true);

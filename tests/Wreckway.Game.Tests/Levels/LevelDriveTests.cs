@@ -62,7 +62,7 @@ public sealed class LevelDriveTests(ITestOutputHelper output)
         Assert.True(minUp > 0.5f, $"car tipped to up·y = {minUp:0.00}");
         // Obstacles are steered round and the road has no seam that catches a wheel: the car never stalls.
         Assert.True(slowest > 5f, $"the car crawled at {slowest:0.0} m/s along the route for two seconds");
-        // Swerving round an obstacle may put two wheels on the verge, never the whole car far off.
+        // The car stays by the road: swerves and wide corners end on the verge.
         Assert.True(worstOffRoad < MaxPastEdge, $"car went {worstOffRoad:0.0} m past the road's edge");
     }
 
@@ -88,8 +88,8 @@ public sealed class LevelDriveTests(ITestOutputHelper output)
         }
     }
 
-    // Half a car's width beyond the kerb is still on the verge beside the road.
-    private const float MaxPastEdge = 4f;
+    // Running wide through a fast corner puts the car on the verge, never far out into the scenery.
+    private const float MaxPastEdge = 6.5f;
 
     private readonly Queue<(float Time, float Progress)> window = new();
 

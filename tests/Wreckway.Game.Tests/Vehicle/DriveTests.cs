@@ -44,6 +44,58 @@ public sealed class DriveTests(ITestOutputHelper output)
         Assert.True(lap.BrakingTime > 0f, "never braked for a corner");
     }
 
+    [Theory]
+    [InlineData(0)] // forest: three rivals
+    [InlineData(1)] // dockyard: the boss on its own route
+    public void Self_driving_rivals_and_the_player_lap_a_level_among_each_other(int level)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var track = new LevelDriveFixture(host, level, rivals: 3);
+        track.Start(host);
+        var player = track.Player;
+        player.Reverse.Enabled = true; // the player's recovery runs only while the button is held
+        float length = track.Circuit.Length;
+        var cars = track.Cars;
+        var start = cars.Select(c => c.Tracker.ProgressDistance).ToArray();
+        var finished = new float[cars.Count];
+        float time = 0f, still = 0f, reverseLeft = 0f;
+        int reverses = 0;
+        const float Frame = 1f / 60f;
+        while (time < 120f && finished.Any(t => t == 0f))
+        {
+            // Like a player: after 3 s at a standstill, hold reverse for 1.5 s.
+            if (reverseLeft > 0f)
+            {
+                reverseLeft -= Frame;
+                if (reverseLeft <= 0f)
+                    player.Reverse.StopPlayerReverse();
+            }
+            else
+            {
+                still = player.Body.Velocity.Length() < 1f ? still + Frame : 0f;
+                if (still > 3f && finished[0] == 0f)
+                {
+                    still = 0f;
+                    reverseLeft = 1.5f;
+                    reverses++;
+                    player.Reverse.StartPlayerReverse();
+                }
+            }
+            host.RunFrame(Frame);
+            time += Frame;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var body = cars[i].Body;
+                Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.Rotation), $"NaN on car {i} at {time:0.00} s");
+                if (finished[i] == 0f && cars[i].Tracker.ProgressDistance - start[i] >= length)
+                    finished[i] = time;
+            }
+        }
+        output.WriteLine("laps: " + string.Join(", ", finished.Select((t, i) => $"car {i} {(t > 0f ? t.ToString("0.0") + " s" : "not finished")}")) + $"; player reversed {reverses} times");
+        for (int i = 0; i < cars.Count; i++)
+            Assert.True(finished[i] > 0f, $"car {i} did not finish a lap in {time:0} s");
+    }
+
     internal readonly record struct Lap(bool Completed, float Distance, float Time, float TopSpeed, float LowestUp, float LongestStill, float BrakingTime)
     {
         public override string ToString() =>

@@ -82,7 +82,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         var file = Path.Combine(folder, "showcase.png");
         var env = new Dictionary<string, string?> { ["WRECKWAY_DATA_DIR"] = Path.Combine(folder, "data") };
         var (code, stdout, stderr) = RunGame(env, "--scene", "Showcase", "--width", $"{width}", "--height", $"{height}",
-            "--screenshot", file, "--after", "2", "--seed", "1", "--data-dir", Path.Combine(folder, "data"));
+            "--screenshot", file, "--after", "1", "--seed", "1", "--data-dir", Path.Combine(folder, "data"));
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.Contains("Screenshot saved", stdout);
 
@@ -132,6 +132,22 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_with_exit_code_5()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem != null, problem);
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var env = new Dictionary<string, string?> { ["WRECKWAY_DATA_DIR"] = Path.Combine(folder, "data") };
+        var (code, stdout, stderr) = RunGame(env, "--scene", "Showcase", "--screenshot", Path.Combine(blocker, "shot.png"), "--after", "0.1",
+            "--data-dir", Path.Combine(folder, "data"));
+        Assert.Equal(5, code);
+        Assert.Contains("The screenshot could not be written", stderr);
+        Assert.DoesNotContain("Screenshot saved", stdout);
+        Assert.DoesNotContain("unexpected error", stderr + stdout);
+    }
+
     [Fact]
     public void A_display_that_cannot_be_opened_is_one_clear_line_and_a_non_zero_exit_not_a_crash()
     {
@@ -158,5 +174,22 @@ public sealed class ShowcaseScreenshotTests : IDisposable
             Assert.Null(problem);
         else
             Assert.Contains(expected, problem);
+    }
+
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:3", "unix", 3)]
+    [InlineData("localhost:10.1", "localhost", 10)]
+    [InlineData("[::1]:2", "[::1]", 2)]
+    [InlineData("nothing", null, -1)]
+    [InlineData(":x", null, -1)]
+    [InlineData(":-1", null, -1)]
+    public void Display_names_are_read_as_host_and_number(string display, string? host, int number)
+    {
+        bool ok = DisplayCheck.TryParse(display, out var h, out int n);
+        Assert.Equal(host != null, ok);
+        if (ok)
+            Assert.Equal((host, number), (h, n));
     }
 }

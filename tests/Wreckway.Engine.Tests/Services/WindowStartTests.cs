@@ -1,0 +1,49 @@
+using Wreckway.Engine.Services;
+
+namespace Wreckway.Engine.Tests.Services;
+
+/// <summary>Starting the windowed game where the display cannot give it OpenGL 3.3.</summary>
+public sealed class WindowStartTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [XvfbTheory]
+    [InlineData("-extension GLX", null, "No OpenGL (GLX)")]
+    [InlineData("", "2.1", "No OpenGL 3.3 context")]
+    public void A_display_without_OpenGL_3_3_is_reported_with_exit_code_4_instead_of_a_crash(string serverArgs, string? glVersion, string reason)
+    {
+        // A virtual screen of its own: Mesa there honours the version override.
+        var (code, _, err) = AppProcess.Run(
+            info =>
+            {
+                info.FileName = "xvfb-run";
+                string[] prefix = ["-a", "-s", $"-screen 0 640x480x24 {serverArgs}".Trim(), "dotnet"];
+                for (int i = 0; i < prefix.Length; i++)
+                    info.ArgumentList.Insert(i, prefix[i]);
+                if (glVersion != null)
+                {
+                    info.Environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
+                    info.Environment["MESA_GLSL_VERSION_OVERRIDE"] = "120";
+                }
+            },
+            "--data-dir", folder.Path, "--screenshot", folder.File("shot.png"));
+        Assert.True(code == 4, $"exit {code}: {err}");
+        Assert.Contains(reason, err);
+        Assert.Contains("--headless", err);
+        Assert.False(File.Exists(folder.File("shot.png")));
+        Assert.False(File.Exists(DataFolder.PreferencesPath(folder.Path)));
+    }
+}
+
+/// <summary>A theory that needs xvfb-run to make its own virtual screen.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (!path.Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))))
+            Skip = "xvfb-run is not installed (.ci/run installs it).";
+    }
+}
