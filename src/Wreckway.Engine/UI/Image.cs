@@ -122,9 +122,11 @@ public sealed class Image : Graphic
         }
         else if (amount > 0f)
         {
-            Span<Vector2> points = stackalloc Vector2[FillGeometry.MaxRadialPoints];
-            Span<Vector2> uvs = stackalloc Vector2[FillGeometry.MaxRadialPoints];
-            int n = FillGeometry.Radial(rect, amount, FillOrigin, FillClockwise, points);
+            Span<Vector2> points = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+            Span<Vector2> uvs = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+            int n = radius > 0.5f
+                ? FillGeometry.RadialRounded(rect, CornerRadius * MathF.Abs(context.Node.Scale.Y), amount, FillOrigin, FillClockwise, points)
+                : FillGeometry.Radial(rect, amount, FillOrigin, FillClockwise, points);
             for (int i = 0; i < n; i++)
             {
                 uvs[i] = FillGeometry.UvOf(rect, points[i]);
