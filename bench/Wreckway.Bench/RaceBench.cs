@@ -36,6 +36,7 @@ public static class RaceBench
                 return 1;
             }
             Console.WriteLine($"race cars: {r.Cars} count");
+            Console.WriteLine($"race rigid bodies: {r.Bodies} count");
             Console.WriteLine($"race simulated: {r.SimSeconds:F1} s");
             Console.WriteLine($"race speed: {r.Speed:F1} x real time");
             Console.WriteLine($"race controller+sensors allocated: {r.StepWorkBytes:F1} bytes/step");
@@ -49,7 +50,7 @@ public static class RaceBench
         }
     }
 
-    private readonly record struct Result(int Cars, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, float Progress);
+    private readonly record struct Result(int Cars, int Bodies, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, float Progress);
 
     private static Result Measure(float seconds, out string? problem)
     {
@@ -73,9 +74,28 @@ public static class RaceBench
 
         // Timed: the race itself, one physics step per frame as a 50 Hz display would run it.
         int frames = (int)(seconds / Step);
+        var playerBody = manager.currentVehicle!.rigid ?? manager.currentVehicle.Object.GetComponent<Engine.Physics.RigidBody>()!;
+        float stuck = 0f, reversing = 0f;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
+        {
             host.RunFrame(Step);
+            // Back out when stuck, as a player (and autoplay) would, so the race keeps going.
+            if (reversing > 0f)
+            {
+                reversing -= Step;
+                if (reversing <= 0f)
+                    manager.ReverseUnPress();
+                continue;
+            }
+            stuck = playerBody.Velocity.Length() < 1f ? stuck + Step : 0f;
+            if (stuck > 3f)
+            {
+                stuck = 0f;
+                reversing = 1.5f;
+                manager.ReversePress();
+            }
+        }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
         // Allocations of a whole frame with its one physics step, in steady play.
@@ -99,7 +119,7 @@ public static class RaceBench
         var player = manager.currentVehicle!;
         if (!MathX.IsFinite(player.Transform.Position))
             problem = "the player's car left the world (NaN)";
-        return new Result(cars.Count, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes,
+        return new Result(cars.Count, host.Physics.BodyCount, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes,
             player.waypointTracker!.ProgressDistance);
     }
 

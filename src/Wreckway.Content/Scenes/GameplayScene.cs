@@ -38,6 +38,15 @@ public static class GameplayScene
     public static CarTuning RaceTuning { get; } = CarTuning.Default with { SensorLength = SensorReach };
 
 
+    /// <summary>Share of the player's drive strength the boss car gets.</summary>
+    public const float BossPace = 0.93f;
+
+    /// <summary>
+    /// The boss drives the same rig a touch softer: on its own shorter line with the same engine it
+    /// beat a clean-driving player nearly every time, which is no race.
+    /// </summary>
+    public static CarTuning BossTuning { get; } = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * BossPace };
+
     public static readonly Vector3 CameraOffset = new(0f, 4.6f, -9.5f);
     public static readonly Vector3 CameraLookOffset = new(0f, 0.4f, 4f);
 
@@ -169,7 +178,7 @@ public static class GameplayScene
         {
             var spot = build.BossStart.Transform;
             var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
-            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, RaceTuning,
+            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, BossTuning,
                 position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
             obj.Tag = RaceTags.Enemy;
             var boss = AddVehicle(obj, null, healthHandling: false);

@@ -157,6 +157,40 @@ public sealed class GameplaySceneTests
         Assert.True(boss.Object.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(Key.Space, Key.Down)]
+    [InlineData(Key.Up, Key.Down)]
+    [InlineData(Key.PadRace, Key.PadReverse)]
+    public void Keys_and_pad_buttons_tap_to_start_race_brake_and_reverse(Key race, Key reverse)
+    {
+        using var s = new Session(clearedLevel: 0);
+        var input = s.Host.Input;
+        s.Host.RunFrame(Frame);
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Manager.isGameplayStart);        // the tap area took the key
+        Assert.False(s.Player.aiControl!.StopVehicle); // and the first press drives
+        s.RunUntil(() => !MainMenu.instance!.mainMenuDialouge!.ActiveSelf, 2f);
+        input.SetKey(race, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.aiControl.StopVehicle);   // letting go of the tap does not brake
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        input.SetKey(race, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Player.aiControl.StopVehicle);    // letting go of the race button does
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.aiControl.StopVehicle);   // and holding it drives again
+        input.SetKey(reverse, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Player.reverseWhenStruck!.TakingReverse);
+        input.SetKey(reverse, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.reverseWhenStruck.TakingReverse);
+        Assert.True(s.Player.aiControl.Enabled);
+    }
+
     [Fact]
     public void The_scene_places_the_selected_car_under_the_menu_with_the_camera_on_it()
     {
