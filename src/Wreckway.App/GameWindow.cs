@@ -62,6 +62,7 @@ public static class GameWindow
         // No sound device is not an error: the sources keep their state and the game runs silently.
         AudioDevice.TryOpen();
         SoundBank.WarmInBackground();
+        UiSystem.PrepareWindowResources();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;

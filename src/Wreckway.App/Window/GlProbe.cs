@@ -26,6 +26,8 @@ public static unsafe partial class GlProbe
     /// <summary>Null when a 3.3 core context can be made on <paramref name="display"/>, else the line to print.</summary>
     public static string? Problem(string? display = null)
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null; // no X display to ask: the window tries by itself
         display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
             return null; // the display check reports this case
@@ -36,7 +38,9 @@ public static unsafe partial class GlProbe
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"OpenGL is not installed ({e.Message}): install the OpenGL and Mesa libraries (libgl1, libgl1-mesa-dri), or run with --headless.";
+            if (!e.Message.Contains("libGL", StringComparison.Ordinal))
+                return null; // no X client library to ask with: the window tries by itself
+            return "OpenGL is not installed (libGL.so.1 is missing): install libgl1 and libgl1-mesa-dri, or run with --headless.";
         }
     }
 

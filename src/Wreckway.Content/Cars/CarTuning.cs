@@ -8,10 +8,10 @@ namespace Wreckway.Content.Cars;
 public sealed record CarTuning
 {
     /// <summary>Body mass, kg.</summary>
-    public float BodyMass { get; init; } = 5f;
+    public float BodyMass { get; init; } = 12f;
 
     /// <summary>Mass of each wheel, kg.</summary>
-    public float WheelMass { get; init; } = 0.25f;
+    public float WheelMass { get; init; } = 0.5f;
 
     /// <summary>Vertical pull on the body, m/s² (stronger than the world's: keeps a light car planted).</summary>
     public float Gravity { get; init; } = -20f;

@@ -20,6 +20,9 @@ public sealed class LevelFrameMeter : Component
 
     public bool Reported { get; private set; }
 
+    /// <summary>Ends the program once the figures are logged (the measuring scenes).</summary>
+    public bool QuitWhenDone { get; set; }
+
     /// <summary>Objects hidden for the bare-frame span: the level and its environment.</summary>
     public List<SceneObject> Scenery { get; } = [];
 
@@ -63,12 +66,16 @@ public sealed class LevelFrameMeter : Component
         if (renderer == null)
         {
             Log.Info($"Level frame '{LevelName}': {Describe(0)} (no renderer).");
+            if (QuitWhenDone)
+                Host.RequestQuit();
             return;
         }
         renderer.AllowShadows = true;
         foreach (var o in Scenery)
             o.SetActive(true);
         double bare = total[2] / frames[2];
+        if (QuitWhenDone)
+            Host.RequestQuit();
         Log.Info($"Level frame '{LevelName}': {Describe(0)}; without shadows {Describe(1)}; sky only {Describe(2)}; "
             + $"the level costs {total[0] / frames[0] / bare:0.0}x a bare frame ({total[1] / frames[1] / bare:0.0}x without shadows).");
     }

@@ -7,12 +7,15 @@ namespace Wreckway.Content.Levels;
 
 /// <summary>
 /// Scenes for looking a level over without the game: <c>LevelPreview-N</c> drives a camera round level N
-/// at car height, <c>LevelOverview-N</c> circles high above it (N counts from 1).
+/// at car height, <c>LevelOverview-N</c> circles high above it (N counts from 1). <c>LevelMeter-N</c> is the
+/// car-height preview that logs its frame time and draw calls and then ends the program; run it without
+/// a screenshot, so frames take the time they really take.
 /// </summary>
 public static class LevelPreviewScene
 {
     public const string PreviewPrefix = "LevelPreview-";
     public const string OverviewPrefix = "LevelOverview-";
+    public const string MeterPrefix = "LevelMeter-";
 
     public static void Register(GameHost host)
     {
@@ -32,10 +35,11 @@ public static class LevelPreviewScene
             int index = i;
             host.Scenes.Register(PreviewPrefix + (i + 1), h => Build(h, index, overview: false));
             host.Scenes.Register(OverviewPrefix + (i + 1), h => Build(h, index, overview: true));
+            host.Scenes.Register(MeterPrefix + (i + 1), h => Build(h, index, overview: false, measure: true));
         }
     }
 
-    public static void Build(GameHost host, int index, bool overview)
+    public static void Build(GameHost host, int index, bool overview, bool measure = false)
     {
         var level = LevelLibrary.Shipped[index];
         new SceneObject(host, "Sky").AddComponent<Sky>().SkyMaterial.SetFloat(Sky.RotationProperty, level.SkyRotation);
@@ -59,10 +63,15 @@ public static class LevelPreviewScene
         }
         fly.OverviewCentre = (min + max) * 0.5f;
         fly.OverviewRadius = Vector3.Distance(min, max) * 0.62f;
-        var meter = cam.AddComponent<LevelFrameMeter>();
-        meter.LevelName = level.Name;
-        meter.Scenery.Add(environment);
-        meter.Scenery.Add(build.Root);
+        // Only the measuring scene times frames: a screenshot run steps the clock by a fixed amount.
+        if (measure)
+        {
+            var meter = cam.AddComponent<LevelFrameMeter>();
+            meter.LevelName = level.Name;
+            meter.QuitWhenDone = true;
+            meter.Scenery.Add(environment);
+            meter.Scenery.Add(build.Root);
+        }
         int meshes = 0, vertices = 0, triangles = 0;
         foreach (var view in build.Root.GetComponentsInChildren<MeshView>())
         {

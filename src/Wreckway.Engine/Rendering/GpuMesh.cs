@@ -33,6 +33,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public bool IsEmpty => native.VertexCount == 0 || native.TriangleCount == 0;
 
+    /// <summary>Made under the window open now (a copy from a closed one is stale).</summary>
+    public bool IsCurrent => generation == GpuContext.Generation;
+
     /// <summary>Full uploads so far (for tests and the benchmark).</summary>
     public static int Uploads { get; private set; }
 

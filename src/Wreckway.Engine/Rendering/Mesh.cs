@@ -131,6 +131,9 @@ public sealed class Mesh
 
     internal GpuMesh? Gpu { get; set; }
 
+    /// <summary>The cells a large static mesh is drawn in (made by the renderer when first needed).</summary>
+    internal MeshChunks? Chunks { get; set; }
+
     public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Vertex values changed: the GPU copy is refreshed before the next draw.</summary>

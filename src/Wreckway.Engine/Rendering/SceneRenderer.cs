@@ -28,10 +28,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly uint shadowFbo;
     private readonly uint shadowTexture;
     private readonly int shadowSize;
+    private readonly List<Mesh> resident = [];
+    private readonly HashSet<Mesh> referenced = [];
+    private int framesSinceSweep;
     private long[] order = new long[256];
     private MeshView[] visible = new MeshView[256];
+    private Mesh[] visibleMesh = new Mesh[256];
     private float[] distances = new float[64];
     private MeshView[] transparent = new MeshView[64];
+    private Mesh[] transparentMesh = new Mesh[64];
     private int[] transparentIndex = new int[64];
     private int lastMaterialId = -1;
     private string? screenshotPath;
@@ -94,6 +99,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw particles and trails (off only for measurements).</summary>
     public bool DrawEffects { get; set; } = true;
 
+    /// <summary>Draw large static meshes in cells that are culled one by one (off only for measurements).</summary>
+    public bool CullInCells { get; set; } = true;
+
     /// <summary>Draw the overlay pass, the UI (off only for measurements).</summary>
     public bool DrawOverlay { get; set; } = true;
 
@@ -108,6 +116,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public void Render(GameHost host)
     {
         var world = RenderWorld.Of(host);
+        if (++framesSinceSweep >= SweepFrames)
+            ReleaseUnused(world);
         var light = world.Lighting;
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
@@ -179,16 +189,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             var path = screenshotPath;
             screenshotPath = null;
-            var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok)
-                LastScreenshot = path;
-            else
-                Log.Error($"Could not write the screenshot to '{path}'.");
+            SaveScreenshot(path);
         }
         Raylib.EndDrawing();
     }
@@ -203,9 +204,91 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(billboard);
         skyMesh.Gpu?.Dispose();
+        skyMesh.Gpu = null;
+        foreach (var m in resident)
+        {
+            m.Gpu?.Dispose();
+            m.Gpu = null;
+        }
+        resident.Clear();
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is logged, never thrown mid-frame.</summary>
+    private void SaveScreenshot(string path)
+    {
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                LastScreenshot = path;
+                return;
+            }
+            problem = "the file could not be written";
+        }
+        Log.Error($"Could not write the screenshot to '{path}': {problem}");
+    }
+
+    /// <summary>Frames between sweeps for GPU copies nothing draws any more.</summary>
+    public const int SweepFrames = 240;
+
+    /// <summary>Meshes with a GPU copy made by this renderer.</summary>
+    internal int ResidentMeshes => resident.Count;
+
+    /// <summary>
+    /// Frees the GPU copies of meshes no mesh view holds any more: every scene load builds its meshes
+    /// anew, and without this each attempt at a level would leave its predecessor's buffers behind.
+    /// </summary>
+    internal void ReleaseUnused(RenderWorld world)
+    {
+        framesSinceSweep = 0;
+        referenced.Clear();
+        referenced.Add(skyMesh);
+        for (int i = 0; i < world.Meshes.Count; i++)
+        {
+            if (world.Meshes[i].Mesh is not { } m)
+                continue;
+            referenced.Add(m);
+            if (m.Chunks != null)
+            {
+                foreach (var part in m.Chunks.Parts)
+                    referenced.Add(part);
+            }
+        }
+        for (int i = resident.Count - 1; i >= 0; i--)
+        {
+            var m = resident[i];
+            if (referenced.Contains(m))
+                continue;
+            m.Gpu?.Dispose();
+            m.Gpu = null;
+            resident[i] = resident[^1];
+            resident.RemoveAt(resident.Count - 1);
+        }
+        referenced.Clear();
+    }
+
+    private GpuMesh Sync(Mesh mesh)
+    {
+        if (mesh.Gpu == null || !mesh.Gpu.IsCurrent)
+            resident.Add(mesh);
+        return GpuMesh.Sync(mesh);
     }
 
     /// <summary>Loads the projection and view like the library's 3D mode, with our own matrices.</summary>
@@ -229,11 +312,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private int CollectVisible(RenderWorld world, Frustum frustum)
     {
         var meshes = world.Meshes;
-        if (visible.Length < meshes.Count)
-        {
-            visible = new MeshView[meshes.Count * 2];
-            order = new long[meshes.Count * 2];
-        }
         int n = 0;
         int culled = 0;
         for (int i = 0; i < meshes.Count; i++)
@@ -242,18 +320,43 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var mesh = v.Mesh;
             if (!v.Visible || mesh == null || v.Material == null || mesh.TriangleCount == 0)
                 continue;
-            if (!frustum.Intersects(Frustum.TransformBounds(mesh.Bounds, v.Transform.LocalToWorld)))
+            var m = v.Transform.LocalToWorld;
+            if (!frustum.Intersects(Frustum.TransformBounds(mesh.Bounds, m)))
             {
                 culled++;
                 continue;
             }
-            visible[n] = v;
-            order[n] = ((long)(v.Material.Kind == MaterialKind.Transparent ? 1 : 0) << 62) | ((long)v.Material.Id << 24) | (uint)n;
-            n++;
+            long kind = v.Material.Kind == MaterialKind.Transparent ? 1 : 0;
+            if (CullInCells && MeshChunks.For(mesh) is { } chunks)
+            {
+                foreach (var part in chunks.Parts)
+                {
+                    if (frustum.Intersects(Frustum.TransformBounds(part.Bounds, m)))
+                        AddVisible(ref n, v, part, kind);
+                    else
+                        culled++;
+                }
+                continue;
+            }
+            AddVisible(ref n, v, mesh, kind);
         }
         Array.Sort(order, 0, n);
         Culled = culled;
         return n;
+    }
+
+    private void AddVisible(ref int n, MeshView v, Mesh mesh, long kind)
+    {
+        if (n == visible.Length)
+        {
+            Array.Resize(ref visible, n * 2);
+            Array.Resize(ref visibleMesh, n * 2);
+            Array.Resize(ref order, n * 2);
+        }
+        visible[n] = v;
+        visibleMesh[n] = mesh;
+        order[n] = (kind << 62) | ((long)v.Material!.Id << 24) | (uint)n;
+        n++;
     }
 
     private Matrix4x4 RenderShadowMap(RenderWorld world, SceneLighting light, Vector3 eye, Vector3 forward, int width, int height)
@@ -293,17 +396,32 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var m = v.Transform.LocalToWorld;
             if (!lightFrustum.Intersects(Frustum.TransformBounds(mesh.Bounds, m)))
                 continue;
-            var gpu = GpuMesh.Sync(mesh);
-            if (gpu.IsEmpty)
+            if (CullInCells && MeshChunks.For(mesh) is { } chunks)
+            {
+                foreach (var part in chunks.Parts)
+                {
+                    if (lightFrustum.Intersects(Frustum.TransformBounds(part.Bounds, m)) && DrawDepth(part, m))
+                        casters++;
+                }
                 continue;
-            Raylib.DrawMesh(gpu.Native, depthMaterial, FrameConversion.ToLibraryMatrix(m));
-            casters++;
+            }
+            if (DrawDepth(mesh, m))
+                casters++;
         }
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         ShadowCasters = casters;
         return lightVp;
+    }
+
+    private bool DrawDepth(Mesh mesh, Matrix4x4 model)
+    {
+        var gpu = Sync(mesh);
+        if (gpu.IsEmpty)
+            return false;
+        Raylib.DrawMesh(gpu.Native, depthMaterial, FrameConversion.ToLibraryMatrix(model));
+        return true;
     }
 
     private void DrawSkyDome(RenderWorld world, SceneLighting light, Vector3 eye, float near, float far)
@@ -323,7 +441,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyLoc[6], &p, ShaderUniformDataType.Vec2);
         float radius = MathF.Min(far * 0.5f, MathF.Max(near * 10f, 50f));
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        var gpu = GpuMesh.Sync(skyMesh);
+        var gpu = Sync(skyMesh);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Native, skyMaterial, FrameConversion.ToLibraryMatrix(model));
@@ -356,13 +474,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             long key = order[k];
             if ((key >> 62) != 0)
                 break;
-            var v = visible[(int)(key & 0xFFFFFF)];
+            int index = (int)(key & 0xFFFFFF);
+            var v = visible[index];
             if (receive != v.ReceiveShadows)
             {
                 receive = v.ReceiveShadows;
                 lastMaterialId = -1;
             }
-            DrawOne(v, v.ReceiveShadows ? shadowStrength : 0f);
+            DrawOne(v, visibleMesh[index], v.ReceiveShadows ? shadowStrength : 0f);
             drawn++;
         }
         DrawCalls = drawn;
@@ -376,14 +495,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             long key = order[k];
             if ((key >> 62) == 0)
                 continue;
-            var v = visible[(int)(key & 0xFFFFFF)];
+            int index = (int)(key & 0xFFFFFF);
+            var v = visible[index];
             if (n == transparent.Length)
             {
                 Array.Resize(ref transparent, n * 2);
+                Array.Resize(ref transparentMesh, n * 2);
                 Array.Resize(ref distances, n * 2);
                 Array.Resize(ref transparentIndex, n * 2);
             }
             transparent[n] = v;
+            transparentMesh[n] = visibleMesh[index];
             distances[n] = -Vector3.DistanceSquared(eye, v.Transform.Position);
             transparentIndex[n] = n;
             n++;
@@ -394,14 +516,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthMask();
         lastMaterialId = -1;
         for (int k = 0; k < n; k++)
-            DrawOne(transparent[transparentIndex[k]], shadowStrength);
+            DrawOne(transparent[transparentIndex[k]], transparentMesh[transparentIndex[k]], shadowStrength);
         Rlgl.EnableDepthMask();
         DrawCalls += n;
     }
 
-    private void DrawOne(MeshView v, float shadowStrength)
+    private void DrawOne(MeshView v, Mesh mesh, float shadowStrength)
     {
-        var gpu = GpuMesh.Sync(v.Mesh!);
+        var gpu = Sync(mesh);
         if (gpu.IsEmpty)
             return;
         var material = v.Material!;

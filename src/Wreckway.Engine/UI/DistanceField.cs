@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Wreckway.Engine.UI;
 
 /// <summary>
@@ -28,62 +30,83 @@ internal static class DistanceField
         outHeight = (height + shiftY + 2 * pad + factor - 1) / factor;
         int w = outWidth * factor, h = outHeight * factor;
 
-        var inside = new bool[w * h];
-        for (int y = 0; y < height; y++)
+        int n = w * h;
+        // Big scratch grids come from the pool: a font builds hundreds of these in parallel.
+        var inside = ArrayPool<bool>.Shared.Rent(n);
+        var toInside = ArrayPool<float>.Shared.Rent(n);
+        var toOutside = ArrayPool<float>.Shared.Rent(n);
+        try
         {
-            int row = (y + pad + shiftY) * w + pad + shiftX;
-            for (int x = 0; x < width; x++)
-                inside[row + x] = coverage[y * width + x] >= 128;
-        }
-
-        // Squared distances (fine pixels) to the nearest inside and the nearest outside pixel.
-        var toInside = new float[w * h];
-        var toOutside = new float[w * h];
-        for (int i = 0; i < inside.Length; i++)
-        {
-            toInside[i] = inside[i] ? 0f : Far;
-            toOutside[i] = inside[i] ? Far : 0f;
-        }
-        Transform2D(toInside, w, h);
-        Transform2D(toOutside, w, h);
-
-        var result = new byte[outWidth * outHeight];
-        float scale = 1f / (factor * 2f * spread);
-        for (int oy = 0; oy < outHeight; oy++)
-        {
-            for (int ox = 0; ox < outWidth; ox++)
+            Array.Clear(inside, 0, n);
+            for (int y = 0; y < height; y++)
             {
-                // The signed distance at the centre of each fine pixel, averaged over the block;
-                // the half pixel puts the edge between an inside and an outside pixel.
-                float sum = 0f;
-                for (int fy = 0; fy < factor; fy++)
-                {
-                    int row = (oy * factor + fy) * w + ox * factor;
-                    for (int fx = 0; fx < factor; fx++)
-                    {
-                        int i = row + fx;
-                        sum += inside[i] ? MathF.Sqrt(toOutside[i]) - 0.5f : 0.5f - MathF.Sqrt(toInside[i]);
-                    }
-                }
-                float d = sum / (factor * factor);
-                float v = 0.5f + d * scale;
-                result[oy * outWidth + ox] = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+                int row = (y + pad + shiftY) * w + pad + shiftX;
+                for (int x = 0; x < width; x++)
+                    inside[row + x] = coverage[y * width + x] >= 128;
             }
+
+            // Squared distances (fine pixels) to the nearest inside and the nearest outside pixel.
+            for (int i = 0; i < n; i++)
+            {
+                toInside[i] = inside[i] ? 0f : Far;
+                toOutside[i] = inside[i] ? Far : 0f;
+            }
+            Transform2D(toInside, w, h);
+            Transform2D(toOutside, w, h);
+
+            var result = new byte[outWidth * outHeight];
+            float scale = 1f / (factor * 2f * spread);
+            for (int oy = 0; oy < outHeight; oy++)
+            {
+                for (int ox = 0; ox < outWidth; ox++)
+                {
+                    // The signed distance at the centre of each fine pixel, averaged over the block;
+                    // the half pixel puts the edge between an inside and an outside pixel.
+                    float sum = 0f;
+                    for (int fy = 0; fy < factor; fy++)
+                    {
+                        int row = (oy * factor + fy) * w + ox * factor;
+                        for (int fx = 0; fx < factor; fx++)
+                        {
+                            int i = row + fx;
+                            sum += inside[i] ? MathF.Sqrt(toOutside[i]) - 0.5f : 0.5f - MathF.Sqrt(toInside[i]);
+                        }
+                    }
+                    float d = sum / (factor * factor);
+                    float v = 0.5f + d * scale;
+                    result[oy * outWidth + ox] = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+                }
+            }
+            return result;
         }
-        return result;
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(inside);
+            ArrayPool<float>.Shared.Return(toInside);
+            ArrayPool<float>.Shared.Return(toOutside);
+        }
     }
 
     private static void Transform2D(float[] grid, int w, int h)
     {
         int n = Math.Max(w, h);
-        var f = new float[n];
-        var d = new float[n];
-        var v = new int[n];
-        var z = new float[n + 1];
+        var f = ArrayPool<float>.Shared.Rent(n);
+        var d = ArrayPool<float>.Shared.Rent(n);
+        var v = ArrayPool<int>.Shared.Rent(n);
+        var z = ArrayPool<float>.Shared.Rent(n + 1);
         for (int x = 0; x < w; x++)
         {
+            bool anyFeature = false, allFeature = true;
             for (int y = 0; y < h; y++)
-                f[y] = grid[y * w + x];
+            {
+                float value = grid[y * w + x];
+                f[y] = value;
+                anyFeature |= value == 0f;
+                allFeature &= value == 0f;
+            }
+            // A column without a feature stays far everywhere; one of features only stays zero.
+            if (!anyFeature || allFeature)
+                continue;
             Transform1D(f, d, v, z, h);
             for (int y = 0; y < h; y++)
                 grid[y * w + x] = d[y];
@@ -97,6 +120,10 @@ internal static class DistanceField
             for (int x = 0; x < w; x++)
                 grid[row + x] = d[x];
         }
+        ArrayPool<float>.Shared.Return(f);
+        ArrayPool<float>.Shared.Return(d);
+        ArrayPool<int>.Shared.Return(v);
+        ArrayPool<float>.Shared.Return(z);
     }
 
     /// <summary>The lower envelope of parabolas: exact squared distances along one line in linear time.</summary>

@@ -20,8 +20,11 @@ internal static class DistanceFieldFont
 
     private const int Padding = 2;
 
-    /// <summary>The font, or null (with a log line) when the file cannot be read or rasterised.</summary>
-    public static unsafe FontAtlas? Load(string file, int[] codepoints)
+    /// <summary>
+    /// The glyphs' distance fields, made on the CPU (any thread) and waiting to be packed and
+    /// uploaded on the window's thread; null (with a log line) when the file cannot be read or rasterised.
+    /// </summary>
+    public static unsafe PreparedGlyphs? Prepare(string file, int[] codepoints)
     {
         byte[] data;
         try
@@ -86,13 +89,22 @@ internal static class DistanceFieldFont
                 g.OffsetY = FloorDiv(g.OffsetY, Oversample);
             }
         }
+        return new PreparedGlyphs((nint)glyphs, count, advances, file);
+    }
 
+    /// <summary>Packs prepared glyphs into an atlas on the GPU (window thread). The glyphs then belong to the font.</summary>
+    public static unsafe FontAtlas? Upload(PreparedGlyphs prepared)
+    {
+        var glyphs = prepared.Take();
+        if (glyphs == null)
+            return null;
+        int count = prepared.Count;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 1);
         if (atlas.Data == null || recs == null)
         {
             Raylib.UnloadFontData(glyphs, count);
-            Log.Warning($"UI font '{file}' did not fit an atlas.");
+            Log.Warning($"UI font '{prepared.File}' did not fit an atlas.");
             return null;
         }
         var texture = Raylib.LoadTextureFromImage(atlas);
@@ -113,7 +125,7 @@ internal static class DistanceFieldFont
             Recs = recs,
             Glyphs = glyphs,
         };
-        return new FontAtlas(font, owned: true, Spread, advances);
+        return new FontAtlas(font, owned: true, Spread, prepared.Advances);
     }
 
     private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);

@@ -17,22 +17,27 @@ internal static class UiFont
     private static FontAtlas? fallback;
     private static FontAtlas? distanceField;
     private static bool distanceFieldTried;
-    private static string? path;
-    private static bool searched;
+    private static Lazy<PreparedGlyphs?>? prepared;
+    private static bool bitmapFailed;
+    private static readonly Lazy<string?> Path = new(() =>
+    {
+        var found = FindFontFile();
+        Log.Info(found != null ? $"UI font: {found}" : "UI font: no TTF found, using the built-in font");
+        return found;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The font file in use, or null for raylib's built-in font.</summary>
-    public static string? FontPath
+    public static string? FontPath => Path.Value;
+
+    /// <summary>
+    /// Starts finding the font and making its distance fields on a worker thread, so the first
+    /// frame that draws text only uploads the atlas. Call when a window opens.
+    /// </summary>
+    public static void Prepare()
     {
-        get
-        {
-            if (!searched)
-            {
-                searched = true;
-                path = FindFontFile();
-                Log.Info(path != null ? $"UI font: {path}" : "UI font: no TTF found, using the built-in font");
-            }
-            return path;
-        }
+        var lazy = prepared ??= NewPreparation();
+        if (!lazy.IsValueCreated)
+            Task.Run(() => _ = lazy.Value);
     }
 
     /// <summary>
@@ -46,12 +51,25 @@ internal static class UiFont
             if (!distanceFieldTried)
             {
                 distanceFieldTried = true;
-                if (FontPath is { } file && TextShader.Available)
-                    distanceField = DistanceFieldFont.Load(file, Codepoints());
+                if (TextShader.Available && (prepared ??= NewPreparation()).Value is { } glyphs)
+                    distanceField = DistanceFieldFont.Upload(glyphs);
             }
             return distanceField;
         }
     }
+
+    private static Lazy<PreparedGlyphs?> NewPreparation() => new(() =>
+    {
+        try
+        {
+            return FontPath is { } file ? DistanceFieldFont.Prepare(file, Codepoints()) : null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The UI font's distance fields could not be made ({e.Message}); text is drawn from bitmap atlases.");
+            return null;
+        }
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The font to lay out and draw text of <paramref name="pixels"/> height with.</summary>
     public static FontAtlas For(float pixels) => DistanceField ?? ForPixelSize(pixels);
@@ -84,12 +102,17 @@ internal static class UiFont
             Raylib.UnloadFont(f.Font);
         distanceField = null;
         distanceFieldTried = false;
+        // Glyphs made but never uploaded (waits for a preparation still running).
+        if (prepared != null)
+            prepared.Value?.Free();
+        prepared = null;
+        bitmapFailed = false;
         TextShader.Unload();
     }
 
     private static FontAtlas Load(int size)
     {
-        var file = FontPath;
+        var file = bitmapFailed ? null : FontPath;
         if (file != null)
         {
             var codepoints = Codepoints();
@@ -101,7 +124,7 @@ internal static class UiFont
                 return new FontAtlas(font, owned: true);
             }
             Log.Warning($"UI font '{file}' could not be loaded at {size} px; using the built-in font.");
-            path = null;
+            bitmapFailed = true;
         }
         return fallback ??= new FontAtlas(Raylib.GetFontDefault(), owned: false);
     }

@@ -48,6 +48,9 @@ public sealed class UiSystem
 
     public static UiSystem Of(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
 
+    /// <summary>Starts making the UI font on a worker thread; call when a window opens so the first text drawn does not wait for it.</summary>
+    public static void PrepareWindowResources() => UiFont.Prepare();
+
     /// <summary>Frees the font atlases on the GPU; call before the window closes. A new window loads them again.</summary>
     public static void ReleaseWindowResources() => UiFont.Unload();
 

@@ -20,6 +20,7 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
     private readonly RenderWindowFixture window;
     private readonly GameHost host = new() { RethrowErrors = true };
     private readonly Camera camera;
+    private readonly MeshView ground;
 
     public RenderWindowTests(RenderWindowFixture window)
     {
@@ -30,7 +31,9 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         light.ShadowStrength = 0.8f;
 
         new SceneObject(host, "Sky").AddComponent<Sky>();
-        Add("Ground", MeshBuilder.Plane(400f, 400f), new Material("Grass", GroundColor), Vector3.Zero).CastShadows = false;
+        // Dense and wide enough to be drawn in cells.
+        ground = Add("Ground", MeshBuilder.Plane(400f, 400f, 80), new Material("Grass", GroundColor), Vector3.Zero);
+        ground.CastShadows = false;
         // Its shadow spans about x -2.2..2.2, z -2..2 on the ground.
         Add("Slab", MeshBuilder.Box(new Vector3(4f, 0.4f, 4f)), new Material("Slab", new Color(0.8f, 0.8f, 0.85f)), new Vector3(-3f, 3f, 0f));
 
@@ -156,6 +159,41 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         Capture().Dispose();
         Assert.Equal(culled + 2, window.Renderer.Culled);
         Assert.Equal(drawn + 1, window.Renderer.DrawCalls);
+
+        // The wide ground goes in cells: those out of view are dropped, the rest drawn one by one.
+        int cells = MeshChunks.For(ground.Mesh!)!.Parts.Length;
+        Assert.True(culled > cells / 3, $"only {culled} of {cells} ground cells were culled");
+        Assert.True(drawn > 1 && drawn < cells, $"{drawn} draws for {cells} ground cells");
+    }
+
+    [WindowFact]
+    public void Gpu_copies_of_meshes_nothing_draws_any_more_are_freed_and_the_rest_kept()
+    {
+        Assert.NotNull(window.Renderer);
+        var kept = Add("Kept", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(1f, 0.5f, 1f));
+        var dropped = Add("Dropped", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(-1f, 0.5f, 1f));
+        var hidden = Add("Hidden", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(0f, 0.5f, 3f));
+        Capture().Dispose();
+        Assert.NotNull(kept.Mesh!.Gpu);
+        Assert.NotNull(dropped.Mesh!.Gpu);
+        window.Renderer!.ReleaseUnused(RenderWorld.Of(host)); // what earlier tests' scenes left
+        int resident = window.Renderer.ResidentMeshes;
+
+        var droppedMesh = dropped.Mesh;
+        Component.Destroy(dropped.Object);
+        hidden.Visible = false; // still held by its view: may be shown again
+        host.RunFrame(1f / 60f); // the destroy takes effect at the end of the frame
+        window.Renderer.ReleaseUnused(RenderWorld.Of(host));
+        Assert.Null(droppedMesh.Gpu);
+        Assert.NotNull(kept.Mesh.Gpu);
+        Assert.NotNull(hidden.Mesh!.Gpu);
+        Assert.Equal(resident - 1, window.Renderer.ResidentMeshes);
+
+        // A freed mesh shown again simply goes up again.
+        var again = Add("Again", droppedMesh, new Material("Box", Color.White), new Vector3(-1f, 0.5f, 1f));
+        Capture().Dispose();
+        Assert.NotNull(again.Mesh!.Gpu);
+        Assert.Equal(resident, window.Renderer.ResidentMeshes);
     }
 
     /// <summary>A saved frame read back for pixel checks.</summary>

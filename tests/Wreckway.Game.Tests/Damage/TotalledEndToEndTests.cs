@@ -37,20 +37,23 @@ public sealed class TotalledEndToEndTests
         var ground = new SceneObject(host, "Ground");
         ground.Add(new BoxCollider { Size = new Vector3(200f, 1f, 200f), Center = new Vector3(0f, -0.5f, 0f), Friction = 0.8f });
         var wall = new SceneObject(host, "Wall");
-        wall.Add(new BoxCollider { Size = new Vector3(12f, 3f, 1f), Center = new Vector3(0f, 1.5f, WallZ + 0.5f) });
+        // Wide enough that the car's obstacle sensors cannot steer it round the end.
+        wall.Add(new BoxCollider { Size = new Vector3(80f, 3f, 1f), Center = new Vector3(0f, 1.5f, WallZ + 0.5f) });
         wall.AddComponent<SpecificSound>();
 
         var ui = new SceneObject(host, "GameplayUI");
         var slider = ui.AddComponent<Slider>();
         slider.MaxValue = CarDamageSetup.StartingHealth;
 
-        var car = CarRigBuilder.Build(host, CarLook.Default, position: new Vector3(0f, 0.55f, WallZ - 6f));
+        var car = CarRigBuilder.Build(host, CarLook.Default, position: new Vector3(0f, 0.55f, WallZ - 4f));
         car.Tag = "Player";
         scene.Rig = car.GetComponent<CarRig>()!;
         scene.Damage = car.GetComponent<VehicleDamage>()!;
         // Steer straight at the wall.
         scene.Rig.Tracker.Enabled = false;
         scene.Rig.Reverse.Enabled = true;
+        // A reckless driver: the obstacle sensors would steer it along the wall instead of into it.
+        scene.Rig.Sensors.sensorLength = 0f;
         scene.Rig.Target.Position = new Vector3(0f, 0f, 60f);
         var vehicle = car.AddComponent<Wreckway.Game.Race.Vehicle>();
         vehicle.aiControl = scene.Rig.Controller;
@@ -102,8 +105,10 @@ public sealed class TotalledEndToEndTests
             manager.RaceUnPress();
             if (damage.isDead)
                 break;
+            // Back up a short way: bumps of a few metres a second each count in full, where a
+            // run-up to a head-on smash would count as a glancing 0.5.
             manager.ReversePress();
-            host.RunSeconds(1.4f, Frame);
+            host.RunSeconds(0.4f, Frame);
             manager.ReverseUnPress();
             host.RunSeconds(0.4f, Frame);
         }
