@@ -107,6 +107,20 @@ internal static class SceneryShapes
             }
         }
         solids?.Add(new SolidBox(pos + new Vector3(0f, levels * 1.31f * scale, 0f), yaw, new Vector3(5.3f, levels * 2.62f, 6.2f) * scale));
+        YardBay(b, pos, yaw, scale, new Vector2(8.6f, 9.8f));
+    }
+
+    /// <summary>Painted lines round a storage bay on the quay, just above the ground.</summary>
+    public static void YardBay(GeometryBatch b, Vector3 pos, float yaw, float scale, Vector2 size)
+    {
+        var m = Pose(pos + new Vector3(0f, 0.1f, 0f), yaw, scale);
+        const float line = 0.22f;
+        var g = b["bollard-band"];
+        foreach (float side in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+        {
+            g.AddBox(new Vector3(line, 0.02f, size.Y + line), Local(new Vector3(side * size.X, 0f, 0f), m));
+            g.AddBox(new Vector3(size.X - line, 0.02f, line), Local(new Vector3(0f, 0f, side * size.Y), m));
+        }
     }
 
     /// <summary>A gantry crane: four legs, two girders, a trolley with a hanging hook.</summary>

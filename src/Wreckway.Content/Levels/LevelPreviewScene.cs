@@ -35,11 +35,11 @@ public static class LevelPreviewScene
             int index = i;
             host.Scenes.Register(PreviewPrefix + (i + 1), h => Build(h, index, overview: false));
             host.Scenes.Register(OverviewPrefix + (i + 1), h => Build(h, index, overview: true));
-            host.Scenes.Register(MeterPrefix + (i + 1), h => Build(h, index, overview: false, quitAfterMeasuring: true));
+            host.Scenes.Register(MeterPrefix + (i + 1), h => Build(h, index, overview: false, measure: true));
         }
     }
 
-    public static void Build(GameHost host, int index, bool overview, bool quitAfterMeasuring = false)
+    public static void Build(GameHost host, int index, bool overview, bool measure = false)
     {
         var level = LevelLibrary.Shipped[index];
         new SceneObject(host, "Sky").AddComponent<Sky>().SkyMaterial.SetFloat(Sky.RotationProperty, level.SkyRotation);
@@ -63,11 +63,15 @@ public static class LevelPreviewScene
         }
         fly.OverviewCentre = (min + max) * 0.5f;
         fly.OverviewRadius = Vector3.Distance(min, max) * 0.62f;
-        var meter = cam.AddComponent<LevelFrameMeter>();
-        meter.LevelName = level.Name;
-        meter.QuitWhenDone = quitAfterMeasuring;
-        meter.Scenery.Add(environment);
-        meter.Scenery.Add(build.Root);
+        // Only the measuring scene times frames: a screenshot run steps the clock by a fixed amount.
+        if (measure)
+        {
+            var meter = cam.AddComponent<LevelFrameMeter>();
+            meter.LevelName = level.Name;
+            meter.QuitWhenDone = true;
+            meter.Scenery.Add(environment);
+            meter.Scenery.Add(build.Root);
+        }
         int meshes = 0, vertices = 0, triangles = 0;
         foreach (var view in build.Root.GetComponentsInChildren<MeshView>())
         {

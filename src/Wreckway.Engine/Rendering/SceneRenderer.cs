@@ -189,16 +189,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             var path = screenshotPath;
             screenshotPath = null;
-            var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok)
-                LastScreenshot = path;
-            else
-                Log.Error($"Could not write the screenshot to '{path}'.");
+            SaveScreenshot(path);
         }
         Raylib.EndDrawing();
     }
@@ -223,6 +214,35 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is logged, never thrown mid-frame.</summary>
+    private void SaveScreenshot(string path)
+    {
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                LastScreenshot = path;
+                return;
+            }
+            problem = "the file could not be written";
+        }
+        Log.Error($"Could not write the screenshot to '{path}': {problem}");
     }
 
     /// <summary>Frames between sweeps for GPU copies nothing draws any more.</summary>

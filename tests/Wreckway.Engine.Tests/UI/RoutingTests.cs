@@ -287,7 +287,9 @@ public sealed class RoutingTests : IDisposable
         var r = slider.GetComponent<RectTransform>()!.ScreenRect;
         host.Input.SetPointer(new Vector2(r.X + r.Width * 0.5f, r.Center.Y), true);
         host.RunFrame(0.016f);
-        host.Input.SetPointer(new Vector2(r.X + r.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
+        // The value follows the area the handle slides over (inset like the fill).
+        var area = slider.Handle!.Transform.Parent!.Object.GetComponent<RectTransform>()!.ScreenRect;
+        host.Input.SetPointer(new Vector2(area.X + area.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
         host.RunFrame(0.016f);
         Assert.Equal(0.8f, slider.Value, 3);
         host.Input.SetPointer(new Vector2(r.X - 100, r.Center.Y), true);
