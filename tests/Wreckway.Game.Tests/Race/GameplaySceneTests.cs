@@ -103,11 +103,14 @@ public sealed class GameplaySceneTests
         Assert.False(s.Manager.gamePlayUI!.ActiveSelf);
 
         // The panel's "no thanks" pays the health and moves the saved level on; the scene reloads.
+        // Health still falls after the line (rivals arriving behind can hit the stopped car), so the
+        // pay lies between the health left at the end and the health at the win.
+        var damage = s.Player.damage!;
         s.RunUntil(() => s.Host.QuitRequested, 15f);
         Assert.True(s.Host.QuitRequested);
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.ClearedLevel));
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.CurrentLevel));
-        Assert.InRange(s.Prefs.GetInt(SaveKeys.TotalEarning), (int)result.Health - 1, (int)result.Health + 1);
+        Assert.InRange(s.Prefs.GetInt(SaveKeys.TotalEarning), (int)damage.vehicleHealth - 1, (int)result.Health + 1);
     }
 
     [Fact]
