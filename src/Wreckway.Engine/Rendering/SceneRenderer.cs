@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly List<Mesh> resident = [];
     private readonly HashSet<Mesh> referenced = [];
     private int framesSinceSweep;
+    private int uploadCursor;
     private long[] order = new long[256];
     private MeshView[] visible = new MeshView[256];
     private Mesh[] visibleMesh = new Mesh[256];
@@ -118,6 +119,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var world = RenderWorld.Of(host);
         if (++framesSinceSweep >= SweepFrames)
             ReleaseUnused(world);
+        UploadAhead(world, UploadAheadVertices);
         var light = world.Lighting;
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
@@ -243,6 +245,49 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             problem = "the file could not be written";
         }
         Log.Error($"Could not write the screenshot to '{path}': {problem}");
+    }
+
+    /// <summary>Vertices sent to the GPU each frame ahead of need (at least one mesh a frame while any wait).</summary>
+    public int UploadAheadVertices { get; set; } = 16_384;
+
+    /// <summary>
+    /// Uploads (and cuts into cells) meshes that are registered but not on the GPU yet, up to about
+    /// <paramref name="budget"/> vertices, so scenery coming into view does not stall the frame it
+    /// first shows in. Returns the vertices uploaded.
+    /// </summary>
+    internal int UploadAhead(RenderWorld world, int budget)
+    {
+        int done = 0;
+        var meshes = world.Meshes;
+        for (int k = 0; k < meshes.Count && done < budget; k++)
+        {
+            if (uploadCursor >= meshes.Count)
+                uploadCursor = 0;
+            var v = meshes[uploadCursor++];
+            var mesh = v.Mesh;
+            if (!v.Visible || mesh == null || mesh.TriangleCount == 0)
+                continue;
+            if (CullInCells && MeshChunks.For(mesh) is { } chunks)
+            {
+                foreach (var part in chunks.Parts)
+                {
+                    if (done < budget && (part.Gpu == null || !part.Gpu.IsCurrent))
+                    {
+                        Sync(part);
+                        done += Math.Max(1, part.VertexCount);
+                    }
+                }
+                if (done >= budget)
+                    uploadCursor--; // come back for the rest of its cells
+                continue;
+            }
+            if (mesh.Gpu == null || !mesh.Gpu.IsCurrent)
+            {
+                Sync(mesh);
+                done += Math.Max(1, mesh.VertexCount);
+            }
+        }
+        return done;
     }
 
     /// <summary>Frames between sweeps for GPU copies nothing draws any more.</summary>
