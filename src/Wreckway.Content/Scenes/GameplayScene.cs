@@ -86,7 +86,7 @@ public static class GameplayScene
         for (int i = 0; i < cars.Length; i++)
         {
             var obj = CarRigBuilder.Build(host, CarLook.ForCar(i), "Car" + i, garage.Transform, RaceTuning,
-                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation);
+                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation, style: CarStyle.ForCar(i));
             obj.Tag = RaceTags.Player;
             var rig = obj.GetComponent<CarRig>()!;
             rig.Controller.isPlayerVehicle = true;
@@ -166,7 +166,7 @@ public static class GameplayScene
             var spot = build.RivalStarts[i].Transform;
             // Rivals take the colours of the garage's later cars, so they never match car 0.
             var obj = CarRigBuilder.Build(host, CarLook.ForCar(11 - i), "Rival" + i, cars.Transform, RaceTuning,
-                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
+                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation, style: CarStyle.ForCar(11 - i));
             var rival = AddVehicle(obj, null, healthHandling: false);
             rival.waypointTracker!.circuit = circuit;
             rival.waypointTracker.Enabled = false; // StartMission switches it on
