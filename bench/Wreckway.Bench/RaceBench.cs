@@ -41,6 +41,7 @@ public static class RaceBench
             Console.WriteLine($"race speed: {r.Speed:F1} x real time");
             Console.WriteLine($"race controller+sensors allocated: {r.StepWorkBytes:F1} bytes/step");
             Console.WriteLine($"race frame with one step allocated: {r.FrameBytes:F1} bytes/frame");
+            Console.WriteLine($"race controller+sensors time: {r.StepWorkShare:F1} % of a frame with one step");
             Console.WriteLine($"race player progress: {r.Progress:F0} m");
             return 0;
         }
@@ -50,7 +51,7 @@ public static class RaceBench
         }
     }
 
-    private readonly record struct Result(int Cars, int Bodies, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, float Progress);
+    private readonly record struct Result(int Cars, int Bodies, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, double StepWorkShare, float Progress);
 
     private static Result Measure(float seconds, out string? problem)
     {
@@ -107,19 +108,24 @@ public static class RaceBench
 
         // The controllers' and sensors' own step work, called directly inside a physics step's time.
         long stepBytes = 0;
+        long workTicks = 0, frameTicks = 0;
         for (int i = 0; i < Samples; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             foreach (var work in stepWork)
                 work();
+            long t1 = Stopwatch.GetTimestamp();
             stepBytes += GC.GetAllocatedBytesForCurrentThread() - b;
             host.RunFrame(Step);
+            frameTicks += Stopwatch.GetTimestamp() - t1;
+            workTicks += t1 - t0;
         }
 
         var player = manager.currentVehicle!;
         if (!MathX.IsFinite(player.Transform.Position))
             problem = "the player's car left the world (NaN)";
-        return new Result(cars.Count, host.Physics.BodyCount, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes,
+        return new Result(cars.Count, host.Physics.BodyCount, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes, 100.0 * workTicks / frameTicks,
             player.waypointTracker!.ProgressDistance);
     }
 

@@ -153,6 +153,7 @@ public static class GameplayScene
         }
         foreach (var volume in build.OutOfBounds)
             volume.AddComponent<OutOfBound>();
+        OutOfWorld(build);
         foreach (var booster in build.NosBoosters)
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
@@ -217,6 +218,23 @@ public static class GameplayScene
             reverseWhenStruck = rig.Reverse,
             rigid = rig.Body,
         });
+    }
+
+    /// <summary>Height of the out-of-bounds volume that lies on the level's catch floor.</summary>
+    public const float OutOfWorldHeight = 6f;
+
+    // A car that falls off the edge of the world lands on the catch floor far below; without a volume
+    // there it would drive on under the level with no outcome, so the whole floor counts as out of bounds.
+    private static void OutOfWorld(LevelBuild build)
+    {
+        var floor = build.Root.Transform.FindDeep(LevelMarkers.CatchFloor)?.Object.GetComponent<Engine.Physics.BoxCollider>();
+        if (floor == null)
+            return;
+        var volume = new SceneObject(build.Root.Host, "OutOfWorld", build.Root.Transform);
+        float top = floor.Transform.Position.Y + floor.Center.Y + floor.Size.Y * 0.5f;
+        volume.Transform.Position = new Vector3(floor.Transform.Position.X, top + OutOfWorldHeight * 0.5f, floor.Transform.Position.Z);
+        volume.Add(new Engine.Physics.BoxCollider { Size = new Vector3(floor.Size.X, OutOfWorldHeight, floor.Size.Z), IsTrigger = true });
+        volume.AddComponent<OutOfBound>();
     }
 
     private static WaypointCircuit Circuit(SceneObject holder, LevelCircuit circuit)

@@ -182,6 +182,22 @@ public sealed class RoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_held_button_squashes_in_and_springs_back_over_the_tint_time()
+    {
+        var canvas = UiBuilder.Canvas(host: host);
+        var b = UiBuilder.Button(canvas.Transform, "b", UiBuilder.Center, Vector2.Zero, new Vector2(300, 300));
+        b.TintFade = 0.08f;
+        host.Input.SetPointer(CentreOf(b), true);
+        host.RunFrame(0.04f);
+        Assert.InRange(b.PressAmount, 0.4f, 0.6f); // half way after half the time
+        host.RunFrames(5);
+        Assert.Equal(1f, b.PressAmount);
+        host.Input.SetPointer(CentreOf(b), false);
+        host.RunFrames(10);
+        Assert.Equal(0f, b.PressAmount);
+    }
+
+    [Fact]
     public void Hiding_a_held_button_releases_it_without_a_click()
     {
         var canvas = UiBuilder.Canvas(host: host);
