@@ -36,10 +36,12 @@ public static class RaceBench
                 return 1;
             }
             Console.WriteLine($"race cars: {r.Cars} count");
+            Console.WriteLine($"race rigid bodies: {r.Bodies} count");
             Console.WriteLine($"race simulated: {r.SimSeconds:F1} s");
             Console.WriteLine($"race speed: {r.Speed:F1} x real time");
             Console.WriteLine($"race controller+sensors allocated: {r.StepWorkBytes:F1} bytes/step");
             Console.WriteLine($"race frame with one step allocated: {r.FrameBytes:F1} bytes/frame");
+            Console.WriteLine($"race controller+sensors time: {r.StepWorkShare:F1} % of a frame with one step");
             Console.WriteLine($"race player progress: {r.Progress:F0} m");
             return 0;
         }
@@ -49,7 +51,7 @@ public static class RaceBench
         }
     }
 
-    private readonly record struct Result(int Cars, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, float Progress);
+    private readonly record struct Result(int Cars, int Bodies, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, double StepWorkShare, float Progress);
 
     private static Result Measure(float seconds, out string? problem)
     {
@@ -73,9 +75,28 @@ public static class RaceBench
 
         // Timed: the race itself, one physics step per frame as a 50 Hz display would run it.
         int frames = (int)(seconds / Step);
+        var playerBody = manager.currentVehicle!.rigid ?? manager.currentVehicle.Object.GetComponent<Engine.Physics.RigidBody>()!;
+        float stuck = 0f, reversing = 0f;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
+        {
             host.RunFrame(Step);
+            // Back out when stuck, as a player (and autoplay) would, so the race keeps going.
+            if (reversing > 0f)
+            {
+                reversing -= Step;
+                if (reversing <= 0f)
+                    manager.ReverseUnPress();
+                continue;
+            }
+            stuck = playerBody.Velocity.Length() < 1f ? stuck + Step : 0f;
+            if (stuck > 3f)
+            {
+                stuck = 0f;
+                reversing = 1.5f;
+                manager.ReversePress();
+            }
+        }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
         // Allocations of a whole frame with its one physics step, in steady play.
@@ -87,19 +108,24 @@ public static class RaceBench
 
         // The controllers' and sensors' own step work, called directly inside a physics step's time.
         long stepBytes = 0;
+        long workTicks = 0, frameTicks = 0;
         for (int i = 0; i < Samples; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             foreach (var work in stepWork)
                 work();
+            long t1 = Stopwatch.GetTimestamp();
             stepBytes += GC.GetAllocatedBytesForCurrentThread() - b;
             host.RunFrame(Step);
+            frameTicks += Stopwatch.GetTimestamp() - t1;
+            workTicks += t1 - t0;
         }
 
         var player = manager.currentVehicle!;
         if (!MathX.IsFinite(player.Transform.Position))
             problem = "the player's car left the world (NaN)";
-        return new Result(cars.Count, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes,
+        return new Result(cars.Count, host.Physics.BodyCount, frames * Step, frames * Step / wall, stepBytes / (double)Samples, frameBytes, 100.0 * workTicks / frameTicks,
             player.waypointTracker!.ProgressDistance);
     }
 

@@ -15,7 +15,7 @@ namespace Wreckway.Bench;
 /// Frame time of a registered scene in a real window (default: the game at 1280 x 720 with its
 /// race started and the race button held). Figures: ms per frame with update and drawing, drawing
 /// alone, the share of a 60 Hz frame that takes, and bytes allocated per frame.
-/// Arguments: [scene] [width] [height] [frames] [msaa].
+/// Arguments: [scene] [width] [height] [frames] [msaa|nomsaa] [shadow map size].
 /// </summary>
 public static class RenderFrameBench
 {
@@ -28,6 +28,7 @@ public static class RenderFrameBench
         int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
         int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 120;
         bool msaa = args.Length > 4 && args[4] == "msaa";
+        int? shadowMap = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine($"{Name} needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
@@ -55,7 +56,7 @@ public static class RenderFrameBench
         {
             Screen.SetSize(width, height);
             host.Scenes.LoadNow(scene);
-            using var renderer = new SceneRenderer(Lighting.Of(host).ShadowMapSize);
+            using var renderer = new SceneRenderer(shadowMap ?? Lighting.Of(host).ShadowMapSize);
             // Tap to start, then hold the race button; 4 s of play run undrawn so the cars are moving.
             var centre = new Vector2(width / 2f, height / 2f);
             host.Input.SetPointer(centre, true);
@@ -66,6 +67,8 @@ public static class RenderFrameBench
             host.RunFrames(240, 1f / 60f);
 
             host.Renderer = renderer;
+            // Everything on the GPU first, as after the first seconds of play: the steady state is measured.
+            renderer.UploadAhead(RenderWorld.Of(host), int.MaxValue);
             host.RunFrames(20, 1f / 60f);
             int uploads0 = GpuMesh.Uploads, partial0 = GpuMesh.PartialUpdates;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -86,6 +89,9 @@ public static class RenderFrameBench
                 pass(true);
                 return ms;
             }
+            // Drawing without updates shows the same frame each time: warm its lists up first.
+            for (int i = 0; i < 10; i++)
+                renderer.Render(host);
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             double drawMs = Draw(_ => { });
             double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - d0) / (double)(frames / 2);
@@ -97,13 +103,14 @@ public static class RenderFrameBench
             double whole = Draw(on => renderer.CullInCells = on);
             double cells = Draw(_ => { });
 
-            Console.WriteLine($"{Name} setup: scene {scene}, {width}x{height}, {(msaa ? "4x MSAA" : "no MSAA")}, {renderer.DrawCalls} draws, {renderer.Culled} culled, {renderer.ShadowCasters} shadow casters");
+            Console.WriteLine($"{Name} setup: scene {scene}, {width}x{height}, {(msaa ? "4x MSAA" : "no MSAA")}, {renderer.DrawCalls} draws, {renderer.Culled} culled, {renderer.ShadowCasters} shadow casters, shadow map {shadowMap ?? Lighting.Of(host).ShadowMapSize}");
             Console.WriteLine($"{Name} mesh traffic per frame: {uploads:0.##} full uploads, {partial:0.##} partial updates; {CountVertices(host):N0} vertices in view-eligible meshes");
             Console.WriteLine($"{Name} frame: {fullMs:0.00} ms ({1000.0 / fullMs:0.0} fps), drawing alone {drawMs:0.00} ms");
             Console.WriteLine($"{Name} budget: {fullMs / (1000.0 / 60.0):0.00} x a 60 Hz frame");
             Console.WriteLine($"{Name} drawing without: shadows {noShadows:0.00} ms, sky {noSky:0.00} ms, effects {noEffects:0.00} ms, UI {noOverlay:0.00} ms");
             Console.WriteLine($"{Name} large static meshes culled in cells: {cells:0.00} ms, drawn whole: {whole:0.00} ms ({whole / cells:0.00} x)");
-            Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B (drawing alone {drawBytes:0.##} B)");
+            Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B");
+            Console.WriteLine($"{Name} bytes per drawn frame: {drawBytes:0.##} B");
         }
         finally
         {

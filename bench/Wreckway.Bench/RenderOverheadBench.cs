@@ -158,7 +158,8 @@ public static unsafe class RenderOverheadBench
                 Console.WriteLine($"{Name} full frame: {fullMs:0.00} ms ({1000.0 / fullMs:0.0} fps) with shadows ({casters} casters), sky, effects and UI; {fullCalls} draws, {culled} culled");
                 Console.WriteLine($"{Name} same picture: ours {ours / N:0.00} ms, plain raylib DrawMesh loop {theirs / N:0.00} ms per frame");
                 Console.WriteLine($"{Name} frame ratio: {ours / theirs:0.000} x plain raylib");
-                Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B (update alone {updateBytes:0.##} B, drawing alone {renderBytes:0.##} B)");
+                Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B");
+                Console.WriteLine($"{Name} bytes per frame, split: update alone {updateBytes:0.##} B, drawing alone {renderBytes:0.##} B");
             }
             finally
             {

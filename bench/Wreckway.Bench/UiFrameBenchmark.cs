@@ -47,8 +47,8 @@ public static class UiFrameBenchmark
         for (int i = 0; i < Frames; i++)
             Step();
         double routed = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
-        Console.WriteLine($"{Name} widgets: {CountWidgets(host)}");
-        Console.WriteLine($"{Name} FIGURE: {routed:0.##} bytes-per-routed-frame");
+        Console.WriteLine($"{Name} widgets: {CountWidgets(host)} count");
+        Console.WriteLine($"{Name} routing bytes per frame: {routed:0.##} B");
 
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (!display)
@@ -80,13 +80,14 @@ public static class UiFrameBenchmark
             UiDraw.Recording = recording;
             Draw(host.RaiseDrawOverlay);
             UiDraw.Recording = null;
-            Console.WriteLine($"{Name} primitives per frame: {recording.Ops.Count}");
+            Console.WriteLine($"{Name} primitives per frame: {recording.Ops.Count} count");
 
-            const int DrawFrames = 400;
-            double ours = 0, plain = 0, oursPass = 0, plainPass = 0;
+            const int DrawFrames = 150;
+            const int Rounds = 12;
             long drawAlloc = 0;
-            void Measure(Action pass, ref double frameMs, ref double passMs)
+            (double Frame, double Pass) Measure(Action pass)
             {
+                double passMs = 0;
                 long f0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < DrawFrames; i++)
                 {
@@ -97,23 +98,34 @@ public static class UiFrameBenchmark
                     passMs += Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
                     Raylib.EndDrawing();
                 }
-                frameMs += Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+                return (Stopwatch.GetElapsedTime(f0).TotalMilliseconds / DrawFrames, passMs / DrawFrames);
             }
-            // Interleave rounds so both sides see the same machine state.
-            Action uiPass = host.RaiseDrawOverlay, plainPass_ = recording.Replay;
-            for (int round = 0; round < 4; round++)
+            // Interleaved rounds, so both sides see the same machine state; the median ratio of the
+            // rounds shrugs off a round that another process disturbed.
+            Action uiPass = host.RaiseDrawOverlay, plainPass = recording.Replay;
+            var frameRatios = new double[Rounds];
+            var passRatios = new double[Rounds];
+            double oursFrame = 0, plainFrame = 0, oursPass = 0, plainPassMs = 0;
+            for (int round = 0; round < Rounds; round++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                Measure(uiPass, ref ours, ref oursPass);
+                var ours = Measure(uiPass);
                 drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-                Measure(plainPass_, ref plain, ref plainPass);
+                var plain = Measure(plainPass);
+                frameRatios[round] = ours.Frame / plain.Frame;
+                passRatios[round] = ours.Pass / plain.Pass;
+                oursFrame += ours.Frame / Rounds;
+                plainFrame += plain.Frame / Rounds;
+                oursPass += ours.Pass / Rounds;
+                plainPassMs += plain.Pass / Rounds;
             }
-            const int N = 4 * DrawFrames;
-            Console.WriteLine($"{Name} ms per frame (whole frame, software GL): ui {ours / N:0.###}, plain raylib {plain / N:0.###}");
-            Console.WriteLine($"{Name} ms per pass (issuing the primitives): ui {oursPass / N:0.###}, plain raylib {plainPass / N:0.###}");
-            Console.WriteLine($"{Name} FIGURE: {ours / plain:0.###} frame-ratio");
-            Console.WriteLine($"{Name} FIGURE: {oursPass / plainPass:0.###} pass-ratio");
-            Console.WriteLine($"{Name} FIGURE: {drawAlloc / (double)N:0.##} bytes-per-drawn-frame");
+            Array.Sort(frameRatios);
+            Array.Sort(passRatios);
+            Console.WriteLine($"{Name} frame time: ui {oursFrame:0.###} ms, plain raylib {plainFrame:0.###} ms (whole frame, mean of {Rounds} rounds)");
+            Console.WriteLine($"{Name} pass time: ui {oursPass:0.###} ms, plain raylib {plainPassMs:0.###} ms (issuing the primitives)");
+            Console.WriteLine($"{Name} frame overhead: {frameRatios[Rounds / 2]:0.###} x plain raylib (median of {Rounds} rounds)");
+            Console.WriteLine($"{Name} pass overhead: {passRatios[Rounds / 2]:0.###} x plain raylib (median of {Rounds} rounds)");
+            Console.WriteLine($"{Name} drawing bytes per frame: {drawAlloc / (double)(Rounds * DrawFrames):0.##} B");
         }
         finally
         {

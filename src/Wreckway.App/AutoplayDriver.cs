@@ -43,6 +43,12 @@ public sealed class AutoplayDriver : Component
     /// <summary>How long autoplay holds the reverse button to back out.</summary>
     public float ReverseHoldSeconds = 1.5f;
 
+    /// <summary>With no progress along the circuit for this long, the car is lost (circling off the road).</summary>
+    public float LostSeconds = 6f;
+
+    /// <summary>How long autoplay lets go of the race button when lost, so the car stops and sets off again.</summary>
+    public float LostBrakeSeconds = 1.5f;
+
     /// <summary>Attempts to play; 0 or less plays without end.</summary>
     public int Attempts = 1;
 
@@ -58,6 +64,9 @@ public sealed class AutoplayDriver : Component
     private float resultHealth;
     private float stuckTime;
     private float reverseLeft;
+    private float brakeLeft;
+    private float bestProgress;
+    private float sinceProgress;
 
     /// <summary>Set when a health reading turned out not to be a number: the race broke.</summary>
     public bool SawNaN { get; private set; }
@@ -78,6 +87,9 @@ public sealed class AutoplayDriver : Component
             answered = false;
             stuckTime = 0f;
             reverseLeft = 0f;
+            brakeLeft = 0f;
+            bestProgress = float.NegativeInfinity;
+            sinceProgress = 0f;
         }
         var m = manager!;
         if (BossPanelHandler.instance is { } boss && boss.bossPanel is { ActiveInHierarchy: true })
@@ -126,8 +138,10 @@ public sealed class AutoplayDriver : Component
             AnswerPanel(m);
     }
 
-    // Holds the race button; when the car has sat still for a while, holds reverse to back out, as a
-    // player would (the player's car never reverses by itself).
+    // Holds the race button as a player would: when the car has sat still for a while it holds reverse
+    // to back out (the player's car never reverses by itself); when the car makes no headway along the
+    // circuit (circling off the road round a target it is too fast to reach) it lets go of the race
+    // button until the car has stopped, then drives on.
     private void Drive(GameplayManager m)
     {
         float dt = Clock.FrameDeltaTime;
@@ -137,6 +151,28 @@ public sealed class AutoplayDriver : Component
             if (reverseLeft <= 0f)
                 m.ReverseUnPress();
             return;
+        }
+        if (brakeLeft > 0f)
+        {
+            brakeLeft -= dt;
+            stuckTime = 0f;
+            return;
+        }
+        var tracker = m.currentVehicle?.waypointTracker;
+        if (tracker != null)
+        {
+            if (tracker.ProgressDistance > bestProgress + 5f)
+            {
+                bestProgress = tracker.ProgressDistance;
+                sinceProgress = 0f;
+            }
+            else if ((sinceProgress += dt) > LostSeconds)
+            {
+                sinceProgress = 0f;
+                brakeLeft = LostBrakeSeconds;
+                m.RaceUnPress();
+                return;
+            }
         }
         m.RacePress(); // a press that finds the car waiting releases it again
         float speed = m.currentVehicle?.rigid?.Velocity.Length() ?? 0f;

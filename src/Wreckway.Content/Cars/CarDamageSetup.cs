@@ -74,7 +74,7 @@ public static class CarDamageSetup
 
         var panels = new List<DetachablePart>
         {
-            Panel(rig, parts.Hood, DetachablePartType.Hood, hinge: Vector3.UnitX, low: -55f, high: 2f, torque: new Vector3(-0.7f, 0f, 0f)),
+            Panel(rig, parts.Hood, DetachablePartType.Hood, hinge: Vector3.UnitX, low: -55f, high: 2f, torque: new Vector3(-0.2f, 0f, 0f)),
             Panel(rig, parts.Trunk, DetachablePartType.Trunk, hinge: Vector3.UnitX, low: -2f, high: 45f, torque: Vector3.Zero),
             Panel(rig, parts.DoorFL, DetachablePartType.Door, hinge: DoorHinge(-1f), low: 0f, high: 55f, torque: new Vector3(0f, 0.06f, 0f)),
             Panel(rig, parts.DoorFR, DetachablePartType.Door, hinge: DoorHinge(1f), low: -55f, high: 0f, torque: new Vector3(0f, -0.06f, 0f)),

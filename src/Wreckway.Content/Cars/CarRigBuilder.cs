@@ -25,6 +25,12 @@ public static class CarRigBuilder
     public const float WheelWidth = 0.3f;
     public const float DeltaRayLength = 0.1f;
 
+    /// <summary>
+    /// Physics layer of the rolling tyres. Tyres of different cars never touch each other: the
+    /// spheres stand out past the body's sides, and two cars side by side would hook wheel behind wheel.
+    /// </summary>
+    public const int WheelLayer = 8;
+
     private static readonly Vector3 ShellSize = new(1.76f, 0.5f, 4.0f);
     private static readonly Vector3 ShellCenter = new(0f, 0.32f, 0f);
 
@@ -39,6 +45,7 @@ public static class CarRigBuilder
         ArgumentNullException.ThrowIfNull(look);
         tuning ??= CarTuning.Default;
         style ??= CarStyle.Default;
+        host.Physics.SetLayerCollision(WheelLayer, WheelLayer, false);
         float mass = tuning.BodyMass;
 
         // Build inactive so every component is configured before it is created.
@@ -108,7 +115,7 @@ public static class CarRigBuilder
             });
             // A sphere that rolls about the axle, so the tyre never scrubs along the road: the wheel
             // itself keeps the body's orientation, so its meshes spin and steer only as the controller says.
-            var roller = new SceneObject(host, "Roller", wheel.Transform);
+            var roller = new SceneObject(host, "Roller", wheel.Transform) { Layer = WheelLayer };
             roller.Add(new RigidBody { Mass = tuning.WheelMass * 0.75f, Drag = 0.05f, AngularDrag = 0.05f });
             roller.Add(new SphereCollider { Radius = WheelRadius, Friction = 0.9f, Bounciness = 0f });
             roller.Add(new ConfigurableJoint

@@ -25,7 +25,8 @@ public static class DamageShowcase
     public const string After = "DamageAfter";
     public const string Fail = "DamageFail";
 
-    private static readonly Vector3 CarStart = new(0f, 0.55f, -6f);
+    // A short run-up: bumps of a few metres a second count in full, a long one would hit too hard to count.
+    private static readonly Vector3 CarStart = new(0f, 0.55f, 0.4f);
     private const float WallZ = 4.6f;
 
     public static void Register(GameHost host)
@@ -123,7 +124,7 @@ public static class DamageShowcase
         }
     }
 
-    /// <summary>Drives the show car into the wall a few times, rams its left side, and backs it off for the picture.</summary>
+    /// <summary>Bumps the show car into the wall a few times, then rams its left side.</summary>
     private sealed class CrashDirector : Component
     {
         public GameplayManager manager = null!;
@@ -141,7 +142,7 @@ public static class DamageShowcase
         {
             var damage = rig.Object.GetComponent<VehicleDamage>()!;
             yield return Wait.For(0.5f);
-            const int rams = 3;
+            const int rams = 5;
             for (int i = 0; i < rams && !damage.isDead; i++)
             {
                 manager.RacePress();
@@ -156,7 +157,7 @@ public static class DamageShowcase
                 if (damage.isDead)
                     yield break;
                 manager.ReversePress();
-                yield return Wait.For(1.5f);
+                yield return Wait.For(0.4f);
                 manager.ReverseUnPress();
                 yield return Wait.For(0.5f);
             }
@@ -176,6 +177,10 @@ public static class DamageShowcase
                 yield return Wait.For(0.3f);
             }
 
+            // Back away from the wall, so the crushed front and the fallen bumper show.
+            manager.ReversePress();
+            yield return Wait.For(1.2f);
+            manager.ReverseUnPress();
             rig.Controller.StopVehicle = true;
             Log.Info("Show car after the crashes: health " + damage.vehicleHealth.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "; " + string.Join(", ", damage.parts.Select(p => p!.Object.Name + " " + p.strength.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + (p.broken ? " off at " + p.Transform.Position.ToString() : ""))));
         }

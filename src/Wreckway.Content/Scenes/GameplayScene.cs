@@ -38,6 +38,15 @@ public static class GameplayScene
     public static CarTuning RaceTuning { get; } = CarTuning.Default with { SensorLength = SensorReach };
 
 
+    /// <summary>Share of the player's drive strength the boss car gets.</summary>
+    public const float BossPace = 0.93f;
+
+    /// <summary>
+    /// The boss drives the same rig a touch softer: on its own shorter line with the same engine it
+    /// beat a clean-driving player nearly every time, which is no race.
+    /// </summary>
+    public static CarTuning BossTuning { get; } = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * BossPace };
+
     public static readonly Vector3 CameraOffset = new(0f, 4.6f, -9.5f);
     public static readonly Vector3 CameraLookOffset = new(0f, 0.4f, 4f);
 
@@ -77,7 +86,7 @@ public static class GameplayScene
         for (int i = 0; i < cars.Length; i++)
         {
             var obj = CarRigBuilder.Build(host, CarLook.ForCar(i), "Car" + i, garage.Transform, RaceTuning,
-                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation);
+                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation, style: CarStyle.ForCar(i));
             obj.Tag = RaceTags.Player;
             var rig = obj.GetComponent<CarRig>()!;
             rig.Controller.isPlayerVehicle = true;
@@ -144,6 +153,7 @@ public static class GameplayScene
         }
         foreach (var volume in build.OutOfBounds)
             volume.AddComponent<OutOfBound>();
+        OutOfWorld(build);
         foreach (var booster in build.NosBoosters)
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
@@ -156,7 +166,7 @@ public static class GameplayScene
             var spot = build.RivalStarts[i].Transform;
             // Rivals take the colours of the garage's later cars, so they never match car 0.
             var obj = CarRigBuilder.Build(host, CarLook.ForCar(11 - i), "Rival" + i, cars.Transform, RaceTuning,
-                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
+                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation, style: CarStyle.ForCar(11 - i));
             var rival = AddVehicle(obj, null, healthHandling: false);
             rival.waypointTracker!.circuit = circuit;
             rival.waypointTracker.Enabled = false; // StartMission switches it on
@@ -169,7 +179,7 @@ public static class GameplayScene
         {
             var spot = build.BossStart.Transform;
             var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
-            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, RaceTuning,
+            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, BossTuning,
                 position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
             obj.Tag = RaceTags.Enemy;
             var boss = AddVehicle(obj, null, healthHandling: false);
@@ -208,6 +218,23 @@ public static class GameplayScene
             reverseWhenStruck = rig.Reverse,
             rigid = rig.Body,
         });
+    }
+
+    /// <summary>Height of the out-of-bounds volume that lies on the level's catch floor.</summary>
+    public const float OutOfWorldHeight = 6f;
+
+    // A car that falls off the edge of the world lands on the catch floor far below; without a volume
+    // there it would drive on under the level with no outcome, so the whole floor counts as out of bounds.
+    private static void OutOfWorld(LevelBuild build)
+    {
+        var floor = build.Root.Transform.FindDeep(LevelMarkers.CatchFloor)?.Object.GetComponent<Engine.Physics.BoxCollider>();
+        if (floor == null)
+            return;
+        var volume = new SceneObject(build.Root.Host, "OutOfWorld", build.Root.Transform);
+        float top = floor.Transform.Position.Y + floor.Center.Y + floor.Size.Y * 0.5f;
+        volume.Transform.Position = new Vector3(floor.Transform.Position.X, top + OutOfWorldHeight * 0.5f, floor.Transform.Position.Z);
+        volume.Add(new Engine.Physics.BoxCollider { Size = new Vector3(floor.Size.X, OutOfWorldHeight, floor.Size.Z), IsTrigger = true });
+        volume.AddComponent<OutOfBound>();
     }
 
     private static WaypointCircuit Circuit(SceneObject holder, LevelCircuit circuit)

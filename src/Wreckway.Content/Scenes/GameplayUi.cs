@@ -85,7 +85,12 @@ public sealed class GameplayUi
         var bossCard = B.Panel(bossRoot.Transform, "Card", B.Center, Vector2.Zero, new Vector2(900f, 1000f), B.PanelColor, 60f);
         B.Label(bossCard.Transform, "BOSS RACE!", 110f, B.TopCenter, new Vector2(0f, -60f), new Vector2(820f, 150f), Gold);
         B.Label(bossCard.Transform, "Beat the boss to the line.\nBump him off the road if you must.", 46f, B.TopCenter, new Vector2(0f, -240f), new Vector2(800f, 140f));
-        var bossPicture = CarBadge(bossCard.Transform, "BossPicture", B.DangerColor);
+        // The boss car as it looks on the road, black with a red trim, lit by a spotlight.
+        var spot = B.Image(bossCard.Transform, "Spotlight", B.Center, new Vector2(0f, -40f), new Vector2(640f, 320f), Gold.WithAlpha(0.35f));
+        spot.CornerRadius = 160f;
+        var bossPicture = CarBadge(bossCard.Transform, "BossPicture", Color.FromHex("#2E3038"));
+        var trim = B.Image(bossPicture.Transform, "Trim", B.Center, new Vector2(0f, -30f), new Vector2(500f, 22f), B.DangerColor);
+        trim.CornerRadius = 11f;
         var bossGo = B.Button(bossCard.Transform, "LET'S GO", B.BottomCenter, new Vector2(0f, 70f), new Vector2(560f, 170f), B.GoColor, null, Key.Space, Key.Enter, Key.PadConfirm);
         bossRoot.SetActive(false);
 

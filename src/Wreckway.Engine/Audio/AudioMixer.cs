@@ -183,8 +183,13 @@ internal static class AudioMixer
     private static ref Voice Find(int handle, out bool ok)
     {
         int slot = handle & 0xFF;
+        if (slot >= MaxVoices)
+        {
+            ok = false;
+            return ref Voices[0];
+        }
         ref var v = ref Voices[slot];
-        ok = slot < MaxVoices && v.Active && v.Generation == (handle >> 8);
+        ok = v.Active && v.Generation == (handle >> 8);
         return ref v;
     }
 

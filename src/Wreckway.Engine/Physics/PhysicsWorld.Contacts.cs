@@ -27,11 +27,15 @@ public sealed partial class PhysicsWorld
     {
         public JBody Body1 = null!;
         public JBody Body2 = null!;
+        // In shape-key order, as are the colliders reported: the world raises new arbiters in an
+        // order seeded per process.
         public readonly List<Arbiter> Arbiters = [];
         public Vector3 ImpulseOnBody2;
         public Vector3 RelativeVelocity21;
         public Collider? Collider1;
         public Collider? Collider2;
+        public ArbiterKey Collider1Key;
+        public ArbiterKey Collider2Key;
         // Taken right after the solver pushed, normals from body 1 towards body 2: a brief knock has
         // parted again by the end of the step, and its points with it.
         public readonly List<ContactPoint> Points = [];
@@ -42,6 +46,16 @@ public sealed partial class PhysicsWorld
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     private static bool IsOurs(JBody body) => body.Tag is RigidBody;
+
+    private static int CompareKeys(in ArbiterKey a, in ArbiterKey b) =>
+        a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
+
+    private static int ComparePairs(PendingContact a, PendingContact b)
+    {
+        var ka = PairKey(a.Body1, a.Body2);
+        var kb = PairKey(b.Body1, b.Body2);
+        return ka.Item1 != kb.Item1 ? ka.Item1.CompareTo(kb.Item1) : ka.Item2.CompareTo(kb.Item2);
+    }
 
     private void OnBeginCollide(Arbiter arb, JBody raisedOn)
     {
@@ -74,8 +88,12 @@ public sealed partial class PhysicsWorld
             entry.Collider2 = null;
             pending.Add(entry);
         }
-        entry.Arbiters.Add(arb);
         ref ContactData cd = ref arb.Handle.Data;
+        var arbs = entry.Arbiters;
+        int at = arbs.Count;
+        while (at > 0 && CompareKeys(arbs[at - 1].Handle.Data.Key, cd.Key) > 0)
+            at--;
+        arbs.Insert(at, arb);
         shapeOwners.TryGetValue(cd.Key.Key1, out var k1);
         shapeOwners.TryGetValue(cd.Key.Key2, out var k2);
         // Match the shapes to the bodies (the key order is the shape order, not the body order).
@@ -83,8 +101,16 @@ public sealed partial class PhysicsWorld
             (k1, k2) = (k2, k1);
         if (entry.Body1 != arb.Body1)
             (k1, k2) = (k2, k1);
-        entry.Collider1 ??= k1;
-        entry.Collider2 ??= k2;
+        if (k1 != null && (entry.Collider1 == null || CompareKeys(cd.Key, entry.Collider1Key) < 0))
+        {
+            entry.Collider1 = k1;
+            entry.Collider1Key = cd.Key;
+        }
+        if (k2 != null && (entry.Collider2 == null || CompareKeys(cd.Key, entry.Collider2Key) < 0))
+        {
+            entry.Collider2 = k2;
+            entry.Collider2Key = cd.Key;
+        }
     }
 
     private void OnEndCollide(Arbiter arb, JBody raisedOn)
@@ -171,6 +197,8 @@ public sealed partial class PhysicsWorld
         pending.RemoveAll(static p => p == null);
         if (delivering.Count == 0)
             return;
+        // Hooks run in body-id order, whatever order the world raised the contacts in.
+        delivering.Sort(static (a, b) => ComparePairs(a, b));
         try
         {
             for (int i = 0; i < delivering.Count; i++)
@@ -361,6 +389,9 @@ public sealed partial class PhysicsWorld
         }
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
+        // The broad phase finds the pairs in an order seeded per process; a finish line crossed by
+        // two cars in one step must pick the same winner every run.
+        triggerEnters.Sort(static (a, b) => TriggerKey(a.Trigger, a.Other).CompareTo(TriggerKey(b.Trigger, b.Other)));
         foreach (var (trigger, other) in triggerEnters)
         {
             if (!trigger.Registered || !other.Registered)

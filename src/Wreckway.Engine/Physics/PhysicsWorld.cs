@@ -46,6 +46,10 @@ public sealed partial class PhysicsWorld
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 1,
             AllowDeactivation = true,
+            // The broad phase hands pairs over in an order seeded per process; the regular solver
+            // keeps that order, so one seed would not replay the same race. This mode solves each
+            // island's contacts in shape-id order.
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
         world.PostSubStep += OnPostSubStep;

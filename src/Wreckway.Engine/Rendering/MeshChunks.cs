@@ -13,7 +13,7 @@ namespace Wreckway.Engine.Rendering;
 internal sealed class MeshChunks
 {
     /// <summary>Side of a cell in the mesh's own units (metres for level scenery).</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 96f;
 
     /// <summary>Smaller meshes are drawn whole.</summary>
     public const int MinVertices = 4096;

@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly List<Mesh> resident = [];
     private readonly HashSet<Mesh> referenced = [];
     private int framesSinceSweep;
+    private int uploadCursor;
     private long[] order = new long[256];
     private MeshView[] visible = new MeshView[256];
     private Mesh[] visibleMesh = new Mesh[256];
@@ -118,6 +119,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var world = RenderWorld.Of(host);
         if (++framesSinceSweep >= SweepFrames)
             ReleaseUnused(world);
+        UploadAhead(world, UploadAheadVertices);
         var light = world.Lighting;
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
@@ -189,16 +191,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             var path = screenshotPath;
             screenshotPath = null;
-            var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok)
-                LastScreenshot = path;
-            else
-                Log.Error($"Could not write the screenshot to '{path}'.");
+            SaveScreenshot(path);
         }
         Raylib.EndDrawing();
     }
@@ -223,6 +216,78 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is logged, never thrown mid-frame.</summary>
+    private void SaveScreenshot(string path)
+    {
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                LastScreenshot = path;
+                return;
+            }
+            problem = "the file could not be written";
+        }
+        Log.Error($"Could not write the screenshot to '{path}': {problem}");
+    }
+
+    /// <summary>Vertices sent to the GPU each frame ahead of need (at least one mesh a frame while any wait).</summary>
+    public int UploadAheadVertices { get; set; } = 16_384;
+
+    /// <summary>
+    /// Uploads (and cuts into cells) meshes that are registered but not on the GPU yet, up to about
+    /// <paramref name="budget"/> vertices, so scenery coming into view does not stall the frame it
+    /// first shows in. Returns the vertices uploaded.
+    /// </summary>
+    internal int UploadAhead(RenderWorld world, int budget)
+    {
+        int done = 0;
+        var meshes = world.Meshes;
+        for (int k = 0; k < meshes.Count && done < budget; k++)
+        {
+            if (uploadCursor >= meshes.Count)
+                uploadCursor = 0;
+            var v = meshes[uploadCursor++];
+            var mesh = v.Mesh;
+            if (!v.Visible || mesh == null || mesh.TriangleCount == 0)
+                continue;
+            if (CullInCells && MeshChunks.For(mesh) is { } chunks)
+            {
+                foreach (var part in chunks.Parts)
+                {
+                    if (done < budget && (part.Gpu == null || !part.Gpu.IsCurrent))
+                    {
+                        Sync(part);
+                        done += Math.Max(1, part.VertexCount);
+                    }
+                }
+                if (done >= budget)
+                    uploadCursor--; // come back for the rest of its cells
+                continue;
+            }
+            if (mesh.Gpu == null || !mesh.Gpu.IsCurrent)
+            {
+                Sync(mesh);
+                done += Math.Max(1, mesh.VertexCount);
+            }
+        }
+        return done;
     }
 
     /// <summary>Frames between sweeps for GPU copies nothing draws any more.</summary>

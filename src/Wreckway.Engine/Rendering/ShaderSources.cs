@@ -82,10 +82,10 @@ internal static class ShaderSources
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = shading.z > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, shading.z)) * shading.z : 0.0;
+                float highlight = shading.z > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, shading.z)) * shading.z : 0.0;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
                 vec3 sun = sunColor * diffuse * (1.0 - shadow);
-                color = base.rgb * (ambient + sun) + sunColor * spec * (1.0 - shadow) + ambientSky * rim;
+                color = base.rgb * (ambient + sun) + sunColor * highlight * (1.0 - shadow) + ambientSky * rim;
             }
             color += emission;
             float dist = length(viewPos - fragPosition);

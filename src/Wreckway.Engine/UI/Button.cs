@@ -56,6 +56,9 @@ public sealed class Button : Component
     internal Color TintFrom = Color.White;
     internal Color TintTo = Color.White;
     internal float TintProgress = 1f;
+
+    /// <summary>0 at rest, 1 fully squashed while held.</summary>
+    internal float PressAmount;
     internal int SeenFrame = -1;
 
     /// <summary>Fires <see cref="Clicked"/> as a tap would, if the button is interactable.</summary>

@@ -16,7 +16,7 @@ internal static class DistanceFieldFont
     public const int Spread = 8;
 
     /// <summary>Glyphs are rasterised this many times larger than the atlas so the edges land between pixels.</summary>
-    private const int Oversample = 4;
+    private const int Oversample = 3;
 
     private const int Padding = 2;
 

@@ -34,13 +34,7 @@ internal static class FillGeometry
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0f || r.Width <= 0 || r.Height <= 0)
             return 0;
-        float start = origin switch
-        {
-            FillOrigin.Right => 0f,
-            FillOrigin.Bottom => 270f,
-            FillOrigin.Left => 180f,
-            _ => 90f,
-        };
+        float start = StartAngle(origin);
         float sweep = amount * 360f;
         float dir = clockwise ? -1f : 1f;
         var c = r.Center;
@@ -76,7 +70,64 @@ internal static class FillGeometry
         return n;
     }
 
+    /// <summary>Most points a rounded radial fill needs: centre, one every <see cref="RoundedStepDegrees"/>, the end.</summary>
+    public const int MaxRoundedRadialPoints = 360 / RoundedStepDegrees + 3;
+
+    private const int RoundedStepDegrees = 5;
+
+    /// <summary>
+    /// A radial fill of a rounded rectangle (corner radius <paramref name="cornerRadius"/>): a fan whose
+    /// rim follows the rounded outline, so a round image empties as a round pie.
+    /// </summary>
+    public static int RadialRounded(Rect r, float cornerRadius, float amount, FillOrigin origin, bool clockwise, Span<Vector2> points)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f || r.Width <= 0 || r.Height <= 0)
+            return 0;
+        float start = StartAngle(origin);
+        float sweep = amount * 360f;
+        float dir = clockwise ? -1f : 1f;
+        var c = r.Center;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        float radius = Math.Clamp(cornerRadius, 0f, MathF.Min(hw, hh));
+
+        int n = 0;
+        points[n++] = c;
+        for (float a = 0f; a < sweep; a += RoundedStepDegrees)
+            points[n++] = RoundedBorder(c, hw, hh, radius, start + dir * a);
+        points[n++] = RoundedBorder(c, hw, hh, radius, start + dir * sweep);
+        return n;
+    }
+
     public static Vector2 UvOf(Rect r, Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+
+    private static float StartAngle(FillOrigin origin) => origin switch
+    {
+        FillOrigin.Right => 0f,
+        FillOrigin.Bottom => 270f,
+        FillOrigin.Left => 180f,
+        _ => 90f,
+    };
+
+    /// <summary>Where a ray from the centre leaves a rounded rectangle.</summary>
+    private static Vector2 RoundedBorder(Vector2 c, float hw, float hh, float radius, float degrees)
+    {
+        float a = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float dx = MathF.Abs(cos), dy = MathF.Abs(sin);
+        float tx = dx > 1e-6f ? hw / dx : float.MaxValue;
+        float ty = dy > 1e-6f ? hh / dy : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        // Inside the straight part of an edge the plain rectangle answers; in a corner, its circle does.
+        float kx = hw - radius, ky = hh - radius;
+        if (radius > 0f && t * dx > kx && t * dy > ky)
+        {
+            float along = dx * kx + dy * ky;
+            float disc = along * along - (kx * kx + ky * ky - radius * radius);
+            t = along + MathF.Sqrt(MathF.Max(0f, disc));
+        }
+        return new Vector2(c.X + cos * t, c.Y + sin * t);
+    }
 
     private static Vector2 Border(Vector2 c, float hw, float hh, float degrees)
     {

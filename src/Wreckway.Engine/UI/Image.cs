@@ -83,9 +83,16 @@ public sealed class Image : Graphic
                 var lip = new Rect(screen.X, screen.Y + context.Pixels(9f), screen.Width, screen.Height);
                 UiDraw.Rect(lip, new Color(color.R * 0.62f, color.G * 0.62f, color.B * 0.62f, color.A), radius);
                 UiDraw.Rect(screen, color, radius);
+                // The highlight is the upper part of the shape shrunk a little, so it stays inside
+                // round buttons as well as flat ones.
                 float inset = context.Pixels(8f);
-                var shine = new Rect(screen.X + inset, screen.Y + inset * 0.6f, screen.Width - 2f * inset, screen.Height * 0.42f);
-                UiDraw.Rect(shine, new Color(1f, 1f, 1f, 0.16f * color.A), MathF.Max(0f, radius - inset));
+                var inner = new Rect(screen.X + inset, screen.Y + inset * 0.6f, screen.Width - 2f * inset, screen.Height - 1.2f * inset);
+                if (inner.Width > 1f && inner.Height > 1f)
+                {
+                    UiDraw.BeginClip((int)MathF.Floor(inner.X), (int)MathF.Floor(inner.Y), (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(screen.Height * 0.45f));
+                    UiDraw.Rect(inner, new Color(1f, 1f, 1f, 0.16f * color.A), MathF.Max(0f, radius - inset));
+                    UiDraw.EndClip();
+                }
             }
             else if (Texture == null)
                 UiDraw.Rect(screen, color, radius);
@@ -115,9 +122,11 @@ public sealed class Image : Graphic
         }
         else if (amount > 0f)
         {
-            Span<Vector2> points = stackalloc Vector2[FillGeometry.MaxRadialPoints];
-            Span<Vector2> uvs = stackalloc Vector2[FillGeometry.MaxRadialPoints];
-            int n = FillGeometry.Radial(rect, amount, FillOrigin, FillClockwise, points);
+            Span<Vector2> points = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+            Span<Vector2> uvs = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+            int n = radius > 0.5f
+                ? FillGeometry.RadialRounded(rect, CornerRadius * MathF.Abs(context.Node.Scale.Y), amount, FillOrigin, FillClockwise, points)
+                : FillGeometry.Radial(rect, amount, FillOrigin, FillClockwise, points);
             for (int i = 0; i < n; i++)
             {
                 uvs[i] = FillGeometry.UvOf(rect, points[i]);

@@ -112,7 +112,9 @@ public sealed class Slider : Component
     /// <summary>Moves the value to the pointer's position along the slider (canvas units).</summary>
     internal void DragTo(Vector2 canvasPoint)
     {
-        var r = UiNode.Resolve(Transform).CanvasRect;
+        // The handle's parent is the area it slides over (inset like the fill); follow the finger there.
+        var area = Handle?.Transform.Parent is { } p && p != Transform ? p : Transform;
+        var r = UiNode.Resolve(area).CanvasRect;
         float t = Horizontal
             ? (r.Width > 0 ? (canvasPoint.X - r.X) / r.Width : 0f)
             : (r.Height > 0 ? (canvasPoint.Y - r.Y) / r.Height : 0f);

@@ -6,7 +6,10 @@ namespace Wreckway.Engine.UI;
 /// <summary>A label: text in the UI font, aligned in its rectangle, wrapped at spaces, with an optional outline.</summary>
 public sealed class Text : Graphic
 {
-    private static readonly List<TextLine> Lines = [];
+    private readonly List<TextLine> lines = [];
+    private LayoutKey laidOut;
+    private float laidOutPx;
+    private FontAtlas? laidOutAtlas;
 
     /// <summary>The thickest outline keeps inside the glyph's distance field.</summary>
     private const float MinOutlineEdge = 0.1f;
@@ -58,20 +61,30 @@ public sealed class Text : Graphic
         if (px < 1f)
             return;
         var atlas = UiFont.For(px);
-        TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
-        if (AutoShrink)
+        float minPx = context.Pixels(MinFontSize);
+        var key = new LayoutKey(Value, atlas, px, box.Width, box.Height, Wrap, AutoShrink, minPx, LineSpacing);
+        if (key != laidOut)
         {
-            float minPx = context.Pixels(MinFontSize);
-            for (int guard = 0; guard < 24 && px > minPx && !Fits(box, px); guard++)
+            // lines are broken (and shrunk to fit) only when the text, font or box changes.
+            TextLayout.Layout(Value, atlas, px, box.Width, Wrap, lines);
+            if (AutoShrink)
             {
-                px = MathF.Max(minPx, px * 0.92f);
-                atlas = UiFont.For(px);
-                TextLayout.Layout(Value, atlas, px, box.Width, Wrap, Lines);
+                for (int guard = 0; guard < 24 && px > minPx && !Fits(box, px); guard++)
+                {
+                    px = MathF.Max(minPx, px * 0.92f);
+                    atlas = UiFont.For(px);
+                    TextLayout.Layout(Value, atlas, px, box.Width, Wrap, lines);
+                }
             }
+            laidOut = key;
+            laidOutPx = px;
+            laidOutAtlas = atlas;
         }
+        px = laidOutPx;
+        atlas = laidOutAtlas!;
 
         float lineHeight = px * LineSpacing;
-        float total = lineHeight * (Lines.Count - 1) + px;
+        float total = lineHeight * (lines.Count - 1) + px;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch
         {
@@ -113,10 +126,10 @@ public sealed class Text : Graphic
 
     private bool Fits(Rect box, float px)
     {
-        float total = px * LineSpacing * (Lines.Count - 1) + px;
+        float total = px * LineSpacing * (lines.Count - 1) + px;
         if (total > box.Height + 0.5f)
             return false;
-        foreach (var line in Lines)
+        foreach (var line in lines)
         {
             if (line.Width > box.Width + 0.5f)
                 return false;
@@ -127,9 +140,9 @@ public sealed class Text : Graphic
     private void DrawLines(FontAtlas atlas, float px, Rect box, float top, float lineHeight, int col, Vector2 offset, Raylib_cs.Color color)
     {
         var text = Value;
-        for (int l = 0; l < Lines.Count; l++)
+        for (int l = 0; l < lines.Count; l++)
         {
-            var line = Lines[l];
+            var line = lines[l];
             float x = col switch
             {
                 0 => box.X,
@@ -147,4 +160,6 @@ public sealed class Text : Graphic
             }
         }
     }
+
+    private readonly record struct LayoutKey(string? Value, FontAtlas? Atlas, float Px, float Width, float Height, bool Wrap, bool Shrink, float MinPx, float Spacing);
 }

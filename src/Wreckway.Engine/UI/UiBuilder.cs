@@ -138,7 +138,7 @@ public static class UiBuilder
         backImage.Color = back ?? BarBack;
         backImage.CornerRadius = size.Y * 0.5f;
         backImage.RaycastTarget = false;
-        float inset = MathF.Max(4f, size.Y * 0.12f);
+        float inset = BarInset(size);
         var fillImage = Fill(node.Transform, "Fill", inset).Object.AddComponent<Image>();
         fillImage.Color = fill ?? GoColor;
         fillImage.CornerRadius = (size.Y - 2f * inset) * 0.5f;
@@ -157,7 +157,9 @@ public static class UiBuilder
     {
         var slider = Bar(parent, name, anchor, position, size, fill ?? ButtonColor, null, min, max, value);
         slider.Object.GetComponent<Image>()!.RaycastTarget = true;
-        var handle = Node(slider.Transform, "Handle", Center, Vector2.Zero, new Vector2(size.Y * 1.5f));
+        // The handle slides over the same inset area as the fill, so it sits on the fill's end.
+        var area = Fill(slider.Transform, "Handle Area", BarInset(size));
+        var handle = Node(area.Transform, "Handle", Center, Vector2.Zero, new Vector2(size.Y * 1.5f));
         var knob = handle.Object.AddComponent<Image>();
         knob.Color = Color.White;
         knob.CornerRadius = size.Y;
@@ -167,6 +169,8 @@ public static class UiBuilder
         slider.Interactable = true;
         return slider;
     }
+
+    private static float BarInset(Vector2 size) => MathF.Max(4f, size.Y * 0.12f);
 
     public static CanvasGroup Group(Transform parent, string name)
     {

@@ -144,8 +144,12 @@ internal static class UiFont
     private static string? FindFontFile()
     {
         var env = Environment.GetEnvironmentVariable("WRECKWAY_FONT");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env))
-            return env;
+        if (!string.IsNullOrEmpty(env))
+        {
+            if (File.Exists(env) && IsFontFile(env))
+                return env;
+            Log.Warning($"WRECKWAY_FONT '{env}' is not a TTF or OTF file; looking for a system font instead.");
+        }
         foreach (var (family, style) in new[] { ("Nunito", "black"), ("Nunito", "bold"), ("Fredoka", "bold"), ("DejaVu Sans", "bold"), ("Noto Sans", "bold"), ("Liberation Sans", "bold") })
         {
             var found = Match($"{family}:{style}", out var matchedFamily);
@@ -158,6 +162,9 @@ internal static class UiFont
         const string Known = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         return File.Exists(Known) ? Known : null;
     }
+
+    private static bool IsFontFile(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     private static string? Match(string pattern, out string family)
     {
@@ -184,8 +191,7 @@ internal static class UiFont
                 return null;
             family = output[..bar];
             var file = output[(bar + 1)..].Trim();
-            bool usable = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-            return usable && File.Exists(file) ? file : null;
+            return IsFontFile(file) && File.Exists(file) ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

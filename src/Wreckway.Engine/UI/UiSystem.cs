@@ -274,6 +274,10 @@ public sealed class UiSystem
                 b.TintTo = want;
                 b.TintProgress = 0f;
             }
+            // The press squash eases in and out over the same time as the tint.
+            float squashTarget = b.IsHeld && b.EffectiveInteractable ? 1f : 0f;
+            float squashStep = b.TintFade <= 0f ? 1f : dt / b.TintFade;
+            b.PressAmount = b.PressAmount < squashTarget ? MathF.Min(squashTarget, b.PressAmount + squashStep) : MathF.Max(squashTarget, b.PressAmount - squashStep);
             b.TintProgress = b.TintFade <= 0f ? 1f : MathX.Clamp01(b.TintProgress + dt / b.TintFade);
             b.CurrentTint = b.TintProgress >= 1f ? want : Color.Lerp(b.TintFrom, want, b.TintProgress);
             target.Tint = b.CurrentTint;
@@ -392,8 +396,8 @@ public sealed class UiSystem
                 continue;
             var s = child.LocalScale;
             var b = child.Object.GetComponent<Button>();
-            if (b is { IsHeld: true, PressScale: true })
-                s *= 0.95f;
+            if (b is { PressScale: true, PressAmount: > 0f })
+                s *= 1f - 0.05f * b.PressAmount;
             VisitDraw(child, node.Child(child.Object.GetComponent<RectTransform>(), s), scale, alpha);
         }
     }

@@ -66,6 +66,8 @@ public sealed class MixerTests : IDisposable
         int h2 = AudioMixer.Start(Constant(0.1f, 1000), 1f, 1f, loop: true);
         AudioMixer.Stop(h);       // the old handle must not stop the voice that took its slot
         AudioMixer.Update(h, 1f, 0f, true);
+        AudioMixer.Update(0x7FFFFFFF, 1f, 0f, true); // a handle no voice ever had
+        AudioMixer.Stop(0x7FFFFFFF);
         var buffer = new float[10];
         AudioMixer.Mix(buffer);
         Assert.Equal(0.1f, buffer[9], 4);

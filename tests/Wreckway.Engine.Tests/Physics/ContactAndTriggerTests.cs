@@ -165,6 +165,38 @@ public sealed class ContactAndTriggerTests
     }
 
     [Fact]
+    public void Hooks_of_one_step_run_in_creation_order_not_in_the_order_the_broad_phase_found_the_pairs()
+    {
+        // The broad phase's pair order is seeded per process: hooks in that order would let one
+        // seed replay differently (which of two cars crossed the finish first).
+        using var host = PhysicsScenes.Host();
+        var ground = PhysicsScenes.Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var zone = new SceneObject("Finish");
+        zone.Transform.Position = new Vector3(0f, 5f, 0f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(1f, 1f, 20f);
+        trigger.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var runners = new List<RigidBody>();
+        var fallers = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var runner = PhysicsScenes.Box($"runner {i}", new Vector3(-3f, 5f, i * 1.5f - 4f), new Vector3(0.5f, 0.5f, 0.5f));
+            runner.UseGravity = false;
+            runners.Add(runner);
+            fallers.Add(PhysicsScenes.Box($"faller {i}", new Vector3(i * 1.5f - 4f, 1f, 8f), Vector3.One));
+        }
+        host.RunFrame(0.02f);
+        foreach (var r in runners)
+            r.Velocity = new Vector3(4f, 0f, 0f);
+        host.RunSeconds(1f);
+
+        Assert.Equal(runners.Select(r => r.Object.Name), zoneLog.Triggers.Select(c => c.Object.Name));
+        Assert.Equal(fallers.Select(f => f.Object.Name), groundLog.Contacts.Select(c => c.Other.Name));
+    }
+
+    [Fact]
     public void Layers_that_do_not_collide_and_disabled_colliders_pass_through()
     {
         using var host = PhysicsScenes.Host();

@@ -81,6 +81,9 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         }
     }
 
+    /// <summary>Lets the renderer finish uploading ahead, so a frame's own uploads can be counted.</summary>
+    private void Settle() => window.Renderer!.UploadAhead(RenderWorld.Of(host), int.MaxValue);
+
     private Vector2 ScreenOf(Vector3 world)
     {
         var s = camera.WorldToScreen(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -130,6 +133,7 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
 
         using (var before = Capture())
             Assert.True(before.At(ScreenOf(centre)).R > 0.8f, "the red quad should be drawn");
+        Settle();
         int uploads = GpuMesh.Uploads, partial = GpuMesh.PartialUpdates;
         Capture().Dispose();
         Assert.Equal((uploads, partial), (GpuMesh.Uploads, GpuMesh.PartialUpdates));
@@ -177,6 +181,7 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         Assert.NotNull(kept.Mesh!.Gpu);
         Assert.NotNull(dropped.Mesh!.Gpu);
         window.Renderer!.ReleaseUnused(RenderWorld.Of(host)); // what earlier tests' scenes left
+        Settle();
         int resident = window.Renderer.ResidentMeshes;
 
         var droppedMesh = dropped.Mesh;
@@ -186,6 +191,7 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         window.Renderer.ReleaseUnused(RenderWorld.Of(host));
         Assert.Null(droppedMesh.Gpu);
         Assert.NotNull(kept.Mesh.Gpu);
+        Settle();
         Assert.NotNull(hidden.Mesh!.Gpu);
         Assert.Equal(resident - 1, window.Renderer.ResidentMeshes);
 
@@ -194,6 +200,45 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
         Capture().Dispose();
         Assert.NotNull(again.Mesh!.Gpu);
         Assert.Equal(resident, window.Renderer.ResidentMeshes);
+    }
+
+    [WindowFact]
+    public void Meshes_out_of_view_are_uploaded_ahead_a_few_a_frame()
+    {
+        Assert.NotNull(window.Renderer);
+        Capture().Dispose();
+        Settle();
+        var box = MeshBuilder.Box(1f);
+        var behind = new List<MeshView>();
+        for (int i = 0; i < 9; i++)
+            behind.Add(Add($"Behind {i}", box.Clone(), new Material("Box", Color.White), new Vector3(i * 2f, 1f, -40f)));
+        Assert.All(behind, v => Assert.Null(v.Mesh!.Gpu));
+
+        window.Renderer!.UploadAheadVertices = box.VertexCount * 4;
+        try
+        {
+            Capture().Dispose();
+            Assert.Equal(4, behind.Count(v => v.Mesh!.Gpu != null));
+            Capture().Dispose();
+            Capture().Dispose();
+            Assert.All(behind, v => Assert.NotNull(v.Mesh!.Gpu));
+            Assert.Equal(behind.Count, window.Renderer.Culled - CulledWithout(behind));
+        }
+        finally
+        {
+            window.Renderer.UploadAheadVertices = 16_384;
+        }
+    }
+
+    private int CulledWithout(List<MeshView> extra)
+    {
+        foreach (var v in extra)
+            v.Visible = false;
+        Capture().Dispose();
+        int culled = window.Renderer!.Culled;
+        foreach (var v in extra)
+            v.Visible = true;
+        return culled;
     }
 
     /// <summary>A saved frame read back for pixel checks.</summary>

@@ -41,6 +41,39 @@ public sealed class FillTests
         }
     }
 
+    [Theory]
+    [InlineData(0.25f, true, 250f, 110f)]   // a quarter clockwise from the top ends on the right
+    [InlineData(0.25f, false, 150f, 110f)]  // and anticlockwise on the left
+    [InlineData(0.5f, true, 200f, 60f)]     // half way round is the bottom
+    [InlineData(1f, true, 200f, 160f)]      // a full turn closes at the top
+    public void Radial_fill_of_a_round_image_is_a_round_pie(float amount, bool clockwise, float endX, float endY)
+    {
+        var circle = new Rect(150, 60, 100, 100);
+        Span<Vector2> p = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+        int n = FillGeometry.RadialRounded(circle, 50f, amount, FillOrigin.Default, clockwise, p);
+        Assert.Equal(circle.Center, p[0]);
+        for (int i = 1; i < n; i++)
+            Assert.Equal(50f, Vector2.Distance(circle.Center, p[i]), 2);
+        AssertNear(new Vector2(endX, endY), p[n - 1]);
+    }
+
+    [Fact]
+    public void Radial_fill_of_a_rounded_box_keeps_to_its_outline()
+    {
+        const float R = 20f;
+        Span<Vector2> p = stackalloc Vector2[FillGeometry.MaxRoundedRadialPoints];
+        int n = FillGeometry.RadialRounded(Box, R, 1f, FillOrigin.Default, clockwise: true, p);
+        Assert.True(n > 40, $"only {n} points for a full turn");
+        for (int i = 1; i < n; i++)
+        {
+            var q = p[i];
+            // On the outline: on a straight edge, or R from the nearest corner's centre.
+            var inner = new Vector2(Math.Clamp(q.X, Box.X + R, Box.XMax - R), Math.Clamp(q.Y, Box.Y + R, Box.YMax - R));
+            Assert.Equal(R, Vector2.Distance(inner, q), 2);
+        }
+        Assert.Equal(0, FillGeometry.RadialRounded(Box, R, 0f, FillOrigin.Default, true, p));
+    }
+
     [Fact]
     public void Radial_fill_turns_the_chosen_way()
     {

@@ -182,6 +182,22 @@ public sealed class RoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_held_button_squashes_in_and_springs_back_over_the_tint_time()
+    {
+        var canvas = UiBuilder.Canvas(host: host);
+        var b = UiBuilder.Button(canvas.Transform, "b", UiBuilder.Center, Vector2.Zero, new Vector2(300, 300));
+        b.TintFade = 0.08f;
+        host.Input.SetPointer(CentreOf(b), true);
+        host.RunFrame(0.04f);
+        Assert.InRange(b.PressAmount, 0.4f, 0.6f); // half way after half the time
+        host.RunFrames(5);
+        Assert.Equal(1f, b.PressAmount);
+        host.Input.SetPointer(CentreOf(b), false);
+        host.RunFrames(10);
+        Assert.Equal(0f, b.PressAmount);
+    }
+
+    [Fact]
     public void Hiding_a_held_button_releases_it_without_a_click()
     {
         var canvas = UiBuilder.Canvas(host: host);
@@ -287,7 +303,9 @@ public sealed class RoutingTests : IDisposable
         var r = slider.GetComponent<RectTransform>()!.ScreenRect;
         host.Input.SetPointer(new Vector2(r.X + r.Width * 0.5f, r.Center.Y), true);
         host.RunFrame(0.016f);
-        host.Input.SetPointer(new Vector2(r.X + r.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
+        // The value follows the area the handle slides over (inset like the fill).
+        var area = slider.Handle!.Transform.Parent!.Object.GetComponent<RectTransform>()!.ScreenRect;
+        host.Input.SetPointer(new Vector2(area.X + area.Width * 0.8f, r.Center.Y + 200), true); // vertical drift is ignored
         host.RunFrame(0.016f);
         Assert.Equal(0.8f, slider.Value, 3);
         host.Input.SetPointer(new Vector2(r.X - 100, r.Center.Y), true);

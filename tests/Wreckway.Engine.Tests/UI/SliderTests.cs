@@ -27,6 +27,25 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(normalized, slider.Fill!.FillAmount, 4);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    public void The_handle_sits_on_the_end_of_the_fill_and_a_drag_there_keeps_the_value(float value)
+    {
+        var canvas = UiBuilder.Canvas(host: host);
+        var slider = UiBuilder.Slider(canvas.Transform, "volume", UiBuilder.Center, Vector2.Zero, new Vector2(600, 60), value: value);
+        var fill = slider.Fill!;
+        var part = FillGeometry.Linear(fill.RectTransform!.CanvasRect, fill.FillMethod, fill.FillOrigin, fill.FillAmount, out _);
+        var handle = slider.Handle!.CanvasRect.Center;
+        Assert.Equal(part.XMax, handle.X, 2);
+        Assert.Equal(part.Center.Y, handle.Y, 2);
+
+        slider.Value = 0.5f;
+        slider.DragTo(handle);
+        Assert.Equal(value, slider.Value, 3);
+    }
+
     [Fact]
     public void Changes_are_reported_once_and_silent_sets_stay_silent()
     {

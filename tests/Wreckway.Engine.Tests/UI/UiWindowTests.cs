@@ -151,6 +151,45 @@ public sealed class UiWindowTests : IClassFixture<UiWindowFixture>, IDisposable
     }
 
     [WindowFact]
+    public void A_label_redraws_when_its_text_or_size_changes()
+    {
+        Assert.True(window.IsOpen);
+        Resize(540, 960);
+        var canvas = UiBuilder.Canvas(host: host);
+        var label = UiBuilder.Label(canvas.Transform, "WWWWWW", 200, UiBuilder.Center, Vector2.Zero, new Vector2(1000, 400), Color.White, outline: false);
+        int Ink()
+        {
+            var image = Frame(true);
+            try
+            {
+                var r = label.RectTransform!.ScreenRect;
+                int n = 0;
+                for (int x = (int)r.X; x < (int)r.XMax; x += 2)
+                {
+                    for (int y = (int)r.Y; y < (int)r.YMax; y += 2)
+                    {
+                        if (Pixel(image, new Vector2(x, y)).R > 0.8f)
+                            n++;
+                    }
+                }
+                return n;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        int wide = Ink();
+        label.Value = "I";
+        int narrow = Ink();
+        label.FontSize = 400;
+        int tall = Ink();
+        Assert.True(narrow * 3 < wide, $"ink {wide} for six letters, {narrow} for one");
+        Assert.True(tall > narrow * 3, $"ink {narrow} at 200, {tall} at 400");
+    }
+
+    [WindowFact]
     public void A_faded_outlined_label_fades_as_one_shape()
     {
         Assert.True(window.IsOpen);

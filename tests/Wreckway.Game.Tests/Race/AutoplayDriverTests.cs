@@ -95,6 +95,35 @@ public class AutoplayDriverTests
         }
     }
 
+    [Fact]
+    public void A_car_stuck_for_three_seconds_is_backed_out_with_the_reverse_button_then_driven_on()
+    {
+        var (f, driver, _) = Start(new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1));
+        using var _f = f;
+        try
+        {
+            // Held in place, as against a wall: it counts as stuck from the start.
+            f.Player.Object.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
+            f.Host.RunFrames(3);
+            var reverse = f.Player.reverseWhenStruck!;
+            f.Host.RunSeconds(2.8f);
+            Assert.False(reverse.TakingReverse);
+            f.Host.RunSeconds(0.4f);
+            Assert.True(reverse.TakingReverse);          // held after just over 3 s
+            Assert.False(f.Player.aiControl!.Enabled);    // reversing takes the controller off
+            f.Host.RunSeconds(1.15f);
+            Assert.True(reverse.TakingReverse);
+            f.Host.RunSeconds(0.3f);
+            Assert.False(reverse.TakingReverse);          // released after 1.5 s
+            Assert.True(f.Player.aiControl.Enabled);
+            Assert.False(f.Player.aiControl.StopVehicle); // and the race button is held again
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--autoplay", "--on-win", "video", "--on-lose", "skip", "--levels", "3" }, 0)]
     [InlineData(new[] { "--levels", "3" }, 1)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wreckway.App;
 using Wreckway.Content.Scenes;
 using Wreckway.Engine.Core;
@@ -102,11 +103,14 @@ public sealed class GameplaySceneTests
         Assert.False(s.Manager.gamePlayUI!.ActiveSelf);
 
         // The panel's "no thanks" pays the health and moves the saved level on; the scene reloads.
+        // Health still falls after the line (rivals arriving behind can hit the stopped car), so the
+        // pay lies between the health left at the end and the health at the win.
+        var damage = s.Player.damage!;
         s.RunUntil(() => s.Host.QuitRequested, 15f);
         Assert.True(s.Host.QuitRequested);
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.ClearedLevel));
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.CurrentLevel));
-        Assert.InRange(s.Prefs.GetInt(SaveKeys.TotalEarning), (int)result.Health - 1, (int)result.Health + 1);
+        Assert.InRange(s.Prefs.GetInt(SaveKeys.TotalEarning), (int)damage.vehicleHealth - 1, (int)result.Health + 1);
     }
 
     [Fact]
@@ -155,6 +159,63 @@ public sealed class GameplaySceneTests
         Assert.False(s.Manager.gamePlayUI!.ActiveSelf);
         Assert.False(s.Player.aiControl.Enabled); // the player's car was stopped
         Assert.True(boss.Object.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_car_that_falls_off_the_world_is_out_of_bounds(int level)
+    {
+        using var s = new Session(clearedLevel: level);
+        s.Host.RunFrame(Frame);
+        BossPanelHandler.instance!.HideBossPanel();
+        MainMenu.instance!.MoveToGameplayScreen();
+        MainMenu.instance.RacePress();
+        s.Host.RunSeconds(0.5f, Frame);
+        Assert.False(s.Manager.isOutOfBound);
+
+        // Dropped over the catch floor far below the level, as after flying off an edge.
+        var floor = s.Manager.LevelRoot!.Transform.FindDeep(Content.Levels.LevelMarkers.CatchFloor)!;
+        s.Player.Transform.Position = floor.Position + new Vector3(30f, 4f, 30f);
+        s.RunUntil(() => s.Manager.isOutOfBound, 5f);
+
+        Assert.True(s.Manager.isOutOfBound);
+        Assert.Equal("OUT OF BOUNDARY!", LevelFailPanel.instance!.failReason!.Value);
+        Assert.True(s.Player.rigid!.IsKinematic); // frozen where it landed
+    }
+
+    [Theory]
+    [InlineData(Key.Space, Key.Down)]
+    [InlineData(Key.Up, Key.Down)]
+    [InlineData(Key.PadRace, Key.PadReverse)]
+    public void Keys_and_pad_buttons_tap_to_start_race_brake_and_reverse(Key race, Key reverse)
+    {
+        using var s = new Session(clearedLevel: 0);
+        var input = s.Host.Input;
+        s.Host.RunFrame(Frame);
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Manager.isGameplayStart);        // the tap area took the key
+        Assert.False(s.Player.aiControl!.StopVehicle); // and the first press drives
+        s.RunUntil(() => !MainMenu.instance!.mainMenuDialouge!.ActiveSelf, 2f);
+        input.SetKey(race, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.aiControl.StopVehicle);   // letting go of the tap does not brake
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        input.SetKey(race, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Player.aiControl.StopVehicle);    // letting go of the race button does
+        input.SetKey(race, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.aiControl.StopVehicle);   // and holding it drives again
+        input.SetKey(reverse, true);
+        s.Host.RunFrames(2, Frame);
+        Assert.True(s.Player.reverseWhenStruck!.TakingReverse);
+        input.SetKey(reverse, false);
+        s.Host.RunFrames(2, Frame);
+        Assert.False(s.Player.reverseWhenStruck.TakingReverse);
+        Assert.True(s.Player.aiControl.Enabled);
     }
 
     [Fact]

@@ -44,20 +44,43 @@ public sealed class DriveTests(ITestOutputHelper output)
         Assert.True(lap.BrakingTime > 0f, "never braked for a corner");
     }
 
-    [Fact]
-    public void Three_self_driving_rivals_lap_the_forest_among_each_other_and_the_player()
+    [Theory]
+    [InlineData(0)] // forest: three rivals
+    [InlineData(1)] // dockyard: the boss on its own route
+    public void Self_driving_rivals_and_the_player_lap_a_level_among_each_other(int level)
     {
         using var host = new GameHost { RethrowErrors = true };
-        var track = new LevelDriveFixture(host, 0, rivals: 3);
+        var track = new LevelDriveFixture(host, level, rivals: 3);
         track.Start(host);
+        var player = track.Player;
+        player.Reverse.Enabled = true; // the player's recovery runs only while the button is held
         float length = track.Circuit.Length;
         var cars = track.Cars;
         var start = cars.Select(c => c.Tracker.ProgressDistance).ToArray();
         var finished = new float[cars.Count];
-        float time = 0f;
+        float time = 0f, still = 0f, reverseLeft = 0f;
+        int reverses = 0;
         const float Frame = 1f / 60f;
-        while (time < 120f && finished.Skip(1).Any(t => t == 0f))
+        while (time < 120f && finished.Any(t => t == 0f))
         {
+            // Like a player: after 3 s at a standstill, hold reverse for 1.5 s.
+            if (reverseLeft > 0f)
+            {
+                reverseLeft -= Frame;
+                if (reverseLeft <= 0f)
+                    player.Reverse.StopPlayerReverse();
+            }
+            else
+            {
+                still = player.Body.Velocity.Length() < 1f ? still + Frame : 0f;
+                if (still > 3f && finished[0] == 0f)
+                {
+                    still = 0f;
+                    reverseLeft = 1.5f;
+                    reverses++;
+                    player.Reverse.StartPlayerReverse();
+                }
+            }
             host.RunFrame(Frame);
             time += Frame;
             for (int i = 0; i < cars.Count; i++)
@@ -68,10 +91,9 @@ public sealed class DriveTests(ITestOutputHelper output)
                     finished[i] = time;
             }
         }
-        output.WriteLine("laps: " + string.Join(", ", finished.Select((t, i) => $"car {i} {(t > 0f ? t.ToString("0.0") + " s" : "not finished")}")));
-        // Self-driving cars back out of whatever stops them; the player's car only does on the button.
-        for (int i = 1; i < cars.Count; i++)
-            Assert.True(finished[i] > 0f, $"rival {i} did not finish a lap in {time:0} s");
+        output.WriteLine("laps: " + string.Join(", ", finished.Select((t, i) => $"car {i} {(t > 0f ? t.ToString("0.0") + " s" : "not finished")}")) + $"; player reversed {reverses} times");
+        for (int i = 0; i < cars.Count; i++)
+            Assert.True(finished[i] > 0f, $"car {i} did not finish a lap in {time:0} s");
     }
 
     internal readonly record struct Lap(bool Completed, float Distance, float Time, float TopSpeed, float LowestUp, float LongestStill, float BrakingTime)

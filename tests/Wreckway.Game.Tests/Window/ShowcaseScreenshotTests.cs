@@ -132,6 +132,22 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_with_exit_code_5()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem != null, problem);
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var env = new Dictionary<string, string?> { ["WRECKWAY_DATA_DIR"] = Path.Combine(folder, "data") };
+        var (code, stdout, stderr) = RunGame(env, "--scene", "Showcase", "--screenshot", Path.Combine(blocker, "shot.png"), "--after", "0.1",
+            "--data-dir", Path.Combine(folder, "data"));
+        Assert.Equal(5, code);
+        Assert.Contains("The screenshot could not be written", stderr);
+        Assert.DoesNotContain("Screenshot saved", stdout);
+        Assert.DoesNotContain("unexpected error", stderr + stdout);
+    }
+
     [Fact]
     public void A_display_that_cannot_be_opened_is_one_clear_line_and_a_non_zero_exit_not_a_crash()
     {
