@@ -103,10 +103,10 @@ public sealed class GameplayUi
         B.Label(card.Transform, "CASH EARNED", 44f, B.TopCenter, new Vector2(0f, -220f), new Vector2(600f, 60f), Color.White.WithAlpha(0.85f));
         var earned = B.Label(card.Transform, "0", 120f, B.TopCenter, new Vector2(0f, -290f), new Vector2(800f, 150f), B.GoColor);
         var multiplierBack = MultiplierZones(card.Transform);
-        var needle = B.Slider(card.Transform, "Needle", B.Center, new Vector2(0f, -40f), new Vector2(800f, 30f), 0f, 1f, 0.5f, Color.Clear);
+        var needle = B.Slider(card.Transform, "Needle", B.Center, new Vector2(0f, 30f), new Vector2(800f, 30f), 0f, 1f, 0.5f, Color.Clear);
         needle.Interactable = false;
         needle.Object.GetComponent<Image>()!.Color = Color.Clear;
-        var rewardText = B.Label(card.Transform, "0", 84f, B.Center, new Vector2(0f, -190f), new Vector2(700f, 110f), Gold);
+        var rewardText = B.Label(card.Transform, "0", 84f, B.Center, new Vector2(0f, -125f), new Vector2(700f, 110f), Gold);
         var claim = B.Button(card.Transform, "CLAIM MORE", B.BottomCenter, new Vector2(0f, 250f), new Vector2(640f, 170f), B.GoColor, null, Key.Enter, Key.PadConfirm);
         var noThanks = B.Button(card.Transform, "NO THANKS", B.BottomCenter, new Vector2(0f, 80f), new Vector2(440f, 120f), B.PanelLight, null, Key.Escape, Key.PadBack);
         var bigReward = B.Fill(root, "BigReward").Object;
@@ -233,16 +233,8 @@ public sealed class GameplayUi
 
     private static void Gear(Transform parent)
     {
-        var ring = B.Image(parent, "Gear", B.Center, Vector2.Zero, new Vector2(86f, 86f), Color.White);
-        ring.CornerRadius = 43f;
-        var hole = B.Image(ring.Transform, "Hole", B.Center, Vector2.Zero, new Vector2(38f, 38f), Sky);
-        hole.CornerRadius = 19f;
-        for (int i = 0; i < 4; i++)
-        {
-            var tooth = B.Image(ring.Transform, "Tooth", B.Center, Vector2.Zero, new Vector2(24f, 118f), Color.White);
-            tooth.CornerRadius = 6f;
-            tooth.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 4f);
-        }
+        var cog = B.Image(parent, "Gear", B.Center, Vector2.Zero, new Vector2(112f, 112f), Color.White);
+        cog.Texture = GearIcon.Shared;
     }
 
     private static Button UpgradeButton(Transform parent, string name, Vector2 position, Color color)
@@ -278,7 +270,7 @@ public sealed class GameplayUi
     // The needle's bar: coloured zones of x3, x4, x5 laid out as the reward table reads them.
     private static Image MultiplierZones(Transform parent)
     {
-        var back = B.Panel(parent, "Multiplier", B.Center, new Vector2(0f, -40f), new Vector2(820f, 110f), B.BarBack, 30f);
+        var back = B.Panel(parent, "Multiplier", B.Center, new Vector2(0f, 30f), new Vector2(820f, 110f), B.BarBack, 30f);
         (float from, float to, int times, Color color)[] zones =
         [
             (0.015f, 0.14f, 3, Sky), (0.15f, 0.36f, 4, Violet), (0.37f, 0.605f, 5, Gold),

@@ -244,6 +244,7 @@ public sealed class GameplayManager : Component
             currentVehicle.aiControl.StopVehicle = true;
             currentVehicle.aiControl.Enabled = false;
         }
+        HoldStopped(currentVehicle);
         if (currentVehicle.waypointTracker != null)
             currentVehicle.waypointTracker.Enabled = false;
         if (currentVehicle.reverseWhenStruck != null)
@@ -264,8 +265,20 @@ public sealed class GameplayManager : Component
             boss.aiControl.StopVehicle = true;
             boss.aiControl.Enabled = false;
         }
+        HoldStopped(boss);
         if (boss.reverseWhenStruck != null)
             boss.reverseWhenStruck.Enabled = false;
+    }
+
+    /// <summary>The drag a grounded car is held with while its controller's stop flag is set.</summary>
+    public const float StoppedDrag = 5f;
+
+    // A disabled controller no longer brakes, so a stopped car would roll on for hundreds of metres
+    // at race speed; leave its body with the drag the controller itself stops a car with.
+    private static void HoldStopped(Vehicle car)
+    {
+        if (car.rigid != null)
+            car.rigid.Drag = StoppedDrag;
     }
 
     public void UpdateEarning()
