@@ -24,6 +24,12 @@ public sealed class LoadingManager : Component
             instance = this;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     public void LoadScene(string sceneName, float sceneLoadTime)
     {
         dialouge?.SetActive(true);

@@ -32,6 +32,12 @@ public sealed class MainMenu : Component
             instance = this;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     protected override void BeforeFirstUpdate()
     {
         int c = SavedValues.Count(Host.Preferences, SaveKeys.CurrentLevel);

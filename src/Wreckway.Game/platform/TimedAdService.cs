@@ -16,7 +16,7 @@ public sealed class TimedAdService : IAdService
         VideoSeconds = videoSeconds;
         var holder = new SceneObject(host, "AdService");
         holder.MarkKeepAlive();
-        timer = holder.AddComponent<AdTimer>();
+        timer = holder.Add(new AdTimer { service = this });
     }
 
     public float VideoSeconds { get; }
@@ -52,7 +52,15 @@ public sealed class TimedAdService : IAdService
     /// <summary>Counts a video down and pays its reward once.</summary>
     private sealed class AdTimer : Component
     {
+        internal TimedAdService? service;
         private Action? pending;
+
+        // The service lives with its host; once that is gone, a new host must get a fresh one.
+        protected override void OnDestroyed()
+        {
+            if (AdService.instance == service)
+                AdService.instance = null;
+        }
 
         internal void Start(Action onReward, float seconds)
         {

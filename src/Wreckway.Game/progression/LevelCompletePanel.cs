@@ -51,6 +51,12 @@ public sealed class LevelCompletePanel : Component
             instance = this;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     protected override void BeforeFirstUpdate()
     {
         if (test)

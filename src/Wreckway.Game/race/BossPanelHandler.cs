@@ -16,6 +16,12 @@ public sealed class BossPanelHandler : Component
             instance = this;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     /// <summary>Shows the panel; which boss pictures are visible is set up in the scene.</summary>
     public void ShowBossPanel(int index)
     {

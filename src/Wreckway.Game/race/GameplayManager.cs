@@ -66,6 +66,12 @@ public sealed class GameplayManager : Component
         InstantiateGameplayMission();
     }
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     protected override void BeforeFirstUpdate()
     {
         var prefs = Host.Preferences;

@@ -262,6 +262,24 @@ public class GameplayManagerTests
         Assert.Equal(45f, euler.Y, 2);
     }
 
+    [Fact]
+    public void Shared_instances_and_the_timed_ad_service_leave_with_their_host()
+    {
+        var f = new RaceFixture().Build();
+        f.Host.RunFrame(1f / 60f);
+        Platform.AdService.instance = new Platform.TimedAdService(f.Host);
+        Assert.Same(f.Manager, GameplayManager.instance);
+        f.Dispose();
+
+        // Nothing of a disposed host may answer for the next one.
+        Assert.Null(GameplayManager.instance);
+        Assert.Null(BossPanelHandler.instance);
+        Assert.Null(Frontend.MainMenu.instance);
+        Assert.Null(Frontend.LevelFailPanel.instance);
+        Assert.Null(Progression.LevelCompletePanel.instance);
+        Assert.Null(Platform.AdService.instance);
+    }
+
     private sealed class RecordingAds : Platform.IAdService
     {
         public int Banners;
