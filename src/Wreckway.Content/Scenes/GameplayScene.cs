@@ -107,7 +107,6 @@ public static class GameplayScene
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
         managers.AddComponent<RaceHud>().Bind(ui);
-        managers.AddComponent<StartHold>().Bind(ui.TapArea, ui.RaceButton);
 
         managers.Add(new GameplayManager
         {

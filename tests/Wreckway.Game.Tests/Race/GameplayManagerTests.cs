@@ -183,11 +183,14 @@ public class GameplayManagerTests
         Assert.True(engine.Enabled);
         Assert.True(car.waypointTracker!.Enabled);
         Assert.True(car.reverseWhenStruck!.Enabled);
+        Assert.True(car.rigid!.Drag < GameplayManager.StoppedDrag); // still coasting
 
         f.Host.RunSeconds(0.1f);
         Assert.False(engine.Enabled);
         Assert.Equal(0f, engine.Volume);
         Assert.True(car.aiControl.StopVehicle);
+        // The disabled controller brakes no more: the body's drag brings the car to rest.
+        Assert.Equal(GameplayManager.StoppedDrag, car.rigid.Drag);
         Assert.False(car.waypointTracker.Enabled);
         Assert.False(car.reverseWhenStruck.Enabled);
     }
