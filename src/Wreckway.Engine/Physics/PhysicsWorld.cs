@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.DynamicTree.Filter = TreePairFilter;
         world.PostSubStep += OnPostSubStep;
         InitQueries();
     }
