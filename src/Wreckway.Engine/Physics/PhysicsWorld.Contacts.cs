@@ -446,8 +446,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase.</summary>
     /// <summary>
-    /// The broadphase's own pair test: a car's body, wheels and held panels overlap all the time, and
-    /// dropping their pairs here keeps them out of the pair set instead of refusing them every step.
+    /// The broadphase's own pair test: pairs that can never collide (a car's body, wheels and held
+    /// panels, static against static) stay out of the pair set instead of being refused every step.
     /// </summary>
     private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -456,6 +456,10 @@ public sealed partial class PhysicsWorld
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb)
+            return false;
+        // Two static shapes never touch (a road laid over the terrain would otherwise be thousands of
+        // triangle pairs visited every step).
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
             return false;
         return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || ra.Joined.Count == 0 || !ra.Joined.Contains(rb);
     }
