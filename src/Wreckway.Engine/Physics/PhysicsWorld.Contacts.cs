@@ -458,9 +458,9 @@ public sealed partial class PhysicsWorld
         if (ba == bb)
             return false;
         // Two static shapes never touch (a road laid over the terrain would otherwise be thousands of
-        // triangle pairs visited every step).
+        // triangle pairs visited every step); a static trigger still reports what it was placed over.
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
-            return false;
+            return ba.Tag is Collider { IsTrigger: true } || bb.Tag is Collider { IsTrigger: true };
         return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || ra.Joined.Count == 0 || !ra.Joined.Contains(rb);
     }
 
