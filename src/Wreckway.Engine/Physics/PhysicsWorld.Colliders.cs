@@ -191,6 +191,15 @@ public sealed partial class PhysicsWorld
             shapeOwners[placed.ShapeId] = c;
         }
         jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // A static body never leaves its box, so its shapes need no broadphase refit. Jitter keeps them
+        // in the refit list while the body counts as awake, and contacts coming and going on a big road
+        // mesh keep it awake for good: thousands of triangle boxes recomputed every step. A trigger
+        // stays active so that it still finds a resting body it was placed over.
+        if (!c.IsTrigger)
+        {
+            foreach (var s in c.Shapes)
+                world.DynamicTree.DeactivateProxy(s);
+        }
         shapeScratch.Clear();
         c.Owner = jb;
         c.StaticBody = jb;

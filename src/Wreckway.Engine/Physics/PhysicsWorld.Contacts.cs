@@ -476,6 +476,35 @@ public sealed partial class PhysicsWorld
         index < 0 ? null : JVector.Transform(mesh.Indices[index].Normal, rotation);
 
     /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase.</summary>
+    /// <summary>
+    /// The broadphase's own pair test: pairs that can never collide (a car's body, wheels and held
+    /// panels, static against static) stay out of the pair set instead of being refused every step.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+            return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb)
+            return false;
+        // Two static shapes never touch (a road laid over the terrain would otherwise be thousands of
+        // triangle pairs visited every step); a static trigger still reports what it was placed over.
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
+            return ba.Tag is Collider { IsTrigger: true } || bb.Tag is Collider { IsTrigger: true };
+        return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || ra.Joined.Count == 0 || !ra.Joined.Contains(rb);
+    }
+
+    /// <summary>A pair the tree filter kept out is looked for again once the joint between them is gone.</summary>
+    private void RecheckPairs(RigidBody b)
+    {
+        var jb = b.JBody;
+        if (jb == null || jb.World != world)
+            return;
+        foreach (var s in jb.Shapes)
+            world.DynamicTree.Update(s);
+    }
+
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

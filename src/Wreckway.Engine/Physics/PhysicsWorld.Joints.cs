@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld
             {
                 b.Joined.Remove(cb);
                 cb.Joined.Remove(b);
+                RecheckPairs(b);
             }
         }
         j.BuiltBody = null;

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.DynamicTree.Filter = TreePairFilter;
         world.PostSubStep += OnPostSubStep;
         InitQueries();
     }
