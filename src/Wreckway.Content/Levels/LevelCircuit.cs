@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wreckway.Engine.Navigation;
 
 namespace Wreckway.Content.Levels;
 
@@ -106,27 +107,8 @@ public sealed class LevelCircuit
         var p1 = waypoints[segment % n];
         var p2 = waypoints[(segment + 1) % n];
         var p3 = waypoints[(segment + 2) % n];
-        // Centripetal knots (square root of the chord), the same curve the cars' circuit bakes, so
-        // uneven waypoint spacing never makes loops or cusps.
-        float t0 = 0f;
-        float t1 = t0 + Knot(p0, p1);
-        float t2 = t1 + Knot(p1, p2);
-        float t3 = t2 + Knot(p2, p3);
-        float t = t1 + (t2 - t1) * u;
-        var a1 = Blend(p0, p1, t0, t1, t);
-        var a2 = Blend(p1, p2, t1, t2, t);
-        var a3 = Blend(p2, p3, t2, t3, t);
-        var b1 = Blend(a1, a2, t0, t2, t);
-        var b2 = Blend(a2, a3, t1, t3, t);
-        return Blend(b1, b2, t1, t2, t);
-    }
-
-    private static float Knot(Vector3 a, Vector3 b) => MathF.Max(1e-4f, MathF.Sqrt(Vector3.Distance(a, b)));
-
-    private static Vector3 Blend(Vector3 a, Vector3 b, float ta, float tb, float t)
-    {
-        float span = tb - ta;
-        return span <= 0f ? a : a * ((tb - t) / span) + b * ((t - ta) / span);
+        // The same curve the cars' circuit bakes.
+        return WaypointCircuit.Centripetal(p0, p1, p2, p3, u);
     }
 
     private (int Index, float T) Locate(float distance)

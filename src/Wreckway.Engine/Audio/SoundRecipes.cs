@@ -303,17 +303,7 @@ internal static class SoundRecipes
     private static void AddCymbal(float[] data, float start, float amp)
     {
         var noise = new Synth.Noise(777);
-        int s0 = Synth.Samples(start);
-        int len = Math.Min(data.Length, Synth.Samples(1.2f));
-        float prev = 0f;
-        for (int i = 0; i < len; i++)
-        {
-            float t = i / (float)Rate;
-            float x = noise.Next();
-            float hp = x - prev;
-            prev = x;
-            data[(s0 + i) % data.Length] += hp * MathF.Exp(-t * 3.5f) * amp;
-        }
+        AddHiss(data, Synth.Samples(start), Math.Min(data.Length, Synth.Samples(1.2f)), 3.5f, amp, ref noise);
     }
 
     private static void AddKick(float[] data, float start, float amp)
@@ -346,10 +336,12 @@ internal static class SoundRecipes
         }
     }
 
-    private static void AddHat(float[] data, float start, float amp, ref Synth.Noise noise)
+    private static void AddHat(float[] data, float start, float amp, ref Synth.Noise noise) =>
+        AddHiss(data, Synth.Samples(start), Synth.Samples(0.06f), 70f, amp, ref noise);
+
+    // Differenced (high-passed) noise dying away at `decay` per second: the metal of hats and cymbals.
+    private static void AddHiss(float[] data, int s0, int len, float decay, float amp, ref Synth.Noise noise)
     {
-        int s0 = Synth.Samples(start);
-        int len = Synth.Samples(0.06f);
         float prev = 0f;
         for (int i = 0; i < len; i++)
         {
@@ -357,7 +349,7 @@ internal static class SoundRecipes
             float x = noise.Next();
             float hp = x - prev;
             prev = x;
-            data[(s0 + i) % data.Length] += hp * MathF.Exp(-t * 70f) * amp;
+            data[(s0 + i) % data.Length] += hp * MathF.Exp(-t * decay) * amp;
         }
     }
 

@@ -279,8 +279,11 @@ public sealed class WaypointCircuit : Component
         built = true;
     }
 
-    // Barry-Goldman evaluation of the centripetal (alpha 0.5) Catmull-Rom segment p1..p2.
-    private static Vector3 Centripetal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)
+    /// <summary>
+    /// Barry-Goldman evaluation of the centripetal (alpha 0.5) Catmull-Rom segment p1..p2 at u in [0, 1];
+    /// uneven waypoint spacing never makes loops or cusps.
+    /// </summary>
+    public static Vector3 Centripetal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)
     {
         float t0 = 0f;
         float t1 = t0 + Knot(p0, p1);

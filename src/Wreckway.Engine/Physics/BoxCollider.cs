@@ -12,25 +12,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (!JConvert.IsFinite(value) || size == value)
-                return;
-            size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref size, value);
     }
 
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JConvert.IsFinite(value) || center == value)
-                return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref center, value);
     }
 
     internal override Vector3 LocalCenter => center;

@@ -13,37 +13,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value) || radius == value)
-                return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radius, value);
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value) || height == value)
-                return;
-            height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref height, value);
     }
 
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JConvert.IsFinite(value) || center == value)
-                return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref center, value);
     }
 
     internal override Vector3 LocalCenter => center;

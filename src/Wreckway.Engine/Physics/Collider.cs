@@ -136,6 +136,24 @@ public abstract class Collider : Component
             Host.Physics.RebuildCollider(this);
     }
 
+    /// <summary>Stores a finite, different value and rebuilds the shapes; anything else is ignored.</summary>
+    protected void SetShape(ref float field, float value)
+    {
+        if (!float.IsFinite(value) || field == value)
+            return;
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <inheritdoc cref="SetShape(ref float, float)"/>
+    protected void SetShape(ref Vector3 field, Vector3 value)
+    {
+        if (!JConvert.IsFinite(value) || field == value)
+            return;
+        field = value;
+        ShapeChanged();
+    }
+
     private void MaterialChanged()
     {
         if (Registered)

@@ -277,7 +277,11 @@ public sealed partial class PhysicsWorld
         CallContact(body2?.Object ?? c2.Object, contactForB);
     }
 
-    private void CallContact(SceneObject target, Contact contact)
+    private void CallContact(SceneObject target, Contact contact) =>
+        Broadcast(target, contact, static (x, c) => x.OnContact(c), "OnContact");
+
+    /// <summary>Hands a physics event to every active component of a live object.</summary>
+    private void Broadcast<TArg>(SceneObject target, TArg arg, Action<Component, TArg> hook, string name)
     {
         if (target.IsDestroyed)
             return;
@@ -286,7 +290,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (comp.IsActiveAndEnabled)
-                Host.Invoke(comp, contact, static (x, c) => x.OnContact(c), "OnContact");
+                Host.Invoke(comp, arg, hook, name);
         }
     }
 
@@ -412,18 +416,8 @@ public sealed partial class PhysicsWorld
             CallTriggerOn(body.Object, other);
     }
 
-    private void CallTriggerOn(SceneObject target, Collider other)
-    {
-        if (target.IsDestroyed)
-            return;
-        var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp.IsActiveAndEnabled)
-                Host.Invoke(comp, other, static (x, o) => x.OnTriggerEnter(o), "OnTriggerEnter");
-        }
-    }
+    private void CallTriggerOn(SceneObject target, Collider other) =>
+        Broadcast(target, other, static (x, o) => x.OnTriggerEnter(o), "OnTriggerEnter");
 
     private void ForgetTriggerPairs(Collider c)
     {

@@ -32,15 +32,8 @@ public sealed partial class PhysicsWorld
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers, bool hitTriggers = false)
     {
         hit = default;
-        if (!JConvert.IsFinite(origin) || !JConvert.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        if (!BeginCast(origin, direction, maxDistance, layerMask, hitTriggers, out var dir, out float max))
             return false;
-        float len = direction.Length();
-        if (len < 1e-9f)
-            return false;
-        var dir = direction / len;
-        queryMask = layerMask;
-        queryTriggers = hitTriggers;
-        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c))
@@ -49,19 +42,32 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Sweeps a sphere along the direction; the hit is the first solid collider it touches.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers)
+    /// <summary>
+    /// Checks a cast's input and sets the filter up: false for a non-finite origin or direction, a zero
+    /// direction or no distance; an endless cast runs as far as the tree allows.
+    /// </summary>
+    private bool BeginCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, out Vector3 dir, out float max)
     {
-        hit = default;
-        if (!JConvert.IsFinite(origin) || !JConvert.IsFinite(direction) || !float.IsFinite(radius) || radius <= 0f || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        dir = default;
+        max = 0f;
+        if (!JConvert.IsFinite(origin) || !JConvert.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
             return false;
         float len = direction.Length();
         if (len < 1e-9f)
             return false;
-        var dir = direction / len;
+        dir = direction / len;
         queryMask = layerMask;
-        queryTriggers = false;
-        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        queryTriggers = triggers;
+        max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        return true;
+    }
+
+    /// <summary>Sweeps a sphere along the direction; the hit is the first solid collider it touches.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers)
+    {
+        hit = default;
+        if (!float.IsFinite(radius) || radius <= 0f || !BeginCast(origin, direction, maxDistance, layerMask, false, out var dir, out float max))
+            return false;
         var o = origin.ToJ();
         var d = dir.ToJ();
         if (!world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))

@@ -12,25 +12,13 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value) || radius == value)
-                return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radius, value);
     }
 
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JConvert.IsFinite(value) || center == value)
-                return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref center, value);
     }
 
     internal override Vector3 LocalCenter => center;

@@ -108,19 +108,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 // the library culls clockwise ones, so each triangle goes up in reverse order.
                 for (int i = 0; i < tris.Length; i++)
                     idx[i] = (ushort)tris[FrameConversion.LibraryCorner(i)];
-                fixed (Vector3* pv = verts)
-                fixed (Vector3* pn = normals)
-                fixed (Vector2* pu = uvs)
-                fixed (byte* pc = cols)
-                fixed (ushort* pi = idx)
-                {
-                    nm.Vertices = (float*)pv;
-                    nm.Normals = (float*)pn;
-                    nm.TexCoords = (float*)pu;
-                    nm.Colors = pc;
-                    nm.Indices = pi;
-                    Raylib.UploadMesh(ref nm, dynamic);
-                }
+                Upload(ref nm, verts, normals, uvs, cols, idx, dynamic);
             }
             else
             {
@@ -140,17 +128,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                         ec[i] = colors![k];
                 }
                 byte[]? cols = ec != null ? PackColors(ec, 0, ec.Length) : null;
-                fixed (Vector3* pv = ev)
-                fixed (Vector3* pn = en)
-                fixed (Vector2* pu = eu)
-                fixed (byte* pc = cols)
-                {
-                    nm.Vertices = (float*)pv;
-                    nm.Normals = (float*)pn;
-                    nm.TexCoords = (float*)pu;
-                    nm.Colors = pc;
-                    Raylib.UploadMesh(ref nm, dynamic);
-                }
+                Upload(ref nm, ev, en, eu, cols, null, dynamic);
             }
             // The CPU arrays are ours, not the library's: it must never free them.
             nm.Vertices = null;
@@ -194,6 +172,24 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         dataVersion = mesh.DataVersion;
         mesh.ClearDirty();
+    }
+
+    // Points the mesh at our arrays for the upload; a null index array uploads unindexed corners.
+    private static void Upload(ref NativeMesh nm, Vector3[] verts, Vector3[] normals, Vector2[]? uvs, byte[]? colors, ushort[]? indices, bool dynamic)
+    {
+        fixed (Vector3* pv = verts)
+        fixed (Vector3* pn = normals)
+        fixed (Vector2* pu = uvs)
+        fixed (byte* pc = colors)
+        fixed (ushort* pi = indices)
+        {
+            nm.Vertices = (float*)pv;
+            nm.Normals = (float*)pn;
+            nm.TexCoords = (float*)pu;
+            nm.Colors = pc;
+            nm.Indices = pi;
+            Raylib.UploadMesh(ref nm, dynamic);
+        }
     }
 
     private static byte[] PackColors(Color[] colors, int first, int count)
