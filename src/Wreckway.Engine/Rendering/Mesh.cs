@@ -276,7 +276,8 @@ public sealed class Mesh
 
     /// <summary>
     /// <see cref="RecalculateNormals()"/>, done when the normals are next read (the renderer reads them
-    /// once a frame), so a mesh written several times between draws is worked out once.
+    /// once a frame), so a mesh written several times between draws is worked out once. The work uses
+    /// the vertices as they are then: ask again after every write.
     /// </summary>
     public void RecalculateNormalsLater()
     {
