@@ -50,6 +50,7 @@ public sealed class Mesh
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            ApplyPendingNormals();
             if (value.Length != vertices.Length)
                 TopologyVersion++;
             vertices = value;
@@ -57,12 +58,19 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>The normals, with any recalculation asked for by <see cref="RecalculateNormalsLater()"/> done first.</summary>
     public Vector3[] Normals
     {
-        get => normals;
+        get
+        {
+            if (normalsPending)
+                ApplyPendingNormals();
+            return normals;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            DropPendingNormals();
             normals = value;
             MarkChanged();
         }
@@ -101,6 +109,7 @@ public sealed class Mesh
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            ApplyPendingNormals();
             triangles = value;
             TopologyVersion++;
         }
@@ -161,15 +170,21 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         Validate();
+        DropPendingNormals();
         if (normals.Length != vertices.Length)
             normals = new Vector3[vertices.Length];
         else
             Array.Clear(normals);
+        // With face lists prepared, the face normals are kept for the partial pass below.
+        var known = vertexFaces;
+        var faceNormals = known != null && known.Fits(this) ? known.FaceNormals : null;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             // Clockwise from the front in a left-handed frame: this cross product faces the viewer.
             var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            if (faceNormals != null)
+                faceNormals[t / 3] = n;
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;
@@ -179,7 +194,227 @@ public sealed class Mesh
             float len = normals[i].Length();
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
+        if (known != null)
+            known.Current = faceNormals != null ? (normals, vertices) : default;
         MarkChanged();
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals()"/> for the faces around <paramref name="changedVertices"/> only,
+    /// with the same sums in the same order: the result is the full pass's when only those vertices
+    /// moved since the last normal pass of either kind. Without such a pass to build on (or with most
+    /// vertices changed) it runs the full pass.
+    /// </summary>
+    public void RecalculateNormals(ReadOnlySpan<int> changedVertices)
+    {
+        ApplyPendingNormals();
+        var known = Adjacency();
+        if (!ReferenceEquals(known.Current.Normals, normals) || !ReferenceEquals(known.Current.Vertices, vertices)
+            || normals.Length != vertices.Length || changedVertices.Length * 2 > vertices.Length)
+        {
+            RecalculateNormals();
+            return;
+        }
+        if (changedVertices.IsEmpty)
+            return;
+        var starts = known.Starts;
+        var faces = known.Faces;
+        var marks = known.Marks;
+        var affected = known.Affected;
+        var faceNormals = known.FaceNormals;
+        var faceMarks = known.FaceMarks;
+        int stamp = ++known.Stamp;
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(marks);
+            Array.Clear(faceMarks);
+            known.Stamp = stamp = 1;
+        }
+        int count = 0;
+        foreach (int changed in changedVertices)
+        {
+            if ((uint)changed >= (uint)vertices.Length)
+            {
+                // The face normals may be half updated now: the next pass starts over.
+                known.Current = default;
+                throw new ArgumentOutOfRangeException(nameof(changedVertices), $"Mesh '{Name}': vertex {changed} is outside 0..{vertices.Length - 1}.");
+            }
+            for (int f = starts[changed]; f < starts[changed + 1]; f++)
+            {
+                int t = faces[f];
+                if (faceMarks[t / 3] == stamp)
+                    continue;
+                faceMarks[t / 3] = stamp;
+                int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                faceNormals[t / 3] = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                for (int corner = t; corner < t + 3; corner++)
+                {
+                    int v = triangles[corner];
+                    if (marks[v] == stamp)
+                        continue;
+                    marks[v] = stamp;
+                    affected[count++] = v;
+                }
+            }
+        }
+        int first = int.MaxValue, last = -1;
+        for (int i = 0; i < count; i++)
+        {
+            int v = affected[i];
+            // A vertex's faces in triangle order: the full pass adds them up the same way.
+            var sum = Vector3.Zero;
+            for (int f = starts[v]; f < starts[v + 1]; f++)
+                sum += faceNormals[faces[f] / 3];
+            float len = sum.Length();
+            normals[v] = len > 1e-12f ? sum / len : Vector3.UnitY;
+            first = Math.Min(first, v);
+            last = Math.Max(last, v);
+        }
+        if (count > 0)
+            MarkChanged(first, last - first + 1);
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals()"/>, done when the normals are next read (the renderer reads them
+    /// once a frame), so a mesh written several times between draws is worked out once. The work uses
+    /// the vertices as they are then: ask again after every write.
+    /// </summary>
+    public void RecalculateNormalsLater()
+    {
+        normalsPending = true;
+        pendingAll = true;
+        MarkChanged();
+    }
+
+    /// <summary><see cref="RecalculateNormals(ReadOnlySpan{int})"/>, done when the normals are next read; requests add up.</summary>
+    public void RecalculateNormalsLater(ReadOnlySpan<int> changedVertices)
+    {
+        MarkChanged();
+        if (pendingAll)
+            return;
+        var known = Adjacency();
+        if (changedVertices.Length * 2 > vertices.Length || known.PendingCount + changedVertices.Length > vertices.Length)
+        {
+            normalsPending = true;
+            pendingAll = true;
+            return;
+        }
+        var marks = known.PendingMarks;
+        foreach (int v in changedVertices)
+        {
+            if ((uint)v >= (uint)vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(changedVertices), $"Mesh '{Name}': vertex {v} is outside 0..{vertices.Length - 1}.");
+            if (marks[v])
+                continue;
+            marks[v] = true;
+            known.Pending[known.PendingCount++] = v;
+        }
+        normalsPending = known.PendingCount > 0;
+        if (known.PendingCount * 2 > vertices.Length)
+            pendingAll = true;
+    }
+
+    /// <summary>Does the normal recalculation asked for by the Later calls now, if any.</summary>
+    public void ApplyPendingNormals()
+    {
+        if (!normalsPending)
+            return;
+        var known = vertexFaces;
+        if (pendingAll || known == null || !known.Fits(this))
+        {
+            RecalculateNormals();
+            return;
+        }
+        normalsPending = false;
+        var pending = known.Pending.AsSpan(0, known.PendingCount);
+        try
+        {
+            RecalculateNormals(pending);
+        }
+        finally
+        {
+            foreach (int v in pending)
+                known.PendingMarks[v] = false;
+            known.PendingCount = 0;
+        }
+    }
+
+    private bool normalsPending;
+    private bool pendingAll;
+
+    private void DropPendingNormals()
+    {
+        normalsPending = false;
+        pendingAll = false;
+        var known = vertexFaces;
+        if (known == null || known.PendingCount == 0)
+            return;
+        foreach (int v in known.Pending.AsSpan(0, known.PendingCount))
+            known.PendingMarks[v] = false;
+        known.PendingCount = 0;
+    }
+
+    /// <summary>Builds the per-vertex face lists now, so the first partial normal update does not allocate.</summary>
+    public void PrepareNormalUpdates() => Adjacency();
+
+    // Which triangles use each vertex, and the face normals of the last normal pass; kept while the
+    // triangles and the vertex count stay the same.
+    private sealed class VertexFaces
+    {
+        public required int[] Triangles;
+        public required int VertexCount;
+        public required int[] Starts;
+        public required int[] Faces;
+        public required Vector3[] FaceNormals;
+        public required int[] FaceMarks;
+        public required int[] Marks;
+        public required int[] Affected;
+        public int Stamp;
+
+        // Vertices changed since the last pass, waiting for the normals to be read.
+        public required int[] Pending;
+        public required bool[] PendingMarks;
+        public int PendingCount;
+
+        /// <summary>The arrays the face normals were last computed for; empty when they are not to be trusted.</summary>
+        public (Vector3[]? Normals, Vector3[]? Vertices) Current;
+
+        public bool Fits(Mesh mesh) => ReferenceEquals(Triangles, mesh.triangles) && VertexCount == mesh.vertices.Length;
+    }
+
+    private VertexFaces? vertexFaces;
+
+    private VertexFaces Adjacency()
+    {
+        var known = vertexFaces;
+        if (known != null && known.Fits(this))
+            return known;
+        Validate();
+        var starts = new int[vertices.Length + 1];
+        foreach (int v in triangles)
+            starts[v + 1]++;
+        for (int v = 0; v < vertices.Length; v++)
+            starts[v + 1] += starts[v];
+        var faces = new int[triangles.Length];
+        var fill = (int[])starts.Clone();
+        // Corners in triangle order, so each vertex's list is sorted by triangle.
+        for (int corner = 0; corner < triangles.Length; corner++)
+            faces[fill[triangles[corner]]++] = corner - corner % 3;
+        known = new VertexFaces
+        {
+            Triangles = triangles,
+            VertexCount = vertices.Length,
+            Starts = starts,
+            Faces = faces,
+            FaceNormals = new Vector3[triangles.Length / 3],
+            FaceMarks = new int[triangles.Length / 3],
+            Marks = new int[vertices.Length],
+            Affected = new int[vertices.Length],
+            Pending = new int[vertices.Length],
+            PendingMarks = new bool[vertices.Length],
+        };
+        vertexFaces = known;
+        return known;
     }
 
     public void RecalculateBounds()
@@ -205,7 +440,7 @@ public sealed class Mesh
         var copy = new Mesh(Name)
         {
             vertices = (Vector3[])vertices.Clone(),
-            normals = (Vector3[])normals.Clone(),
+            normals = (Vector3[])Normals.Clone(),
             uvs = (Vector2[])uvs.Clone(),
             colors = (Color[]?)colors?.Clone(),
             triangles = (int[])triangles.Clone(),

@@ -56,6 +56,10 @@ public class VehicleDamage : Component
 
     private DentRegions?[] regions = [];
 
+    // Per mesh: the vertex array the normals were last asked to follow, so a dent that moved a few
+    // vertices only needs the faces around them redone.
+    private Vector3[]?[] normalsFollow = [];
+
     // The world position of contactPoint; kept apart so a contact without points cannot leave it stale.
     private Vector3 impactPoint;
 
@@ -351,11 +355,17 @@ public class VehicleDamage : Component
             var target = damagedMeshData[i].meshVerts;
             if (verts.Length != target.Length)
                 continue;
+            BeforeVertexWrite(mesh);
             if (a < 1f)
             {
                 MoveTowards(verts, target, a);
-                if (region != null)
+                if (region != null && region.VertexCount == verts.Length)
+                {
+                    // Off the moved list a vertex already sits on its target and the step leaves it there.
                     region.FullSync = true;
+                    WriteBack(i, mesh, verts, region.MovedVertices);
+                    continue;
+                }
             }
             else if (region == null || region.FullSync || region.VertexCount != verts.Length)
             {
@@ -367,9 +377,11 @@ public class VehicleDamage : Component
                 // Only the vertices a dent moved differ from the target.
                 foreach (int k in region.MovedVertices)
                     verts[k] = target[k];
+                WriteBack(i, mesh, verts, region.MovedVertices);
                 region.Synced();
+                continue;
             }
-            WriteBack(mesh, verts);
+            WriteBack(i, mesh, verts);
         }
 
         if (accurate && deformationTime <= 1f)
@@ -407,6 +419,7 @@ public class VehicleDamage : Component
             var target = damagedMeshData[i].meshVerts;
             if (verts.Length != original.Length || target.Length != original.Length)
                 continue;
+            BeforeVertexWrite(mesh);
             for (int k = 0; k < verts.Length; k++)
             {
                 var o = original[k];
@@ -421,7 +434,7 @@ public class VehicleDamage : Component
                 region.Reload(target);
                 region.Synced();
             }
-            WriteBack(mesh, verts);
+            WriteBack(i, mesh, verts);
         }
         foreach (var part in parts)
             part?.OnRepair();
@@ -432,15 +445,41 @@ public class VehicleDamage : Component
         }
     }
 
-    private void WriteBack(Mesh mesh, Vector3[] verts)
+    private void WriteBack(int index, Mesh mesh, Vector3[] verts) => WriteBack(index, mesh, verts, default, all: true);
+
+    /// <summary>The mesh took new vertices; only <paramref name="changed"/> differ from the last write-back.</summary>
+    private void WriteBack(int index, Mesh mesh, Vector3[] verts, ReadOnlySpan<int> changed, bool all = false)
     {
         if (!ReferenceEquals(mesh.Vertices, verts))
+        {
             mesh.Vertices = verts;
+            all = true;
+        }
         mesh.MarkChanged();
+        bool tracked = index < normalsFollow.Length;
         if (recalculateNormals)
-            mesh.RecalculateNormals();
+        {
+            // Worked out when the normals are next read: once per drawn frame however often we write.
+            if (!all && tracked && ReferenceEquals(normalsFollow[index], verts))
+                mesh.RecalculateNormalsLater(changed);
+            else
+                mesh.RecalculateNormalsLater();
+            if (tracked)
+                normalsFollow[index] = verts;
+        }
+        else if (tracked)
+        {
+            normalsFollow[index] = null;
+        }
         if (recalculateBounds)
             mesh.RecalculateBounds();
+    }
+
+    // A recalculation still waiting must see the vertices it was asked for, not the next write's.
+    private void BeforeVertexWrite(Mesh mesh)
+    {
+        if (!recalculateNormals)
+            mesh.ApplyPendingNormals();
     }
 
     private static void MoveTowards(Vector3[] verts, Vector3[] target, float a)
@@ -471,6 +510,7 @@ public class VehicleDamage : Component
         originalMeshData = new OriginalMeshVerts[meshFilters.Length];
         damagedMeshData = new OriginalMeshVerts[meshFilters.Length];
         regions = new DentRegions?[meshFilters.Length];
+        normalsFollow = new Vector3[]?[meshFilters.Length];
         for (int i = 0; i < meshFilters.Length; i++)
         {
             var mf = meshFilters[i];
@@ -482,6 +522,8 @@ public class VehicleDamage : Component
                 own.MarkDynamic();
                 originalMeshData[i] = new OriginalMeshVerts { meshVerts = (Vector3[])own.Vertices.Clone() };
                 regions[i] = new DentRegions(own.Vertices);
+                if (recalculateNormals)
+                    own.PrepareNormalUpdates();
             }
             else
             {

@@ -95,6 +95,58 @@ public sealed class MeshTests
         Assert.Equal(mesh.Bounds, copy.Bounds);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(40, false)]
+    [InlineData(7, true)]
+    [InlineData(40, true)]
+    public void Normals_redone_around_moved_vertices_match_a_full_pass_exactly(int moves, bool later)
+    {
+        var random = new Random(moves);
+        var sphere = MeshBuilder.Sphere(1f, 12, 8);
+        var full = sphere.Clone();
+        var partial = sphere.Clone();
+        full.RecalculateNormals();
+        partial.RecalculateNormals();
+        var changed = new int[moves];
+        for (int round = 0; round < 3; round++)
+        {
+            // Two writes between reads: deferred requests must add up.
+            for (int write = 0; write < 2; write++)
+            {
+                for (int i = 0; i < moves; i++)
+                {
+                    int k = random.Next(sphere.VertexCount);
+                    var v = full.Vertices[k] * (0.6f + 0.8f * random.NextSingle());
+                    full.Vertices[k] = v;
+                    partial.Vertices[k] = v;
+                    changed[i] = k;
+                }
+                if (later)
+                    partial.RecalculateNormalsLater(changed);
+                else
+                    partial.RecalculateNormals(changed);
+            }
+            full.RecalculateNormals();
+            Assert.Equal(full.Normals, partial.Normals);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => partial.RecalculateNormals([sphere.VertexCount]));
+    }
+
+    [Fact]
+    public void Deferred_normals_are_worked_out_before_the_vertex_array_is_replaced()
+    {
+        var mesh = MeshBuilder.Sphere(1f, 12, 8);
+        mesh.RecalculateNormals();
+        var bent = (Vector3[])mesh.Vertices.Clone();
+        mesh.Vertices[0] *= 1.5f;
+        mesh.RecalculateNormalsLater([0]);
+        var expected = new Mesh("expected", (Vector3[])mesh.Vertices.Clone(), mesh.Triangles);
+        mesh.Vertices = bent; // the old array's normals, not the new one's
+        Assert.Equal(expected.Normals, mesh.Normals);
+    }
+
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
