@@ -27,8 +27,9 @@ public static class RaceBench
         Log.ConsoleEnabled = false;
         try
         {
-            // A first race warms the JIT and the synthesised sounds; the second is measured.
-            Measure(5f, out _);
+            // A first race warms the JIT (long enough for hot code to reach its optimised tier) and the
+            // synthesised sounds; the second is measured.
+            Measure(30f, out _);
             var r = Measure(seconds, out string? problem);
             if (problem != null)
             {
