@@ -151,9 +151,9 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.Children.Count; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.Children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -195,18 +195,20 @@ public sealed class SceneObject
         DestroyQueued = true;
         foreach (var c in components)
             c.DestroyQueued = true;
-        foreach (var child in Transform.Children)
-            child.Object.QueueDestroyTree();
+        for (int i = 0; i < Transform.Children.Count; i++)
+            Transform.Children[i].Object.QueueDestroyTree();
     }
 
+    // Children are walked by index: a foreach over the read-only view boxes its enumerator on
+    // every call, and these lookups run every frame.
     private void CollectInChildren<T>(List<T> results, bool includeInactive)
         where T : class
     {
         if (!includeInactive && !activeInHierarchy)
             return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.Object.CollectInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.Children.Count; i++)
+            Transform.Children[i].Object.CollectInChildren(results, includeInactive);
     }
 
     private void Attach(Component component)
