@@ -70,6 +70,10 @@ public static class PhysicsStepBench
         world.MultiThreaded = Environment.GetEnvironmentVariable("PHYSICS_MT") == "1";
         if (int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_ITER"), out int iters))
             world.SolverIterations = iters;
+        if (Environment.GetEnvironmentVariable("PHYSICS_REGULAR") == "1")
+            world.JitterWorld.SolveMode = Jitter2.SolveMode.Regular;
+        if (int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_RELAX"), out int relax))
+            world.JitterWorld.SolverIterations = (world.JitterWorld.SolverIterations.solver, relax);
         const float targetSpeed = 15f;
 
         void Drive()
@@ -105,6 +109,7 @@ public static class PhysicsStepBench
         var total = Stopwatch.StartNew();
         double stepOnly = 0;
         var phases = new double[32];
+        long movedSum = 0;
         for (int i = 0; i < steps; i++)
         {
             if (i == steps / 2)
@@ -119,12 +124,14 @@ public static class PhysicsStepBench
             long t1 = Stopwatch.GetTimestamp();
             times[i] = (t1 - t0) / (double)Stopwatch.Frequency;
             stepOnly += times[i];
+            movedSum += world.JitterWorld.DynamicTree.UpdatedProxyCount;
             var dt = world.JitterWorld.DebugTimings;
             for (int k = 0; k < dt.Length && k < phases.Length; k++)
                 phases[k] += dt[k];
         }
         if (Environment.GetEnvironmentVariable("PHYSICS_PHASES") == "1")
         {
+            Console.WriteLine($"  {scene} moved proxies: {movedSum / (double)steps:F1} per step, {world.JitterWorld.DynamicTree.HashSetInfo}, proxies {world.JitterWorld.DynamicTree.Proxies.Count}");
             var names = Enum.GetNames<Jitter2.World.Timings>();
             for (int k = 0; k < phases.Length && k < names.Length; k++)
                 Console.WriteLine($"  {scene} {names[k]}: {phases[k] / steps:F4} ms/step");

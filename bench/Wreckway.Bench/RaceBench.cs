@@ -123,6 +123,23 @@ public static class RaceBench
             workTicks += t1 - t0;
         }
 
+        if (Environment.GetEnvironmentVariable("RACE_DIAG") == "1")
+        {
+            var counts = new Dictionary<string, int>();
+            var w = host.Physics.JitterWorld;
+            foreach (var jb in w.RigidBodies)
+            {
+                foreach (var arb in jb.Contacts)
+                {
+                    var k = arb.Handle.Data.Key;
+                    string Name(ulong id) => host.Physics.DebugShapeOwner(id);
+                    string key = Name(k.Key1) + " | " + Name(k.Key2);
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                }
+            }
+            foreach (var kv in counts.OrderByDescending(kv => kv.Value))
+                Console.WriteLine($"  {kv.Value,5} {kv.Key}");
+        }
         var player = manager.currentVehicle!;
         if (!MathX.IsFinite(player.Transform.Position))
             problem = "the player's car left the world (NaN)";
