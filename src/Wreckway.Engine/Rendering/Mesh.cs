@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Wreckway.Engine.Core;
 using Color = Wreckway.Engine.Core.Color;
 
@@ -424,14 +426,67 @@ public sealed class Mesh
             Bounds = default;
             return;
         }
-        var min = vertices[0];
-        var max = vertices[0];
-        for (int i = 1; i < vertices.Length; i++)
-        {
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
-        }
+        var (min, max) = MinMax(vertices);
         Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Vector3.Min and Max folded over the vertices, eight at a time: three 8-wide rows cover eight
+    /// interleaved positions, and per lane the fold is the same. Min and Max treat NaN and -0 the same
+    /// whatever the order, so the result is the one-by-one fold's.
+    /// </summary>
+    internal static (Vector3 Min, Vector3 Max) MinMax(ReadOnlySpan<Vector3> points)
+    {
+        var min = points[0];
+        var max = points[0];
+        int i = 1;
+        const int Block = 8;
+        if (Vector256.IsHardwareAccelerated && points.Length >= 2 * Block)
+        {
+            var f = MemoryMarshal.Cast<Vector3, float>(points);
+            ref float r = ref MemoryMarshal.GetReference(f);
+            var lo0 = Vector256.LoadUnsafe(ref r, 0);
+            var lo1 = Vector256.LoadUnsafe(ref r, 8);
+            var lo2 = Vector256.LoadUnsafe(ref r, 16);
+            var hi0 = lo0;
+            var hi1 = lo1;
+            var hi2 = lo2;
+            int blocks = points.Length / Block;
+            for (int b = 1; b < blocks; b++)
+            {
+                nuint o = (nuint)(b * Block * 3);
+                var a0 = Vector256.LoadUnsafe(ref r, o);
+                var a1 = Vector256.LoadUnsafe(ref r, o + 8);
+                var a2 = Vector256.LoadUnsafe(ref r, o + 16);
+                lo0 = Vector256.Min(lo0, a0);
+                lo1 = Vector256.Min(lo1, a1);
+                lo2 = Vector256.Min(lo2, a2);
+                hi0 = Vector256.Max(hi0, a0);
+                hi1 = Vector256.Max(hi1, a1);
+                hi2 = Vector256.Max(hi2, a2);
+            }
+            Span<float> lanes = stackalloc float[Block * 3 * 2];
+            lo0.CopyTo(lanes);
+            lo1.CopyTo(lanes[8..]);
+            lo2.CopyTo(lanes[16..]);
+            hi0.CopyTo(lanes[24..]);
+            hi1.CopyTo(lanes[32..]);
+            hi2.CopyTo(lanes[40..]);
+            var lows = MemoryMarshal.Cast<float, Vector3>(lanes[..24]);
+            var highs = MemoryMarshal.Cast<float, Vector3>(lanes[24..]);
+            for (int k = 0; k < Block; k++)
+            {
+                min = Vector3.Min(min, lows[k]);
+                max = Vector3.Max(max, highs[k]);
+            }
+            i = blocks * Block;
+        }
+        for (; i < points.Length; i++)
+        {
+            min = Vector3.Min(min, points[i]);
+            max = Vector3.Max(max, points[i]);
+        }
+        return (min, max);
     }
 
     /// <summary>A deep copy with its own arrays and no GPU copy (for per-car meshes that dent on their own).</summary>

@@ -48,6 +48,44 @@ public sealed class MeshTests
     }
 
     [Theory]
+    [InlineData(1, -1)]
+    [InlineData(15, 3)]
+    [InlineData(16, 0)]
+    [InlineData(16, 15)]
+    [InlineData(17, 16)]
+    [InlineData(100, 37)]
+    [InlineData(203, 200)]
+    public void Bounds_match_a_one_by_one_fold_including_odd_values(int count, int oddAt)
+    {
+        var random = new Random(count);
+        var points = new Vector3[count];
+        for (int i = 0; i < count; i++)
+            points[i] = new Vector3(random.NextSingle() * 10f - 5f, random.NextSingle() * 4f, -random.NextSingle());
+        float[] odd = [-0f, 0f, float.PositiveInfinity, float.NegativeInfinity];
+        if (oddAt >= 0)
+        {
+            points[oddAt] = new Vector3(-0f, float.PositiveInfinity, 0f);
+            points[(oddAt * 7 + 3) % count] = new Vector3(0f, odd[count % 4], -0f);
+        }
+        var (min, max) = Mesh.MinMax(points);
+        var (foldMin, foldMax) = (points[0], points[0]);
+        foreach (var p in points)
+        {
+            foldMin = Vector3.Min(foldMin, p);
+            foldMax = Vector3.Max(foldMax, p);
+        }
+        Assert.Equal(Bits(foldMin), Bits(min));
+        Assert.Equal(Bits(foldMax), Bits(max));
+
+        // A NaN anywhere shows in that axis, as with the fold.
+        points[count / 2] = new Vector3(float.NaN, 1f, 1f);
+        Assert.True(float.IsNaN(Mesh.MinMax(points).Min.X));
+        Assert.True(float.IsNaN(Mesh.MinMax(points).Max.X));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Theory]
     [InlineData(new[] { 0, 1 }, "not a multiple of 3")]
     [InlineData(new[] { 0, 1, 3 }, "outside 0..2")]
     [InlineData(new[] { 0, -1, 2 }, "outside 0..2")]

@@ -285,6 +285,25 @@ public sealed class VehicleDamageTests
     }
 
     [Fact]
+    public void Each_accurate_frame_steps_every_vertex_towards_its_target()
+    {
+        using var f = new DamageFixture(mode: DeformationMode.Accurate);
+        const float dt = 0.125f;
+        f.Hit(1f, f.StripPointWorld(0));
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // The far end is first dented half-way through, while the near end is still easing in.
+            if (frame == 3)
+                f.Hit(1f, f.StripPointWorld(4));
+            var before = f.Strip.Mesh!.Vertices.ToArray();
+            var target = f.Damage.damagedMeshData[0].meshVerts.ToArray();
+            f.Host.RunFrame(dt);
+            var expected = before.Select((v, k) => v + (target[k] - v) * (dt * 5f)).ToArray();
+            Assert.Equal(expected, f.Strip.Mesh!.Vertices);
+        }
+    }
+
+    [Fact]
     public void A_contact_during_an_accurate_dent_keeps_the_clock()
     {
         using var f = new DamageFixture(mode: DeformationMode.Accurate);
