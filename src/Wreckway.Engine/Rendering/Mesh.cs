@@ -19,6 +19,8 @@ public sealed class Mesh
     private Vector2[] uvs;
     private Color[]? colors;
     private int[] triangles;
+    private Bounds bounds;
+    private bool boundsPending;
 
     public Mesh(string name = "mesh")
     {
@@ -53,6 +55,7 @@ public sealed class Mesh
         {
             ArgumentNullException.ThrowIfNull(value);
             ApplyPendingNormals();
+            ApplyPendingBounds();
             if (value.Length != vertices.Length)
                 TopologyVersion++;
             vertices = value;
@@ -121,8 +124,24 @@ public sealed class Mesh
 
     public int TriangleCount => triangles.Length / 3;
 
-    /// <summary>Bounds of the vertices in mesh space, as of the last <see cref="RecalculateBounds"/>.</summary>
-    public Bounds Bounds { get; set; }
+    /// <summary>
+    /// Bounds of the vertices in mesh space, as of the last <see cref="RecalculateBounds"/> (a pending
+    /// <see cref="RecalculateBoundsLater"/> is worked out here first).
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsPending)
+                RecalculateBounds();
+            return bounds;
+        }
+        set
+        {
+            boundsPending = false;
+            bounds = value;
+        }
+    }
 
     /// <summary>Updated in place on the GPU when changed (the game deforms it).</summary>
     public bool IsDynamic { get; private set; }
@@ -421,13 +440,28 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
+        boundsPending = false;
         if (vertices.Length == 0)
         {
-            Bounds = default;
+            bounds = default;
             return;
         }
         var (min, max) = MinMax(vertices);
-        Bounds = Bounds.FromMinMax(min, max);
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateBounds"/>, done when the bounds are next read (the renderer reads them once
+    /// a frame), so a mesh written several times between draws, or never drawn, is measured at most
+    /// once. The work uses the vertices as they are then: ask again after every write.
+    /// </summary>
+    public void RecalculateBoundsLater() => boundsPending = true;
+
+    /// <summary>Does a recalculation asked for by <see cref="RecalculateBoundsLater"/> now, if any.</summary>
+    public void ApplyPendingBounds()
+    {
+        if (boundsPending)
+            RecalculateBounds();
     }
 
     /// <summary>

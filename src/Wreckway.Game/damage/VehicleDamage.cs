@@ -472,7 +472,7 @@ public class VehicleDamage : Component
             normalsFollow[index] = null;
         }
         if (recalculateBounds)
-            mesh.RecalculateBounds();
+            mesh.RecalculateBoundsLater();
     }
 
     // A recalculation still waiting must see the vertices it was asked for, not the next write's.
@@ -480,6 +480,8 @@ public class VehicleDamage : Component
     {
         if (!recalculateNormals)
             mesh.ApplyPendingNormals();
+        if (!recalculateBounds)
+            mesh.ApplyPendingBounds();
     }
 
     private static void MoveTowards(Vector3[] verts, Vector3[] target, float a)

@@ -47,6 +47,30 @@ public sealed class MeshTests
         Assert.Equal(default, new Mesh("empty").Bounds);
     }
 
+    [Fact]
+    public void Bounds_asked_for_later_are_measured_when_read()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(2, 4, 6));
+        mesh.Vertices[0] = new Vector3(5, -7, 0);
+        mesh.RecalculateBoundsLater();
+        mesh.Vertices[1] = new Vector3(-9, 0, 0); // written before the read: counted
+        Assert.Equal(new Vector3(-9, -7, -3), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(5, 2, 3), mesh.Bounds.Max);
+
+        // A new vertex array: the pending measure is of the array it was asked for.
+        var old = mesh.Vertices;
+        old[2] = new Vector3(0, 11, 0);
+        mesh.RecalculateBoundsLater();
+        mesh.Vertices = old.Select(v => v * 0.5f).ToArray();
+        Assert.Equal(11f, mesh.Bounds.Max.Y);
+
+        // Bounds set outright replace a pending measure.
+        mesh.RecalculateBoundsLater();
+        var set = new Bounds(Vector3.Zero, Vector3.One);
+        mesh.Bounds = set;
+        Assert.Equal(set, mesh.Bounds);
+    }
+
     [Theory]
     [InlineData(1, -1)]
     [InlineData(15, 3)]

@@ -288,6 +288,7 @@ public sealed class VehicleDamageTests
     public void Each_accurate_frame_steps_every_vertex_towards_its_target()
     {
         using var f = new DamageFixture(mode: DeformationMode.Accurate);
+        f.Damage.recalculateBounds = true;
         const float dt = 0.125f;
         f.Hit(1f, f.StripPointWorld(0));
         for (int frame = 0; frame < 6; frame++)
@@ -300,6 +301,7 @@ public sealed class VehicleDamageTests
             f.Host.RunFrame(dt);
             var expected = before.Select((v, k) => v + (target[k] - v) * (dt * 5f)).ToArray();
             Assert.Equal(expected, f.Strip.Mesh!.Vertices);
+            Assert.Equal(Bounds.FromMinMax(expected.Aggregate(Vector3.Min), expected.Aggregate(Vector3.Max)), f.Strip.Mesh!.Bounds);
         }
     }
 
