@@ -146,7 +146,7 @@ public sealed class WaypointCircuit : Component
         float covered = 0f;
         float needed = span + (distances[first + 1] - distances[first]);
         // Walk whole segments forward from the window's start until the window is covered.
-        for (int i = first; count < segments; i = (i + 1) % segments)
+        for (int i = first; count < segments; i = i + 1 == segments ? 0 : i + 1)
         {
             covered += distances[i + 1] - distances[i];
             count++;
@@ -170,9 +170,9 @@ public sealed class WaypointCircuit : Component
         int segments = samples.Length - 1;
         float best = float.MaxValue;
         float bestDistance = 0f;
-        for (int k = 0; k < count; k++)
+        int i = segments > 0 ? first % segments : 0;
+        for (int k = 0; k < count; k++, i = i + 1 == segments ? 0 : i + 1)
         {
-            int i = (first + k) % segments;
             var a = samples[i];
             var ab = samples[i + 1] - a;
             float lenSq = ab.LengthSquared();

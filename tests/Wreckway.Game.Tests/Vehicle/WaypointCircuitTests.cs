@@ -82,6 +82,18 @@ public sealed class WaypointCircuitTests
         Assert.InRange(hairpin.GetClosestDistance(nearReturnLeg, 48f, 4f, 30f), 49.9f, 50.1f);
     }
 
+    [Theory]
+    [InlineData(155f, 5f, -1f, 5f)] // the window runs on over the start
+    [InlineData(2f, -1f, 1f, 159f)] // the window starts behind the start
+    [InlineData(2f, -1f, 3f, 158f)] // ... and ends the search at its own start
+    [InlineData(60f, 41f, 20f, 60f)] // clear of the start
+    public void The_search_window_wraps_round_the_start(float near, float x, float z, float expected)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var square = Make([new(0, 0, 0), new(40, 0, 0), new(40, 0, 40), new(0, 0, 40)], smooth: false);
+        Assert.Equal(expected, square.GetClosestDistance(new Vector3(x, 0f, z), near, 4f, 30f), 3);
+    }
+
     [Fact]
     public void Bad_waypoints_are_refused_and_a_repeated_closing_point_is_dropped()
     {
