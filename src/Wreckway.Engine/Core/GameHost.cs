@@ -218,9 +218,15 @@ public sealed class GameHost : IDisposable
         }
         catch (Exception e)
         {
-            CaughtErrors++;
-            Log.Error($"{name} of {target.GetType().Name} failed: {e}");
+            ReportHookFailure(target, name, e);
         }
+    }
+
+    /// <summary>Counts and logs a hook that threw (the error <see cref="Invoke{T}"/> keeps from spreading).</summary>
+    internal void ReportHookFailure(object target, string name, Exception e)
+    {
+        CaughtErrors++;
+        Log.Error($"{name} of {target.GetType().Name} failed: {e}");
     }
 
     /// <summary>As <see cref="Invoke{T}"/>, with an argument, so hot paths need no closure.</summary>
@@ -238,8 +244,7 @@ public sealed class GameHost : IDisposable
         }
         catch (Exception e)
         {
-            CaughtErrors++;
-            Log.Error($"{name} of {target.GetType().Name} failed: {e}");
+            ReportHookFailure(target, name, e);
         }
     }
 

@@ -203,11 +203,24 @@ internal sealed class Lifecycle(GameHost host)
     private void Run(RunList list, Action<Component, int> reslot, Action<Component> hook, string name)
     {
         int n = list.Count;
+        // One guarded region for the pass instead of one call per hook: a hook that throws is
+        // reported as GameHost.Invoke would, and the pass goes on with the next component.
         for (int i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (c != null)
-                host.Invoke(c, hook, name);
+            Component? c = null;
+            try
+            {
+                for (; i < n; i++)
+                {
+                    c = list[i];
+                    if (c != null)
+                        hook(c);
+                }
+            }
+            catch (Exception e) when (!host.RethrowErrors)
+            {
+                host.ReportHookFailure(c!, name, e);
+            }
         }
         list.Compact(reslot);
     }

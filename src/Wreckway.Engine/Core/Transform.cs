@@ -14,7 +14,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private bool dirty = true;
+
+    // The inverse is asked for far less often than the world matrix, and often many times per pose
+    // (a body's children all write their pose through it): made on first use after a change.
+    private bool inverseStale = true;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -117,8 +122,13 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inverse);
-            return inverse;
+            Refresh();
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseStale = false;
+            }
+            return worldToLocal;
         }
     }
 
@@ -299,5 +309,6 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         dirty = false;
+        inverseStale = true;
     }
 }

@@ -57,6 +57,37 @@ public sealed class LifecycleOrderTests
         Assert.Empty(host.Scene.Roots);
     }
 
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnPhysicsStep() => throw new InvalidOperationException("step");
+
+        protected internal override void OnUpdate() => throw new InvalidOperationException("update");
+
+        protected internal override void OnLateUpdate() => throw new InvalidOperationException("late");
+    }
+
+    [Fact]
+    public void A_hook_that_throws_is_reported_and_the_others_still_run()
+    {
+        using var host = new GameHost();
+        var lines = new List<string>();
+        using var sink = Log.AddSink((_, line) => lines.Add(line));
+        Recorder.Calls = [];
+        new SceneObject("before").AddComponent<Recorder>();
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("after").AddComponent<Recorder>();
+        Recorder.Calls.Clear();
+
+        host.RunFrame(0.02f);
+        Assert.Equal(["before:start", "after:start", "before:step", "after:step", "before:update", "after:update", "before:late", "after:late"], Recorder.Calls);
+        Assert.Equal(3, host.CaughtErrors);
+        foreach (var (hook, message) in new[] { ("OnPhysicsStep", "step"), ("OnUpdate", "update"), ("OnLateUpdate", "late") })
+            Assert.Single(lines, l => l.Contains($"{hook} of Thrower failed: ") && l.Contains(message));
+
+        host.RethrowErrors = true;
+        Assert.Equal("step", Assert.Throws<InvalidOperationException>(() => host.RunFrame(0.02f)).Message);
+    }
+
     [Fact]
     public void Inactive_object_defers_creation_until_activated()
     {

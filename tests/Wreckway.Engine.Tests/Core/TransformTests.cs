@@ -68,6 +68,40 @@ public sealed class TransformTests : IDisposable
         Near(Vector3.UnitZ, child.InverseTransformDirection(Vector3.UnitX));
     }
 
+    [Theory]
+    [InlineData("own position")]
+    [InlineData("own rotation")]
+    [InlineData("own scale")]
+    [InlineData("grandparent pose")]
+    [InlineData("new parent")]
+    [InlineData("no parent")]
+    public void The_inverse_follows_every_change_that_moves_the_transform(string change)
+    {
+        var grandparent = new SceneObject("grandparent").Transform;
+        grandparent.Position = new Vector3(3f, 0f, 1f);
+        var parent = new SceneObject("parent", grandparent).Transform;
+        parent.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        var other = new SceneObject("other").Transform;
+        other.SetPositionAndRotation(new Vector3(-4f, 2f, 0f), MathX.Euler(10f, 0f, 0f));
+        var t = new SceneObject("t", parent).Transform;
+        t.LocalPosition = new Vector3(0f, 1f, 2f);
+        var point = new Vector3(1f, 2f, 3f);
+        Near(point, t.InverseTransformPoint(t.TransformPoint(point)));
+
+        switch (change)
+        {
+            case "own position": t.LocalPosition = new Vector3(5f, 0f, 0f); break;
+            case "own rotation": t.Rotation = MathX.Euler(0f, 0f, 45f); break;
+            case "own scale": t.LocalScale = new Vector3(2f, 1f, 0.5f); break;
+            case "grandparent pose": grandparent.SetPositionAndRotation(new Vector3(0f, 9f, 0f), MathX.Euler(0f, 90f, 0f)); break;
+            case "new parent": t.SetParent(other, keepWorldPose: false); break;
+            case "no parent": t.SetParent(null, keepWorldPose: false); break;
+        }
+        Matrix4x4.Invert(t.LocalToWorld, out var expected);
+        Assert.Equal(expected, t.WorldToLocal);
+        Near(point, t.InverseTransformPoint(t.TransformPoint(point)));
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_pose_or_the_local_values_on_request()
     {
