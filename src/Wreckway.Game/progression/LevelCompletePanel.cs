@@ -128,9 +128,18 @@ public sealed class LevelCompletePanel : Component
         if (multiplier == 0)
             return;
         watchVideoRewardAmount = cashEarnedLevelCleared * multiplier;
-        SetRewardText(watchVideoRewardAmount.ToString("0", CultureInfo.InvariantCulture));
+        // The needle sweeps every frame but the amount only changes between zones: format it once.
+        if (rewardAmountText == null || BitConverter.SingleToInt32Bits(watchVideoRewardAmount) != BitConverter.SingleToInt32Bits(rewardAmountShown))
+        {
+            rewardAmountShown = watchVideoRewardAmount;
+            rewardAmountText = watchVideoRewardAmount.ToString("0", CultureInfo.InvariantCulture);
+        }
+        SetRewardText(rewardAmountText);
         timesMultiplyer = multiplier;
     }
+
+    private float rewardAmountShown;
+    private string? rewardAmountText;
 
     public void WatchDoubleCashReward()
     {

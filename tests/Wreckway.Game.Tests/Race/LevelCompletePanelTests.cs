@@ -1,4 +1,6 @@
+using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
+using Wreckway.Engine.UI;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Progression;
 
@@ -22,6 +24,34 @@ public class LevelCompletePanelTests
     [InlineData(0.96f, 0)]
     public void Needle_zones(float position, int multiplier) =>
         Assert.Equal(multiplier, LevelCompletePanel.MultiplierAt(position));
+
+    [Fact]
+    public void The_reward_text_follows_the_needle_zone_and_the_cash()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var ui = new SceneObject(host, "UI");
+        var panel = ui.AddComponent<LevelCompletePanel>();
+        panel.slider = new SceneObject(host, "Needle", ui.Transform).AddComponent<Slider>();
+        panel.levelRewardText = new SceneObject(host, "Reward", ui.Transform).AddComponent<Text>();
+        (float Needle, float Cash, string Text, int Times)[] sweep =
+        [
+            (0.5f, 101f, "505", 5),
+            (0.55f, 101f, "505", 5),
+            (0.365f, 101f, "505", 5), // between zones: left as it was
+            (0.2f, 101f, "404", 4),
+            (0.2f, 250f, "1000", 4),
+            (0.1f, 250f, "750", 3),
+            (0.5f, 0f, "0", 5),
+        ];
+        foreach (var (needle, cash, text, times) in sweep)
+        {
+            panel.slider.Value = needle;
+            panel.cashEarnedLevelCleared = cash;
+            panel.SliderValues();
+            Assert.Equal(text, panel.levelRewardText.Value);
+            Assert.Equal(times, panel.timesMultiplyer);
+        }
+    }
 
     [Theory]
     [InlineData(0, 2, 1)]
