@@ -128,18 +128,21 @@ public sealed class LevelCompletePanel : Component
         if (multiplier == 0)
             return;
         watchVideoRewardAmount = cashEarnedLevelCleared * multiplier;
-        // The needle sweeps every frame but the amount only changes between zones: format it once.
-        if (rewardAmountText == null || BitConverter.SingleToInt32Bits(watchVideoRewardAmount) != BitConverter.SingleToInt32Bits(rewardAmountShown))
+        // The needle sweeps every frame through a few zones: each zone's amount is formatted once.
+        int cashBits = BitConverter.SingleToInt32Bits(cashEarnedLevelCleared);
+        if (cashBits != rewardTextsCash)
         {
-            rewardAmountShown = watchVideoRewardAmount;
-            rewardAmountText = watchVideoRewardAmount.ToString("0", CultureInfo.InvariantCulture);
+            Array.Clear(rewardTexts);
+            rewardTextsCash = cashBits;
         }
-        SetRewardText(rewardAmountText);
+        var text = rewardTexts[multiplier] ??= watchVideoRewardAmount.ToString("0", CultureInfo.InvariantCulture);
+        SetRewardText(text);
         timesMultiplyer = multiplier;
     }
 
-    private float rewardAmountShown;
-    private string? rewardAmountText;
+    // The reward text per multiplier, for the cash they were made for.
+    private readonly string?[] rewardTexts = new string?[6];
+    private int rewardTextsCash;
 
     public void WatchDoubleCashReward()
     {
