@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var j in joints)
         {
+            j.Welded = false;
             j.Built.Clear();
             j.BuiltBody = null;
             j.BuiltConnected = null;
@@ -183,6 +184,8 @@ public sealed partial class PhysicsWorld
         foreach (var b in bodies)
         {
             b.JBody = null;
+            b.Weld = null;
+            b.Riders.Clear();
             b.Colliders.Clear();
             b.Joints.Clear();
             b.Joined.Clear();
@@ -239,10 +242,13 @@ public sealed partial class PhysicsWorld
                     StartKinematicMove(b, jb, dt);
                 continue;
             }
+            // A welded part's pushes went to its carrier, and the carrier's drag moves it.
+            if (b.Weld != null)
+                continue;
             ref RigidBodyData d = ref jb.Data;
             if (b.HasForces)
             {
-                d.Velocity += (b.ForceAccum * (dt / b.Mass)).ToJ();
+                d.Velocity += (b.ForceAccum * (dt / jb.Mass)).ToJ();
                 var dw = JConvert.Mul(d.InverseInertiaWorld, b.TorqueAccum) * dt + b.AngularAccelAccum * dt;
                 d.AngularVelocity += dw.ToJ();
                 b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
@@ -297,6 +303,7 @@ public sealed partial class PhysicsWorld
         try
         {
             WriteStepPoses();
+            WriteRiderPoses();
         }
         finally
         {
@@ -310,6 +317,8 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var jb = b.JBody!;
+            if (b.Weld != null)
+                continue;
             if (!jb.IsActive && !b.KinematicMoved)
             {
                 b.PrevPos = b.CurrPos;
@@ -506,7 +515,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves the body to its transform's pose.</summary>
-    private static void TeleportOne(RigidBody b)
+    private void TeleportOne(RigidBody b)
     {
         var jb = b.JBody!;
         var t = b.Transform;
@@ -518,9 +527,12 @@ public sealed partial class PhysicsWorld
             WritePose(b, b.CurrPos, b.CurrRot);
             return;
         }
+        if (b.Weld != null)
+            TeleportRider(b, pos, rot);
         jb.Orientation = rot.ToJ();
         jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
-        jb.SetActivationState(true);
+        if (b.Weld == null)
+            jb.SetActivationState(true);
         b.PrevPos = b.CurrPos = pos;
         b.PrevRot = b.CurrRot = rot;
         b.WrittenPos = pos;
@@ -533,6 +545,7 @@ public sealed partial class PhysicsWorld
 
     internal void MoveCenterOfMass(RigidBody b, Vector3 com)
     {
+        ReleaseWeld(b);
         var jb = b.JBody!;
         var rot = jb.Orientation.ToQ();
         var origin = jb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
@@ -594,17 +607,16 @@ public sealed partial class PhysicsWorld
             }
         }
         float mass = b.Mass;
-        if (volume > 0f && inertia.Determinant() > 0f)
-        {
+        if (b.Weld == null && volume > 0f && inertia.Determinant() > 0f)
             inertia = JSymmetricMatrix.Multiply(inertia, mass / volume);
-            jb.SetMassInertia(inertia, mass, false);
-        }
         else
-        {
-            // No solid shape: a unit sphere's worth of inertia for the mass.
-            var unit = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
-            jb.SetMassInertia(unit, mass, false);
-        }
+            // No solid shape (or all of them riding on a carrier): a unit sphere's worth of inertia for the mass.
+            inertia = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
+        if (b.Riders.Count > 0)
+            AddRiderMass(b, ref inertia, ref mass);
+        jb.SetMassInertia(inertia, mass, false);
+        if (b.Weld?.BuiltConnected is { JBody: not null } carrier)
+            ApplyMass(carrier);
     }
 
     private void RefreshBodyMaterial(RigidBody b)
