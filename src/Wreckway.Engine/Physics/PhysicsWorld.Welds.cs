@@ -47,16 +47,17 @@ public sealed partial class PhysicsWorld
     {
         var pj = part.JBody!;
         var cj = carrier.JBody!;
-        var partRot = pj.Orientation.ToQ();
-        var partOrigin = pj.Position.ToV() - Vector3.Transform(part.CenterOfMass, partRot);
-        var carrierRot = cj.Orientation.ToQ();
-        var carrierOrigin = cj.Position.ToV() - Vector3.Transform(carrier.CenterOfMass, carrierRot);
-        var inv = Quaternion.Conjugate(carrierRot);
-        j.WeldOffset = Vector3.Transform(partOrigin - carrierOrigin, inv);
-        j.WeldRotation = Quaternion.Normalize(inv * partRot);
+        // Held where the objects are placed relative to each other, so a part below its carrier in
+        // the hierarchy is already drawn where it rides and needs no pose of its own each step.
+        var pt = part.Transform;
+        var ct = carrier.Transform;
+        var inv = Quaternion.Conjugate(ct.Rotation);
+        j.WeldOffset = Vector3.Transform(pt.Position - ct.Position, inv);
+        j.WeldRotation = Quaternion.Normalize(inv * pt.Rotation);
         j.Welded = true;
         part.Weld = j;
         carrier.Riders.Add(part);
+        NoteRiderPlace(part);
 
         foreach (var c in part.Colliders)
         {
@@ -112,6 +113,11 @@ public sealed partial class PhysicsWorld
         if (cj != null)
         {
             FollowCarrier(part, j, carrier);
+            var (origin, rot) = WeldedPose(j, carrier);
+            part.PrevPos = part.CurrPos = origin;
+            part.PrevRot = part.CurrRot = rot;
+            part.WrittenPos = part.Transform.Position;
+            part.WrittenRot = part.Transform.Rotation;
             w = cj.AngularVelocity.ToV();
             v = cj.Velocity.ToV() + Vector3.Cross(w, pj.Position.ToV() - cj.Position.ToV());
         }
@@ -154,6 +160,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static void NoteRiderPlace(RigidBody part)
+    {
+        var t = part.Transform;
+        part.RiderParent = t.Parent;
+        part.RiderLocalPos = t.LocalPosition;
+        part.RiderLocalRot = t.LocalRotation;
+    }
+
+    /// <summary>
+    /// Whether game code moved a welded part: a part below its carrier only when its local pose or its
+    /// parent changed (moving the carrier takes it along); any other by its world pose.
+    /// </summary>
+    private static bool RiderMoved(RigidBody b)
+    {
+        var t = b.Transform;
+        if (t.Parent != b.RiderParent)
+            return true;
+        if (t.Parent == b.Weld!.BuiltConnected!.Transform)
+            return Moved(t.LocalPosition, t.LocalRotation, b.RiderLocalPos, b.RiderLocalRot);
+        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+    }
+
+    private static bool RidesBelowCarrier(RigidBody b) => b.Transform.Parent == b.Weld!.BuiltConnected!.Transform;
+
+    /// <summary>The object pose a welded part has on its carrier now.</summary>
+    internal static (Vector3 Origin, Quaternion Rotation) RiderPose(RigidBody b) => WeldedPose(b.Weld!, b.Weld!.BuiltConnected!);
+
     /// <summary>Puts a welded part's own body where the carrier holds it.</summary>
     private static void FollowCarrier(RigidBody part, ConfigurableJoint j, RigidBody carrier)
     {
@@ -181,6 +214,9 @@ public sealed partial class PhysicsWorld
             if (j == null)
                 continue;
             b.RiderVelocitySet = false;
+            // Drawn through the hierarchy: writing the carrier's pose placed it too.
+            if (RidesBelowCarrier(b))
+                continue;
             var carrier = j.BuiltConnected!;
             b.PrevPos = b.CurrPos;
             b.PrevRot = b.CurrRot;
@@ -190,7 +226,6 @@ public sealed partial class PhysicsWorld
                     WritePose(b, b.CurrPos, b.CurrRot);
                 continue;
             }
-            FollowCarrier(b, j, carrier);
             var (origin, rot) = WeldedPose(j, carrier);
             b.CurrPos = origin;
             b.CurrRot = rot;
@@ -205,13 +240,19 @@ public sealed partial class PhysicsWorld
     private void TeleportRider(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var j = b.Weld!;
-        var carrier = j.BuiltConnected!;
-        var (held, heldRot) = WeldedPose(j, carrier);
+        // Against the carrier's object pose, which between steps is drawn where the part's is.
+        var ct = j.BuiltConnected!.Transform;
+        var held = ct.Position + Vector3.Transform(j.WeldOffset, ct.Rotation);
+        var heldRot = ct.Rotation * j.WeldRotation;
         bool inPlace = Vector3.DistanceSquared(held, pos) <= WeldSlack * WeldSlack && MathF.Abs(Quaternion.Dot(heldRot, rot)) >= 1f - 1e-6f;
         if (!inPlace)
         {
             Teardown(j);
             JointDirty(j);
+        }
+        else
+        {
+            NoteRiderPlace(b);
         }
     }
 

@@ -154,14 +154,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var t = b.Transform;
-            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            if (NeedsTeleport(b))
                 TeleportOne(b);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot && !b.HasBodyAbove)
+                continue;
+            if (b.Weld != null && RidesBelowCarrier(b))
                 continue;
             var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
             var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
@@ -209,8 +210,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var t = b.Transform;
-            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            if (NeedsTeleport(b))
                 TeleportOne(b);
         }
         for (int i = 0; i < statics.Count; i++)
@@ -372,6 +372,15 @@ public sealed partial class PhysicsWorld
         b.WrittenRot = rot;
     }
 
+    /// <summary>Whether game code moved the body's transform since the physics last wrote it.</summary>
+    private static bool NeedsTeleport(RigidBody b)
+    {
+        if (b.Weld != null)
+            return RiderMoved(b);
+        var t = b.Transform;
+        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+    }
+
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
     internal static bool Moved(Vector3 pos, Quaternion rot, Vector3 writtenPos, Quaternion writtenRot) =>
         Vector3.DistanceSquared(pos, writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, writtenRot)) < 1f - 1e-6f;
@@ -503,8 +512,7 @@ public sealed partial class PhysicsWorld
     {
         if (writingPoses || b.JBody == null)
             return;
-        var t = b.Transform;
-        if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+        if (NeedsTeleport(b))
             TeleportOne(b);
     }
 

@@ -59,6 +59,10 @@ public sealed class RigidBody : Component
     internal readonly List<RigidBody> Riders = [];
     // A velocity set while riding, kept for the moment the weld lets go (before the next step).
     internal bool RiderVelocitySet;
+    // Where a welded part sat in the hierarchy when last placed, to notice game code moving it.
+    internal Transform? RiderParent;
+    internal Vector3 RiderLocalPos;
+    internal Quaternion RiderLocalRot = Quaternion.Identity;
 
     private RigidBody? Carrier => Weld?.BuiltConnected;
 
@@ -242,6 +246,11 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.TransformPoint(centerOfMass);
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+            {
+                var (origin, rot) = PhysicsWorld.RiderPose(this);
+                return origin + Vector3.Transform(centerOfMass, rot);
+            }
             return JBody.Position.ToV();
         }
     }
@@ -257,6 +266,8 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.Position;
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+                return PhysicsWorld.RiderPose(this).Origin;
             return JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ());
         }
         set
@@ -277,6 +288,8 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.Rotation;
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+                return PhysicsWorld.RiderPose(this).Rotation;
             return JBody.Orientation.ToQ();
         }
         set
