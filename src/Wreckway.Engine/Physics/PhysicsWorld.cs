@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     private int nextColliderId;
     private float stepDt = FrameClock.DefaultFixedDeltaTime;
     private bool writingPoses;
+    // The depth order (and who has a body above) holds until the hierarchy or the body set changes.
+    private int bodyChanges, sortedHierarchy = -1, sortedBodies = -1;
 
     public PhysicsWorld(GameHost host)
     {
@@ -197,6 +199,7 @@ public sealed partial class PhysicsWorld
         dirtyJoints.Clear();
         bouncing.Clear();
         bodies.Clear();
+        bodyChanges++;
         statics.Clear();
         shapeOwners.Clear();
         ClearContactState();
@@ -206,7 +209,8 @@ public sealed partial class PhysicsWorld
     private void BeforeStep(float dt)
     {
         // Teleports first. A moved parent moves its children's world poses, so they follow too.
-        SortBodiesByDepth();
+        if (sortedHierarchy != Transform.HierarchyVersion || sortedBodies != bodyChanges)
+            SortBodiesByDepth();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -464,6 +468,7 @@ public sealed partial class PhysicsWorld
         b.LostReported = false;
         b.Depth = DepthOf(t);
         bodies.Add(b);
+        bodyChanges++;
         SortBodiesByDepth();
         foreach (var j in joints)
         {
@@ -494,6 +499,7 @@ public sealed partial class PhysicsWorld
         world.Remove(jb);
         b.JBody = null;
         bodies.Remove(b);
+        bodyChanges++;
         b.HasForces = false;
         b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
         // Colliders that stay in the scene fall back to a parent body or become static.
@@ -659,6 +665,8 @@ public sealed partial class PhysicsWorld
 
     private void SortBodiesByDepth()
     {
+        sortedHierarchy = Transform.HierarchyVersion;
+        sortedBodies = bodyChanges;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
