@@ -23,6 +23,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>Goes up whenever any transform changes parent, so hierarchy-derived caches know to refresh.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -220,6 +223,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        HierarchyVersion++;
         Object.OnParentChanged(wasActive);
         if (keepWorldPose)
         {
