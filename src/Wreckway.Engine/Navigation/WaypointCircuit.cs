@@ -16,6 +16,10 @@ public sealed class WaypointCircuit : Component
     private Vector3[] samples = [];
     private Vector3[] tangents = [];
     private float[] distances = [];
+
+    // Per segment of the baked polyline: its vector and squared length, for the closest-point search.
+    private Vector3[] spans = [];
+    private float[] spanLengthsSq = [];
     private bool built;
     private bool explicitPoints;
 
@@ -90,6 +94,8 @@ public sealed class WaypointCircuit : Component
             samples = waypoints;
             tangents = new Vector3[waypoints.Length];
             distances = [];
+            spans = [];
+            spanLengthsSq = [];
             waypointDistances = new float[waypoints.Length];
             built = true;
             return;
@@ -174,8 +180,8 @@ public sealed class WaypointCircuit : Component
         for (int k = 0; k < count; k++, i = i + 1 == segments ? 0 : i + 1)
         {
             var a = samples[i];
-            var ab = samples[i + 1] - a;
-            float lenSq = ab.LengthSquared();
+            var ab = spans[i];
+            float lenSq = spanLengthsSq[i];
             float t = lenSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lenSq, 0f, 1f) : 0f;
             float distSq = Vector3.DistanceSquared(position, a + ab * t);
             if (distSq < best)
@@ -271,10 +277,20 @@ public sealed class WaypointCircuit : Component
             tan[i] = t.LengthSquared() > 1e-12f ? Vector3.Normalize(t) : Vector3.UnitZ;
         }
 
+        var span = new Vector3[last];
+        var spanSq = new float[last];
+        for (int i = 0; i < last; i++)
+        {
+            span[i] = baked[i + 1] - baked[i];
+            spanSq[i] = span[i].LengthSquared();
+        }
+
         waypoints = points.ToArray();
         samples = baked.ToArray();
         tangents = tan;
         distances = dist;
+        spans = span;
+        spanLengthsSq = spanSq;
         waypointDistances = marks;
         built = true;
     }
