@@ -293,8 +293,10 @@ public sealed class Transform
         if (dirty)
             return;
         dirty = true;
-        foreach (var child in children)
-            child.MarkDirty();
+        // A dirty transform's subtree is dirty already, so the walk stops there.
+        var kids = children;
+        for (int i = 0; i < kids.Count; i++)
+            kids[i].MarkDirty();
     }
 
     private void Refresh()
