@@ -120,6 +120,23 @@ public class AiCarContrtoller : Component
     {
         if (rb == null)
             return;
+        // Forces only act in the world step, so the body's pose holds through this hook: all of it
+        // reads the one frame taken here.
+        stepFrame = new BodyFrame(rb, Transform);
+        inStep = true;
+        try
+        {
+            PhysicsStep();
+        }
+        finally
+        {
+            inStep = false;
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        var rb = this.rb!;
         ComputeInputs(Clock.FixedDeltaTime);
 
         var frame = Frame;
@@ -374,7 +391,10 @@ public class AiCarContrtoller : Component
     }
 
     /// <summary>The body's physics pose (see <see cref="BodyFrame"/>).</summary>
-    internal BodyFrame Frame => new(rb, Transform);
+    internal BodyFrame Frame => inStep ? stepFrame : new(rb, Transform);
+
+    private BodyFrame stepFrame;
+    private bool inStep;
 
     private Vector3 ForcePoint(in BodyFrame frame, SceneObject? point) => point != null ? frame.PointOf(point.Transform) : rb!.WorldCenterOfMass;
 

@@ -93,6 +93,19 @@ public sealed class AiCarContrtollerTests
     }
 
     [Fact]
+    public void After_its_step_hook_the_force_steps_read_the_car_where_it_is_now()
+    {
+        using var host = NewHost();
+        var car = new CarFixture();
+        car.Target.Position = new Vector3(0, 0, 30);
+        host.RunFrame(CarFixture.Dt); // the controller's own physics-step hook runs here
+        car.Body.Rotation = MathX.Euler(0f, 90f, 0f); // now facing +x
+        car.Step(new Vector3(0, 0, 10));
+        Assert.True(car.Controller.lastDriveForce.X > 0f);
+        Assert.Equal(0f, car.Controller.lastDriveForce.Z, 2);
+    }
+
+    [Fact]
     public void A_target_within_a_metre_stops_the_steering_decision_but_not_the_drive()
     {
         using var host = NewHost();
