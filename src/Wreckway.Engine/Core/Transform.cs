@@ -288,6 +288,27 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Scale, then rotation, then translation, without the two matrix products: each entry of
+    /// those products is one scaled rotation entry (or the position) plus exact zeros, so it is that
+    /// value, with a zero always coming out as +0, which adding +0 gives. Where an entry is not finite
+    /// the products spread it into others, so that case takes the products.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = default(Matrix4x4);
+        m.X = r.X * scale.X + Vector4.Zero;
+        m.Y = r.Y * scale.Y + Vector4.Zero;
+        m.Z = r.Z * scale.Z + Vector4.Zero;
+        m.W = new Vector4(position + Vector3.Zero, 1f);
+        // A finite sum means every entry is finite (an overflow only sends a finite case the long way).
+        var sum = m.X + m.Y + m.Z + m.W;
+        if (!float.IsFinite(sum.X + sum.Y + sum.Z + sum.W))
+            return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
+        return m;
+    }
+
     private void MarkDirty()
     {
         if (dirty)
@@ -303,7 +324,7 @@ public sealed class Transform
     {
         if (!dirty)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localPosition, localRotation, localScale);
         if (Parent == null)
         {
             localToWorld = local;

@@ -69,6 +69,37 @@ public sealed class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_local_matrix_is_bit_for_bit_the_product_of_scale_rotation_and_translation(int seed)
+    {
+        var random = new Random(seed);
+        float[] odd = [0f, -0f, 1f, -1f, 1e-30f, -2.5f, 1e30f, float.NaN, float.PositiveInfinity];
+        float Pick() => random.Next(3) == 0 ? odd[random.Next(odd.Length)] : (random.NextSingle() - 0.5f) * 200f;
+        for (int i = 0; i < 2000; i++)
+        {
+            var position = new Vector3(Pick(), Pick(), Pick());
+            var scale = new Vector3(Pick(), Pick(), Pick());
+            // Rotations about one axis give exact zeros in the matrix, the case the products turn into +0.
+            var rotation = (i % 4) switch
+            {
+                0 => Quaternion.CreateFromAxisAngle(Vector3.UnitY, Pick()),
+                1 => Quaternion.Normalize(new Quaternion(Pick(), Pick(), Pick(), Pick())),
+                2 => new Quaternion(Pick(), Pick(), Pick(), Pick()),
+                _ => Quaternion.Identity,
+            };
+            var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            var actual = Transform.LocalMatrix(position, rotation, scale);
+            for (int r = 0; r < 4; r++)
+            {
+                for (int c = 0; c < 4; c++)
+                    Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]), $"[{r},{c}] {expected[r, c]} vs {actual[r, c]} for {position} {rotation} {scale}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("own position")]
     [InlineData("own rotation")]
     [InlineData("own scale")]
