@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         c.Owner = jb;
         c.AttachedBody = b;
         b.Colliders.Add(c);
+        QueryShapesAdded(c);
     }
 
     /// <summary>Re-places every shape of the body around its (possibly moved) centre of mass.</summary>
@@ -150,6 +151,7 @@ public sealed partial class PhysicsWorld
 
     private void ForgetCollider(Collider c)
     {
+        QueryShapesRemoved(c);
         foreach (var s in c.Shapes)
             shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
@@ -207,9 +209,10 @@ public sealed partial class PhysicsWorld
         c.StaticPosition = pos;
         c.StaticRotation = rot;
         statics.Add(c);
+        QueryShapesAdded(c);
     }
 
-    private static void MoveStatic(Collider c)
+    private void MoveStatic(Collider c)
     {
         var t = c.Transform;
         var pos = t.Position;
@@ -220,5 +223,6 @@ public sealed partial class PhysicsWorld
         c.StaticBody.Orientation = rot.ToJ();
         c.StaticPosition = pos;
         c.StaticRotation = rot;
+        QueryShapesMoved(c);
     }
 }

@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
         statics.Clear();
         shapeOwners.Clear();
+        ClearQueryIndex();
         ClearContactState();
         world.Clear();
     }
