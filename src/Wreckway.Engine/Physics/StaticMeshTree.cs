@@ -48,7 +48,9 @@ internal sealed class StaticMeshTree
             var box = new Aabb(a[i], a[i]);
             box.Add(b[i]);
             box.Add(c[i]);
-            bounds[i] = box;
+            // Grown by the edge slack, and so that a ray along a face of a flat box still enters it.
+            var pad = new Vector3(EdgeSlack * 2f * (box.Max - box.Min).Length() + 1e-5f);
+            bounds[i] = new Aabb(box.Min - pad, box.Max + pad);
         }
         tree = new BoxHierarchy();
         tree.Build(bounds, LeafSize);
