@@ -17,11 +17,18 @@ public static class PhysicsStepBench
 
     public static int Run(string[] args)
     {
-        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 30;
         Log.ConsoleEnabled = false;
-        // An unmeasured pass first, so the timed runs see optimised code rather than the first JIT tier.
-        Measure("warm-up", headOn: true, Math.Max(4, seconds / 2));
-        Measure("warm-up", headOn: false, Math.Max(4, seconds / 2));
+        // Unmeasured passes first, for a few seconds of wall time: the runtime recompiles hot code with
+        // what it learnt from the first calls a while after they ran, and a short warm-up times the
+        // half-optimised code instead (here: 45-70x after a quarter second of warm-up, 104x after four).
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            Measure("warm-up", headOn: true, 20);
+            Measure("warm-up", headOn: false, 20);
+        }
+        while (warm.Elapsed.TotalSeconds < 4.0);
         var drive = Measure("driving", headOn: false, seconds);
         var pile = Measure("pile-up", headOn: true, seconds);
         Log.ConsoleEnabled = true;

@@ -21,15 +21,23 @@ public static class RaceBench
 {
     private const float Step = 0.02f;
 
+    // Wall-clock seconds of unmeasured racing first (override: RACE_WARMUP).
+    private static readonly double WarmUpSeconds =
+        double.TryParse(Environment.GetEnvironmentVariable("RACE_WARMUP"), System.Globalization.CultureInfo.InvariantCulture, out double w) ? w : 6.0;
+
     public static int Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 60f;
         Log.ConsoleEnabled = false;
         try
         {
-            // A first race warms the JIT (long enough for hot code to reach its optimised tier) and the
-            // synthesised sounds; the second is measured.
-            Measure(30f, out _);
+            // Unmeasured races first, for a few seconds of wall time, warm the JIT (the runtime
+            // recompiles hot code with what it learnt a while after the first calls) and the
+            // synthesised sounds; the race after them is measured.
+            var warm = Stopwatch.StartNew();
+            do
+                Measure(30f, out _);
+            while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
             var r = Measure(seconds, out string? problem);
             if (problem != null)
             {

@@ -18,6 +18,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>Goes up whenever any transform changes parent, so hierarchy-derived caches know to refresh.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -210,6 +213,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        HierarchyVersion++;
         Object.OnParentChanged(wasActive);
         if (keepWorldPose)
         {

@@ -30,6 +30,12 @@ public sealed class ConfigurableJoint : Component
     internal bool Registered;
     internal float BuiltStep;
 
+    // A fully locked joint between two dynamic bodies is held as a weld: the part rides on the
+    // connected body at this pose (its origin in the connected body's origin frame).
+    internal bool Welded;
+    internal Vector3 WeldOffset;
+    internal Quaternion WeldRotation = Quaternion.Identity;
+
     // Joint frame of the last build, world space.
     internal Vector3 FrameX, FrameY, FrameZ;
 
@@ -96,7 +102,7 @@ public sealed class ConfigurableJoint : Component
         }
     }
 
-    /// <summary>True while the joint's constraints are in the world.</summary>
+    /// <summary>True while the joint holds its body (with constraints in the world, or welded).</summary>
     public bool IsBuilt => Built.Count > 0 || BuiltBody != null;
 
     internal JointMotion Motion(int i) => i switch

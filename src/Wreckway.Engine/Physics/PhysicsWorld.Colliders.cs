@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0)
             c.Id = ++nextColliderId;
         var b = NearestBody(c);
+        // A part riding on a weld goes back to its own body first; the weld is rebuilt with the new collider.
+        if (b != null)
+            ReleaseWeld(b);
         if (b == null || c.StaticOnly)
         {
             if (b != null)
@@ -97,6 +100,17 @@ public sealed partial class PhysicsWorld
     private static void PlaceShapes(RigidBody b)
     {
         var com = b.CenterOfMass;
+        foreach (var rider in b.Riders)
+        {
+            foreach (var c in rider.Colliders)
+                PlaceRiderShapes(rider.Weld!, b, c);
+        }
+        if (b.Weld != null)
+        {
+            foreach (var c in b.Colliders)
+                PlaceRiderShapes(b.Weld, b.Weld.BuiltConnected!, c);
+            return;
+        }
         foreach (var c in b.Colliders)
         {
             var translation = (c.BodyOffset - com).ToJ();
@@ -123,6 +137,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shapes out of whatever carries them now.</summary>
     private void DetachCollider(Collider c)
     {
+        if (c.AttachedBody is { } rider)
+            ReleaseWeld(rider);
         var owner = c.Owner;
         if (owner == null)
             return;

@@ -505,6 +505,12 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
                 return false;
+            // The tree pairs shapes by boxes grown for motion; most such pairs (a car's shapes over the
+            // road triangles around it) are apart, and a box test is far cheaper than the lookups and
+            // the convex test below. Without swept (CCD) contacts, shapes whose boxes are apart cannot touch.
+            if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)
+                && !(sa.RigidBody?.EnableCcd ?? false) && !(sb.RigidBody?.EnableCcd ?? false))
+                return false;
             var map = owner.shapeOwners;
             if (!map.TryGetValue(sa.ShapeId, out var ca) || !map.TryGetValue(sb.ShapeId, out var cb))
                 return true;
@@ -523,8 +529,9 @@ public sealed partial class PhysicsWorld
                 }
                 return false;
             }
-            var ra = ca.AttachedBody;
-            var rb = cb.AttachedBody;
+            // The bodies the shapes are on: a welded part's shapes ride on its carrier.
+            var ra = sa.RigidBody?.Tag as RigidBody;
+            var rb = sb.RigidBody?.Tag as RigidBody;
             if (ra != null && rb != null && ra.Joined.Count > 0 && ra.Joined.Contains(rb))
                 return false;
             if (sa is TriangleShape ta && sb is TransformedShape { OriginalShape: SphereShape } ss)

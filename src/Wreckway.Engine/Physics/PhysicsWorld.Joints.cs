@@ -41,11 +41,24 @@ public sealed partial class PhysicsWorld
 
     private void BuildDirtyJoints()
     {
-        for (int i = dirtyJoints.Count - 1; i >= 0; i--)
+        // A build can release a weld, which then wants building too: a few passes settle it this step.
+        for (int pass = 0; pass < 3 && dirtyJoints.Count > 0; pass++)
         {
-            var j = dirtyJoints[i];
-            if (Build(j))
-                dirtyJoints.RemoveAt(i);
+            int before = dirtyJoints.Count;
+            bool built = false;
+            for (int i = dirtyJoints.Count - 1; i >= 0; i--)
+            {
+                if (i >= dirtyJoints.Count)
+                    continue;
+                var j = dirtyJoints[i];
+                if (Build(j))
+                {
+                    dirtyJoints.Remove(j);
+                    built = true;
+                }
+            }
+            if (!built && dirtyJoints.Count == before)
+                break;
         }
     }
 
@@ -88,6 +101,25 @@ public sealed partial class PhysicsWorld
 
     private void BuildConstraints(ConfigurableJoint j, RigidBody b, RigidBody? cb)
     {
+        // A body held by constraints must be a body of its own, not a part riding on a weld.
+        if (b.Weld != null && b.Weld != j)
+            ReleaseWeld(b);
+        if (cb != null && cb.Weld != null && cb.Weld != j)
+            ReleaseWeld(cb);
+        if (CanWeld(j, b, cb))
+        {
+            j.BuiltStep = stepDt / world.SubstepCount;
+            j.BuiltBody = b;
+            j.BuiltConnected = cb;
+            b.Joints.Add(j);
+            cb!.Joints.Add(j);
+            b.Joined.Add(cb);
+            cb.Joined.Add(b);
+            ForgetContactsBetween(b.JBody!, cb.JBody!);
+            Weld(j, b, cb);
+            j.Dirty = false;
+            return;
+        }
         var jb2 = b.JBody!;
         var jb1 = cb?.JBody ?? world.NullBody;
         var rot = jb2.Orientation.ToQ();
@@ -284,6 +316,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the joint's constraints out of the world at once.</summary>
     private void Teardown(ConfigurableJoint j)
     {
+        if (j.Welded)
+            Unweld(j);
         foreach (var c in j.Built)
         {
             if (c.IsValid)

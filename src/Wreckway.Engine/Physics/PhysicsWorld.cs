@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     private int nextColliderId;
     private float stepDt = FrameClock.DefaultFixedDeltaTime;
     private bool writingPoses;
+    // The depth order (and who has a body above) holds until the hierarchy or the body set changes.
+    private int bodyChanges, sortedHierarchy = -1, sortedBodies = -1;
 
     public PhysicsWorld(GameHost host)
     {
@@ -154,14 +156,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var t = b.Transform;
-            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            if (NeedsTeleport(b))
                 TeleportOne(b);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot && !b.HasBodyAbove)
+                continue;
+            if (b.Weld != null && RidesBelowCarrier(b))
                 continue;
             var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
             var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
@@ -173,6 +176,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var j in joints)
         {
+            j.Welded = false;
             j.Built.Clear();
             j.BuiltBody = null;
             j.BuiltConnected = null;
@@ -183,6 +187,8 @@ public sealed partial class PhysicsWorld
         foreach (var b in bodies)
         {
             b.JBody = null;
+            b.Weld = null;
+            b.Riders.Clear();
             b.Colliders.Clear();
             b.Joints.Clear();
             b.Joined.Clear();
@@ -193,6 +199,7 @@ public sealed partial class PhysicsWorld
         dirtyJoints.Clear();
         bouncing.Clear();
         bodies.Clear();
+        bodyChanges++;
         statics.Clear();
         shapeOwners.Clear();
         ClearQueryIndex();
@@ -203,12 +210,12 @@ public sealed partial class PhysicsWorld
     private void BeforeStep(float dt)
     {
         // Teleports first. A moved parent moves its children's world poses, so they follow too.
-        SortBodiesByDepth();
+        if (sortedHierarchy != Transform.HierarchyVersion || sortedBodies != bodyChanges)
+            SortBodiesByDepth();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var t = b.Transform;
-            if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+            if (NeedsTeleport(b))
                 TeleportOne(b);
         }
         for (int i = 0; i < statics.Count; i++)
@@ -240,10 +247,13 @@ public sealed partial class PhysicsWorld
                     StartKinematicMove(b, jb, dt);
                 continue;
             }
+            // A welded part's pushes went to its carrier, and the carrier's drag moves it.
+            if (b.Weld != null)
+                continue;
             ref RigidBodyData d = ref jb.Data;
             if (b.HasForces)
             {
-                d.Velocity += (b.ForceAccum * (dt / b.Mass)).ToJ();
+                d.Velocity += (b.ForceAccum * (dt / jb.Mass)).ToJ();
                 var dw = JConvert.Mul(d.InverseInertiaWorld, b.TorqueAccum) * dt + b.AngularAccelAccum * dt;
                 d.AngularVelocity += dw.ToJ();
                 b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
@@ -298,6 +308,7 @@ public sealed partial class PhysicsWorld
         try
         {
             WriteStepPoses();
+            WriteRiderPoses();
         }
         finally
         {
@@ -311,6 +322,8 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var jb = b.JBody!;
+            if (b.Weld != null)
+                continue;
             if (!jb.IsActive && !b.KinematicMoved)
             {
                 b.PrevPos = b.CurrPos;
@@ -362,6 +375,15 @@ public sealed partial class PhysicsWorld
         b.Transform.SetPositionAndRotation(pos, rot);
         b.WrittenPos = pos;
         b.WrittenRot = rot;
+    }
+
+    /// <summary>Whether game code moved the body's transform since the physics last wrote it.</summary>
+    private static bool NeedsTeleport(RigidBody b)
+    {
+        if (b.Weld != null)
+            return RiderMoved(b);
+        var t = b.Transform;
+        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
     }
 
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
@@ -447,6 +469,7 @@ public sealed partial class PhysicsWorld
         b.LostReported = false;
         b.Depth = DepthOf(t);
         bodies.Add(b);
+        bodyChanges++;
         SortBodiesByDepth();
         foreach (var j in joints)
         {
@@ -477,6 +500,7 @@ public sealed partial class PhysicsWorld
         world.Remove(jb);
         b.JBody = null;
         bodies.Remove(b);
+        bodyChanges++;
         b.HasForces = false;
         b.ForceAccum = b.TorqueAccum = b.AngularAccelAccum = Vector3.Zero;
         // Colliders that stay in the scene fall back to a parent body or become static.
@@ -495,8 +519,7 @@ public sealed partial class PhysicsWorld
     {
         if (writingPoses || b.JBody == null)
             return;
-        var t = b.Transform;
-        if (Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot))
+        if (NeedsTeleport(b))
             TeleportOne(b);
     }
 
@@ -507,7 +530,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves the body to its transform's pose.</summary>
-    private static void TeleportOne(RigidBody b)
+    private void TeleportOne(RigidBody b)
     {
         var jb = b.JBody!;
         var t = b.Transform;
@@ -519,9 +542,12 @@ public sealed partial class PhysicsWorld
             WritePose(b, b.CurrPos, b.CurrRot);
             return;
         }
+        if (b.Weld != null)
+            TeleportRider(b, pos, rot);
         jb.Orientation = rot.ToJ();
         jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
-        jb.SetActivationState(true);
+        if (b.Weld == null)
+            jb.SetActivationState(true);
         b.PrevPos = b.CurrPos = pos;
         b.PrevRot = b.CurrRot = rot;
         b.WrittenPos = pos;
@@ -534,6 +560,7 @@ public sealed partial class PhysicsWorld
 
     internal void MoveCenterOfMass(RigidBody b, Vector3 com)
     {
+        ReleaseWeld(b);
         var jb = b.JBody!;
         var rot = jb.Orientation.ToQ();
         var origin = jb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
@@ -595,17 +622,16 @@ public sealed partial class PhysicsWorld
             }
         }
         float mass = b.Mass;
-        if (volume > 0f && inertia.Determinant() > 0f)
-        {
+        if (b.Weld == null && volume > 0f && inertia.Determinant() > 0f)
             inertia = JSymmetricMatrix.Multiply(inertia, mass / volume);
-            jb.SetMassInertia(inertia, mass, false);
-        }
         else
-        {
-            // No solid shape: a unit sphere's worth of inertia for the mass.
-            var unit = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
-            jb.SetMassInertia(unit, mass, false);
-        }
+            // No solid shape (or all of them riding on a carrier): a unit sphere's worth of inertia for the mass.
+            inertia = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
+        if (b.Riders.Count > 0)
+            AddRiderMass(b, ref inertia, ref mass);
+        jb.SetMassInertia(inertia, mass, false);
+        if (b.Weld?.BuiltConnected is { JBody: not null } carrier)
+            ApplyMass(carrier);
     }
 
     private void RefreshBodyMaterial(RigidBody b)
@@ -640,6 +666,8 @@ public sealed partial class PhysicsWorld
 
     private void SortBodiesByDepth()
     {
+        sortedHierarchy = Transform.HierarchyVersion;
+        sortedBodies = bodyChanges;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

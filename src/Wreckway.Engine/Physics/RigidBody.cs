@@ -54,6 +54,21 @@ public sealed class RigidBody : Component
     internal Quaternion MoveTargetRot;
     internal bool KinematicMoved;
 
+    // The weld this body rides on (its shapes on the carrier), and the parts riding on this one.
+    internal ConfigurableJoint? Weld;
+    internal readonly List<RigidBody> Riders = [];
+    // A velocity set while riding, kept for the moment the weld lets go (before the next step).
+    internal bool RiderVelocitySet;
+    // Where a welded part sat in the hierarchy when last placed, to notice game code moving it.
+    internal Transform? RiderParent;
+    internal Vector3 RiderLocalPos;
+    internal Quaternion RiderLocalRot = Quaternion.Identity;
+
+    private RigidBody? Carrier => Weld?.BuiltConnected;
+
+    // The mass the solver moves: this body's own plus what rides on it.
+    private float SimMass => JBody != null ? JBody.Mass : mass;
+
     /// <summary>Kilograms (default 1). Inertia follows from the colliders' shapes scaled to this mass.</summary>
     public float Mass
     {
@@ -98,7 +113,7 @@ public sealed class RigidBody : Component
         set
         {
             useGravity = value;
-            if (JBody != null)
+            if (JBody != null && Weld == null)
             {
                 JBody.AffectedByGravity = value;
                 JBody.SetActivationState(true);
@@ -117,6 +132,8 @@ public sealed class RigidBody : Component
             isKinematic = value;
             if (JBody != null)
             {
+                Host.Physics.ReleaseWeld(this);
+                Host.Physics.ReleaseRiders(this);
                 var v = JBody.Velocity;
                 var w = JBody.AngularVelocity;
                 JBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -138,12 +155,24 @@ public sealed class RigidBody : Component
     /// <summary>World linear velocity of the centre of mass (m/s).</summary>
     public Vector3 Velocity
     {
-        get => JBody != null ? JBody.Velocity.ToV() : velocity;
+        get
+        {
+            if (Carrier is { } carrier)
+                return carrier.GetPointVelocity(WorldCenterOfMass);
+            return JBody != null ? JBody.Velocity.ToV() : velocity;
+        }
         set
         {
             if (!CheckFinite(value, nameof(Velocity)))
                 return;
             velocity = value;
+            if (Weld != null)
+            {
+                // Held rigidly: the part moves with its carrier; the value counts if the weld lets go first.
+                angularVelocity = AngularVelocity;
+                RiderVelocitySet = true;
+                return;
+            }
             if (JBody != null && !isKinematic)
             {
                 JBody.Velocity = value.ToJ();
@@ -155,12 +184,24 @@ public sealed class RigidBody : Component
     /// <summary>World angular velocity (rad/s).</summary>
     public Vector3 AngularVelocity
     {
-        get => JBody != null ? JBody.AngularVelocity.ToV() : angularVelocity;
+        get
+        {
+            if (Carrier is { } carrier)
+                return carrier.AngularVelocity;
+            return JBody != null ? JBody.AngularVelocity.ToV() : angularVelocity;
+        }
         set
         {
             if (!CheckFinite(value, nameof(AngularVelocity)))
                 return;
             angularVelocity = value;
+            if (Weld != null)
+            {
+                if (!RiderVelocitySet)
+                    velocity = Velocity;
+                RiderVelocitySet = true;
+                return;
+            }
             if (JBody != null && !isKinematic)
             {
                 JBody.AngularVelocity = value.ToJ();
@@ -205,6 +246,11 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.TransformPoint(centerOfMass);
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+            {
+                var (origin, rot) = PhysicsWorld.RiderPose(this);
+                return origin + Vector3.Transform(centerOfMass, rot);
+            }
             return JBody.Position.ToV();
         }
     }
@@ -220,6 +266,8 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.Position;
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+                return PhysicsWorld.RiderPose(this).Origin;
             return JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ());
         }
         set
@@ -240,6 +288,8 @@ public sealed class RigidBody : Component
             if (JBody == null)
                 return Transform.Rotation;
             Host.Physics.SyncMovedTransform(this);
+            if (Weld != null)
+                return PhysicsWorld.RiderPose(this).Rotation;
             return JBody.Orientation.ToQ();
         }
         set
@@ -256,7 +306,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True while the body sleeps (at rest, not simulated until something wakes it).</summary>
-    public bool IsSleeping => JBody != null && !JBody.IsActive;
+    public bool IsSleeping => Carrier is { } carrier ? carrier.IsSleeping : JBody != null && !JBody.IsActive;
 
     // ---- forces ----
 
@@ -283,12 +333,12 @@ public sealed class RigidBody : Component
         // Mass-free modes become their mass-scaled forms, so the turning part goes through the inertia.
         if (mode == ForceMode.Acceleration)
         {
-            force *= mass;
+            force *= SimMass;
             mode = ForceMode.Force;
         }
         else if (mode == ForceMode.VelocityChange)
         {
-            force *= mass;
+            force *= SimMass;
             mode = ForceMode.Impulse;
         }
         ApplyLinear(force, mode);
@@ -343,6 +393,8 @@ public sealed class RigidBody : Component
     {
         if (JBody == null)
             return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
+        if (Carrier is { } carrier)
+            return carrier.GetPointVelocity(worldPoint);
         Host.Physics.SyncMovedTransform(this);
         var w = JBody.AngularVelocity.ToV();
         return JBody.Velocity.ToV() + Vector3.Cross(w, worldPoint - JBody.Position.ToV());
@@ -386,10 +438,22 @@ public sealed class RigidBody : Component
         MoveTargetRot = rotation;
     }
 
-    public void WakeUp() => JBody?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Carrier is { } carrier)
+            carrier.WakeUp();
+        else
+            JBody?.SetActivationState(true);
+    }
 
     /// <summary>Puts the body to sleep until something touches it or a force acts.</summary>
-    public void Sleep() => JBody?.SetActivationState(false);
+    public void Sleep()
+    {
+        if (Carrier is { } carrier)
+            carrier.Sleep();
+        else
+            JBody?.SetActivationState(false);
+    }
 
     protected internal override void OnEnabled() => Host.Physics.AddBody(this);
 
@@ -460,6 +524,18 @@ public sealed class RigidBody : Component
     {
         if (JBody == null || isKinematic || value == Vector3.Zero)
             return;
+        if (Carrier is { } carrier)
+        {
+            // A push on a held part pushes its carrier at the part's centre of mass.
+            var (force, carried) = mode switch
+            {
+                ForceMode.Acceleration => (value * mass, ForceMode.Force),
+                ForceMode.VelocityChange => (value * mass, ForceMode.Impulse),
+                _ => (value, mode),
+            };
+            carrier.AddForceAtPosition(force, WorldCenterOfMass, carried);
+            return;
+        }
         switch (mode)
         {
             case ForceMode.Force:
@@ -467,11 +543,11 @@ public sealed class RigidBody : Component
                 HasForces = true;
                 break;
             case ForceMode.Acceleration:
-                ForceAccum += value * mass;
+                ForceAccum += value * SimMass;
                 HasForces = true;
                 break;
             case ForceMode.Impulse:
-                JBody.Velocity += (value / mass).ToJ();
+                JBody.Velocity += (value / SimMass).ToJ();
                 break;
             case ForceMode.VelocityChange:
                 JBody.Velocity += value.ToJ();
@@ -484,6 +560,11 @@ public sealed class RigidBody : Component
     {
         if (JBody == null || isKinematic || torque == Vector3.Zero)
             return;
+        if (Carrier is { } carrier)
+        {
+            carrier.AddTorque(torque, mode);
+            return;
+        }
         switch (mode)
         {
             case ForceMode.Force:

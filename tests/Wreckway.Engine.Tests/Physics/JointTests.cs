@@ -119,6 +119,76 @@ public sealed class JointTests
         Assert.True(part.Transform.Position.Y < before - 1f, $"fell {before - part.Transform.Position.Y} m");
     }
 
+    private sealed class HitLog : Component
+    {
+        public readonly List<(SceneObject Other, Collider Mine)> Hits = [];
+
+        protected internal override void OnContact(Contact contact) => Hits.Add((contact.Other, contact.ThisCollider));
+    }
+
+    [Fact]
+    public void A_locked_part_on_a_dynamic_car_moves_as_one_body_with_it_until_loosened()
+    {
+        using var host = PhysicsScenes.Host();
+        var (car, part, joint) = PanelOnCar();
+        car.IsKinematic = false;
+        car.UseGravity = part.UseGravity = false;
+        host.RunFrame(0.02f);
+        var rest = car.Transform.InverseTransformPoint(part.Transform.Position);
+
+        // The part's mass joins the car's: a push on the car alone accelerates both.
+        car.AddForce(new Vector3(1015f, 0f, 0f), ForceMode.Impulse);
+        host.RunSeconds(0.5f);
+        Assert.InRange(car.Velocity.X, 0.99f, 1.01f);
+        Assert.InRange(part.Velocity.X, 0.99f, 1.01f);
+        // A push on the part moves the car, and a spinning car carries the part round at its point velocity.
+        part.AddForce(new Vector3(-1015f, 0f, 0f), ForceMode.Impulse);
+        car.AngularVelocity = new Vector3(0f, 1f, 0f);
+        host.RunSeconds(0.5f);
+        Assert.InRange(car.WorldCenterOfMass.X, 0.45f, 0.75f);
+        Assert.InRange(Vector3.Distance(part.Velocity, car.GetPointVelocity(part.WorldCenterOfMass)), 0f, 0.01f);
+        Assert.InRange(Vector3.Distance(car.Transform.InverseTransformPoint(part.Transform.Position), rest), 0f, 0.01f);
+
+        // Loosened into a hinge, it swings on its own.
+        joint.AngularXMotion = JointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-30f);
+        joint.HighAngularXLimit = new SoftJointLimit(30f);
+        host.RunFrame(0.02f);
+        part.AddRelativeTorque(new Vector3(-40f, 0f, 0f), ForceMode.Impulse);
+        host.RunSeconds(0.5f);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(part.Transform.Forward, car.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(angle, 10f, 34f);
+    }
+
+    [Fact]
+    public void A_locked_part_is_hit_as_part_of_its_car_and_never_fights_the_cars_other_jointed_bodies()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var (car, part, _) = PanelOnCar();
+        car.IsKinematic = false;
+        var log = car.Object.AddComponent<HitLog>();
+        // A wheel-like body joined to the car, reaching into the part: joined to the car, it never touches the part.
+        var wheel = new SceneObject("wheel", car.Transform);
+        wheel.Transform.LocalPosition = new Vector3(0.8f, 0.6f, 2.6f);
+        wheel.AddComponent<SphereCollider>().Radius = 0.3f;
+        var wheelBody = wheel.AddComponent<RigidBody>();
+        wheelBody.Mass = 5f;
+        var axle = wheel.AddComponent<ConfigurableJoint>();
+        axle.ConnectedBody = car;
+        axle.YMotion = JointMotion.Limited;
+        axle.LinearLimit = new SoftJointLimit(0.2f);
+        axle.YDrive = new JointDrive(5000f, 200f);
+        host.RunSeconds(1f);
+        var ball = PhysicsScenes.Sphere("ball", part.Transform.Position + new Vector3(0f, 1.5f, 0.2f), 0.2f, mass: 2f);
+        host.RunSeconds(1f);
+
+        var hit = Assert.Single(log.Hits, h => h.Other == ball.Object);
+        Assert.Same(part.Object.GetComponent<BoxCollider>(), hit.Mine);
+        Assert.DoesNotContain(log.Hits, h => h.Other == wheel);
+        Assert.InRange(Vector3.Distance(car.Transform.InverseTransformPoint(wheel.Transform.Position), new Vector3(0.8f, 0.6f, 2.6f)), 0f, 0.25f);
+    }
+
     [Fact]
     public void A_hinge_opens_within_its_limits_and_a_joint_added_at_run_time_holds_again()
     {
