@@ -75,6 +75,13 @@ public sealed partial class PhysicsWorld
         staticIndexDirty = bodyIndexDirty = true;
     }
 
+    /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its i-th shape), else null.</summary>
+    internal StaticMeshTree? MeshTreeFor(Collider c)
+    {
+        int i = MeshTreeOf(c);
+        return i >= 0 ? meshTrees[i].Tree : null;
+    }
+
     private int MeshTreeOf(Collider c)
     {
         for (int i = 0; i < meshTrees.Count; i++)

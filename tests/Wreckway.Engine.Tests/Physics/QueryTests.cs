@@ -157,6 +157,15 @@ public sealed class QueryTests
         Assert.Same(road, hit.Collider);
         Assert.Equal(2f, hit.Distance, 4);
 
+        // The tree's triangle numbers are the collider's triangle shapes, where they are now.
+        var tree = physics.MeshTreeFor(road)!;
+        Assert.True(tree.RayCast(new Vector3(0.5f, 5f, -1f), down, 10f, out _, out _, out int tri));
+        ((Jitter2.Collision.Shapes.TriangleShape)road.Shapes[tri]).GetWorldVertices(out var a, out var b, out var c);
+        Assert.Equal(3f, a.Y, 4);
+        Assert.True(InTriangle(a, b, c, new Vector3(0.5f, 3f, -1f)), "the hit lies in another triangle");
+        var inBox = new List<int>();
+        Assert.Equal(2, tree.QueryBox(new Vector3(-1f, 2.5f, -1f), new Vector3(1f, 3.5f, 1f), inBox));
+
         road.Enabled = false;
         Assert.True(physics.RayCast(new Vector3(0.5f, 5f, 0f), down, 10f, out hit));
         Assert.Equal("Ground", hit.Object.Name);
@@ -178,6 +187,14 @@ public sealed class QueryTests
         Component.Destroy(post);
         Assert.True(physics.RayCast(new Vector3(20f, 10f, 0f), down, 11f, out hit));
         Assert.Equal("Ground", hit.Object.Name);
+    }
+
+    private static bool InTriangle(Jitter2.LinearMath.JVector a, Jitter2.LinearMath.JVector b, Jitter2.LinearMath.JVector c, Vector3 p)
+    {
+        Vector3 va = new(a.X, a.Y, a.Z), vb = new(b.X, b.Y, b.Z), vc = new(c.X, c.Y, c.Z);
+        var n = Vector3.Cross(vb - va, vc - va);
+        return Vector3.Dot(Vector3.Cross(vb - va, p - va), n) >= 0f && Vector3.Dot(Vector3.Cross(vc - vb, p - vb), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(va - vc, p - vc), n) >= 0f;
     }
 
     [Fact]
