@@ -127,10 +127,11 @@ internal sealed class BoxHierarchy
             return;
         var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
         var g = new Vector3(grow);
+        var oinv = origin * inv;
         Span<int> stack = stackalloc int[MaxDepth + 2];
         Span<float> enter = stackalloc float[MaxDepth + 2];
         int sp = 0;
-        if (!Slab(in nodes[0], origin, inv, g, best, out _))
+        if (!Slab(in nodes[0], oinv, inv, g, best, out _))
             return;
         int ni = 0;
         while (true)
@@ -145,8 +146,8 @@ internal sealed class BoxHierarchy
             else
             {
                 int l = ni + 1, r = node.Next;
-                bool hl = Slab(in nodes[l], origin, inv, g, best, out float tl);
-                bool hr = Slab(in nodes[r], origin, inv, g, best, out float tr);
+                bool hl = Slab(in nodes[l], oinv, inv, g, best, out float tl);
+                bool hr = Slab(in nodes[r], oinv, inv, g, best, out float tr);
                 if (hl && hr)
                 {
                     if (tl <= tr)
@@ -236,10 +237,11 @@ internal sealed class BoxHierarchy
     private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(in Node n, Vector3 origin, Vector3 inv, Vector3 grow, float best, out float tEnter)
+    private static bool Slab(in Node n, Vector3 oinv, Vector3 inv, Vector3 grow, float best, out float tEnter)
     {
-        var t1 = (n.Min - grow - origin) * inv;
-        var t2 = (n.Max + grow - origin) * inv;
+        // (bound - origin) / dir, with origin / dir taken out of the loop.
+        var t1 = (n.Min - grow) * inv - oinv;
+        var t2 = (n.Max + grow) * inv - oinv;
         var lo = Vector3.Min(t1, t2);
         var hi = Vector3.Max(t1, t2);
         tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));

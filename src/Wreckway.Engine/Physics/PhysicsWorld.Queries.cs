@@ -214,9 +214,11 @@ public sealed partial class PhysicsWorld
         Collider? found = null;
         var normal = Vector3.Zero;
         var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
+        var reach = new Aabb(origin, origin);
+        reach.Add(origin + dir * MathF.Min(best, 1e18f));
         foreach (var (c, tree, bounds) in meshTrees)
         {
-            if (RayMeetsBox(bounds.Min, bounds.Max, origin, inv, 0f, best) && Accepts(c, layerMask, hitTriggers)
+            if (bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(bounds.Min, bounds.Max, origin, inv, 0f, best) && Accepts(c, layerMask, hitTriggers)
                 && tree.RayCast(origin, dir, best, out float t, out var n, out _))
             {
                 best = t;
@@ -234,7 +236,7 @@ public sealed partial class PhysicsWorld
             found = leaf.Owner;
             normal = leaf.Normal.ToV();
         }
-        var reach = new Aabb(origin, origin);
+        reach = new Aabb(origin, origin);
         reach.Add(origin + dir * MathF.Min(best, 1e18f));
         for (int i = 0; i < bodyShapeCount; i++)
         {
