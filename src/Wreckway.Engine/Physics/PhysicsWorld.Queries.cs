@@ -34,12 +34,27 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginCast(origin, direction, maxDistance, layerMask, hitTriggers, out var dir, out float max))
             return false;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out var normal, out float lambda))
-            return false;
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c))
-            return false;
-        hit = new RayHit(origin + dir * lambda, normal.ToV(), lambda, c);
-        return true;
+        bool any = false;
+        if (world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out var normal, out float lambda)
+            && proxy is RigidBodyShape s && shapeOwners.TryGetValue(s.ShapeId, out var c))
+        {
+            hit = new RayHit(origin + dir * lambda, normal.ToV(), lambda, c);
+            max = lambda;
+            any = true;
+        }
+        foreach (var sc in statics)
+        {
+            var mesh = sc.Mesh;
+            if (mesh == null || sc.DestroyQueued || (queryMask & (1 << sc.Object.Layer)) == 0 || (sc.IsTrigger && !queryTriggers))
+                continue;
+            if (mesh.Tree.RayCast(origin, dir, max, out float d, out var n, out _))
+            {
+                hit = new RayHit(origin + dir * d, n, d, sc);
+                max = d;
+                any = true;
+            }
+        }
+        return any;
     }
 
     /// <summary>
