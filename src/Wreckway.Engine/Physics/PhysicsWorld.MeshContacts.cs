@@ -98,7 +98,8 @@ public sealed partial class PhysicsWorld
         var bounds = tree.Bounds;
         var box = new JBoundingBox((bounds.Min - new Vector3(MeshContactMargin)).ToJ(), (bounds.Max + new Vector3(MeshContactMargin)).ToJ());
         data.Proxy = new MeshProxy(data, box);
-        world.DynamicTree.AddProxy(data.Proxy, false);
+        // A trigger stays active so that it still finds a resting body it was placed over.
+        world.DynamicTree.AddProxy(data.Proxy, c.IsTrigger);
         for (int i = 0; i < n; i++)
             shapeOwners[first + (ulong)i] = c;
         return data;
