@@ -7,15 +7,13 @@ using Jitter2.LinearMath;
 namespace Wreckway.Engine.Physics;
 
 /// <summary>
-/// Ray casts, sphere casts and sphere overlaps. The broad phase's tree holds every road and terrain
-/// triangle as a leaf of its own, so queries keep their own index instead: a <see cref="StaticMeshTree"/>
-/// per static mesh, a hierarchy over the other static shapes (rebuilt when one comes, goes or moves) and
-/// a flat list of the bodies' shapes, whose boxes the physics keeps current.
+/// Ray casts, sphere casts and sphere overlaps, from an index of our own: the <see cref="StaticMeshTree"/>
+/// of each static mesh, a hierarchy over the other static shapes (rebuilt when one comes, goes or moves)
+/// and a flat list of the bodies' shapes, whose boxes the physics keeps current.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly List<(Collider Collider, StaticMeshTree Tree, Aabb Bounds)> meshTrees = [];
-    private readonly List<Vector3> cornerScratch = [];
     private readonly List<RigidBodyShape> staticScratch = [];
     private readonly List<Collider> staticOwnerScratch = [];
     private Aabb[] staticBoxes = [];
@@ -75,7 +73,7 @@ public sealed partial class PhysicsWorld
         staticIndexDirty = bodyIndexDirty = true;
     }
 
-    /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its i-th shape), else null.</summary>
+    /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its mesh's i-th), else null.</summary>
     internal StaticMeshTree? MeshTreeFor(Collider c)
     {
         int i = MeshTreeOf(c);
@@ -94,38 +92,18 @@ public sealed partial class PhysicsWorld
 
     private void AddMeshTree(int at, Collider c)
     {
-        var tree = BuildMeshTree(c);
+        // The contacts' own tree over the mesh's triangles serves the queries too.
+        var tree = c.Mesh?.Tree;
+        if (tree == null)
+        {
+            if (at >= 0)
+                meshTrees.RemoveAt(at);
+            return;
+        }
         if (at < 0)
             meshTrees.Add((c, tree, tree.Bounds));
         else
             meshTrees[at] = (c, tree, tree.Bounds);
-    }
-
-    /// <summary>The tree over the collider's triangle shapes where they are now; triangle i is its i-th shape.</summary>
-    private StaticMeshTree BuildMeshTree(Collider c)
-    {
-        cornerScratch.Clear();
-        foreach (var s in c.Shapes)
-        {
-            if (s is not TriangleShape t)
-                continue;
-            t.GetWorldVertices(out var a, out var b, out var d);
-            cornerScratch.Add(a.ToV());
-            cornerScratch.Add(b.ToV());
-            cornerScratch.Add(d.ToV());
-        }
-        int n = cornerScratch.Count / 3;
-        var ca = new Vector3[n];
-        var cb = new Vector3[n];
-        var cc = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            ca[i] = cornerScratch[3 * i];
-            cb[i] = cornerScratch[3 * i + 1];
-            cc[i] = cornerScratch[3 * i + 2];
-        }
-        cornerScratch.Clear();
-        return new StaticMeshTree(ca, cb, cc);
     }
 
     private void RefreshQueryIndex()

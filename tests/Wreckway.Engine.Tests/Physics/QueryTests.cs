@@ -157,10 +157,11 @@ public sealed class QueryTests
         Assert.Same(road, hit.Collider);
         Assert.Equal(2f, hit.Distance, 4);
 
-        // The tree's triangle numbers are the collider's triangle shapes, where they are now.
+        // The tree's triangle numbers are the mesh's own triangles, where they are now.
         var tree = physics.MeshTreeFor(road)!;
         Assert.True(tree.RayCast(new Vector3(0.5f, 5f, -1f), down, 10f, out _, out _, out int tri));
-        ((Jitter2.Collision.Shapes.TriangleShape)road.Shapes[tri]).GetWorldVertices(out var a, out var b, out var c);
+        var mesh = road.Mesh!;
+        var (a, b, c) = (mesh.A[tri], mesh.B[tri], mesh.C[tri]);
         Assert.Equal(3f, a.Y, 4);
         Assert.True(InTriangle(a, b, c, new Vector3(0.5f, 3f, -1f)), "the hit lies in another triangle");
         var inBox = new List<int>();
