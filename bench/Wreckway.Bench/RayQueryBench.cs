@@ -16,9 +16,9 @@ namespace Wreckway.Bench;
 
 /// <summary>
 /// The rays and sphere casts cars make, taken in the forest race, answered by the world's queries and,
-/// in the same run, by a walk of the broad phase's tree with a per-leaf filter (every road and terrain
-/// triangle a leaf of its own). Reports the time per query of each, their ratio, and where the answers
-/// differ.
+/// in the same run, by walks of broad-phase trees with a per-leaf filter: the world's, and one built
+/// here with every road and terrain triangle a leaf of its own, as the broad phase once held them.
+/// Reports the time per query of each, their ratio, and where the answers differ.
 /// </summary>
 public static class RayQueryBench
 {
@@ -28,7 +28,7 @@ public static class RayQueryBench
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 40;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 200;
         Log.ConsoleEnabled = false;
         try
         {
@@ -65,8 +65,26 @@ public static class RayQueryBench
 
             var physics = host.Physics;
             var owners = (Dictionary<ulong, Collider>)typeof(PhysicsWorld).GetField("shapeOwners", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(physics)!;
-            var tree = physics.JitterWorld.DynamicTree;
-            var walk = new TreeWalk(tree, owners);
+            // The broad phase holds each static mesh as one box now; the walk gets the old layout back in a
+            // world of its own, where every road and terrain triangle is a leaf of the tree.
+            using var triangles = new Jitter2.World();
+            foreach (var c in host.Scene.FindAll<MeshCollider>())
+            {
+                var mesh = c.Mesh;
+                if (mesh == null)
+                    continue;
+                var soup = new List<Jitter2.LinearMath.JTriangle>(mesh.A.Length);
+                for (int i = 0; i < mesh.A.Length; i++)
+                    soup.Add(new Jitter2.LinearMath.JTriangle(mesh.A[i], mesh.B[i], mesh.C[i]));
+                var body = triangles.CreateRigidBody();
+                body.MotionType = Jitter2.Dynamics.MotionType.Static;
+                foreach (var shape in TriangleShape.CreateAllShapes(new TriangleMesh(soup, true)))
+                {
+                    body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                    owners[shape.ShapeId] = c;
+                }
+            }
+            var walk = new TreeWalk(physics.JitterWorld.DynamicTree, triangles.DynamicTree, owners);
 
             int differ = CompareRays(physics, walk, rays) + CompareSpheres(physics, walk, spheres);
 
@@ -143,18 +161,20 @@ public static class RayQueryBench
         return v[v.Count / 2];
     }
 
-    /// <summary>Queries as a walk of the broad phase's tree, each leaf's owner looked up by shape id.</summary>
+    /// <summary>Queries as a walk of broad-phase trees (the world's, and one with every mesh triangle a leaf), each leaf's owner looked up by shape id.</summary>
     private sealed class TreeWalk
     {
         private readonly DynamicTree tree;
+        private readonly DynamicTree meshTree;
         private readonly Dictionary<ulong, Collider> owners;
         private readonly DynamicTree.RayCastFilterPre rayPre;
         private readonly DynamicTree.SweepCastFilterPre sweepPre;
         private bool triggers;
 
-        public TreeWalk(DynamicTree tree, Dictionary<ulong, Collider> owners)
+        public TreeWalk(DynamicTree tree, DynamicTree meshTree, Dictionary<ulong, Collider> owners)
         {
             this.tree = tree;
+            this.meshTree = meshTree;
             this.owners = owners;
             rayPre = Accept;
             sweepPre = Accept;
@@ -168,6 +188,12 @@ public static class RayQueryBench
             triggers = false;
             hit = null;
             bool found = tree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out _, out distance);
+            if (meshTree.RayCast(origin.ToJ(), dir.ToJ(), found ? distance : max, rayPre, null, out var onMesh, out _, out float d) && (!found || d < distance))
+            {
+                found = true;
+                proxy = onMesh;
+                distance = d;
+            }
             if (found && proxy is RigidBodyShape s)
                 owners.TryGetValue(s.ShapeId, out hit);
             return found;
@@ -178,6 +204,12 @@ public static class RayQueryBench
             triggers = false;
             hit = null;
             bool found = tree.SweepCastSphere(radius, origin.ToJ(), dir.ToJ(), max, sweepPre, null, out var proxy, out _, out _, out _, out distance);
+            if (meshTree.SweepCastSphere(radius, origin.ToJ(), dir.ToJ(), found ? distance : max, sweepPre, null, out var onMesh, out _, out _, out _, out float d) && (!found || d < distance))
+            {
+                found = true;
+                proxy = onMesh;
+                distance = d;
+            }
             if (found && proxy is RigidBodyShape s)
                 owners.TryGetValue(s.ShapeId, out hit);
             return found;
