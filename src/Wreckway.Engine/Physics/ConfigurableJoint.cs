@@ -10,7 +10,10 @@ namespace Wreckway.Engine.Physics;
 /// possible. Each linear and angular axis is Locked, Limited or Free; limits and the x/y/z drives
 /// (spring-dampers towards <see cref="TargetPosition"/>) act in that frame, measured from the pose the
 /// two bodies have when the joint is (re)built. Changing a setting rebuilds the joint before the next
-/// step. Jointed bodies do not collide with each other.
+/// step. Jointed bodies do not collide with each other. With all six motions locked between two
+/// dynamic bodies the part is welded: it rides on the connected body as one rigid body (its colliders
+/// are that body's shapes, so contacts on them reach the connected body's object) until a motion is
+/// loosened or the joint goes.
 /// </summary>
 public sealed class ConfigurableJoint : Component
 {

@@ -45,8 +45,18 @@ public sealed class MeshCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        if (triangles.Length < 3 || vertices.Length < 3)
+        var mesh = BuildTriangleMesh(scale);
+        if (mesh == null)
             return;
+        foreach (var shape in TriangleShape.CreateAllShapes(mesh))
+            into.Add(shape);
+    }
+
+    /// <summary>The triangles scaled, bad ones left out with a warning, and their neighbours found; null when none is left.</summary>
+    internal TriangleMesh? BuildTriangleMesh(Vector3 scale)
+    {
+        if (triangles.Length < 3 || vertices.Length < 3)
+            return null;
         if (triangles.Length % 3 != 0)
         {
             Core.Log.Warning($"Mesh collider on '{Object.Name}': the triangle index count {triangles.Length} is not a multiple of 3; the rest is ignored.");
@@ -68,9 +78,7 @@ public sealed class MeshCollider : Collider
             soup.Add(new JTriangle(va.ToJ(), vb.ToJ(), vc.ToJ()));
         }
         if (soup.Count == 0)
-            return;
-        var mesh = new TriangleMesh(soup, true);
-        foreach (var shape in TriangleShape.CreateAllShapes(mesh))
-            into.Add(shape);
+            return null;
+        return new TriangleMesh(soup, true);
     }
 }

@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         c.Owner = jb;
         c.AttachedBody = b;
         b.Colliders.Add(c);
+        QueryShapesAdded(c);
     }
 
     /// <summary>Re-places every shape of the body around its (possibly moved) centre of mass.</summary>
@@ -144,6 +145,7 @@ public sealed partial class PhysicsWorld
         if (c.StaticBody != null)
         {
             ForgetBodyContacts(c.StaticBody);
+            DropStaticMesh(c);
             world.Remove(c.StaticBody);
             statics.Remove(c);
             ForgetCollider(c);
@@ -166,6 +168,7 @@ public sealed partial class PhysicsWorld
 
     private void ForgetCollider(Collider c)
     {
+        QueryShapesRemoved(c);
         foreach (var s in c.Shapes)
             shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
@@ -187,6 +190,11 @@ public sealed partial class PhysicsWorld
         }
         shapeScratch.Clear();
         var scale = t.LossyScale;
+        if (c is MeshCollider meshCollider)
+        {
+            MakeStaticMesh(meshCollider, pos, rot, scale);
+            return;
+        }
         c.BuildLocalShapes(shapeScratch, scale);
         if (shapeScratch.Count == 0)
             return;
@@ -223,18 +231,70 @@ public sealed partial class PhysicsWorld
         c.StaticPosition = pos;
         c.StaticRotation = rot;
         statics.Add(c);
+        QueryShapesAdded(c);
     }
 
-    private static void MoveStatic(Collider c)
+    /// <summary>A static mesh: a shapeless static body for its contacts, its triangles in a tree of their own.</summary>
+    private void MakeStaticMesh(MeshCollider c, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        var jb = world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Position = pos.ToJ();
+        jb.Orientation = rot.ToJ();
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Bounciness;
+        var mesh = BuildStaticMesh(c, jb, pos, rot, scale);
+        if (mesh == null)
+        {
+            world.Remove(jb);
+            return;
+        }
+        c.Mesh = mesh;
+        c.BodyOffset = Vector3.Zero;
+        c.BodyRotation = Quaternion.Identity;
+        c.Owner = jb;
+        c.StaticBody = jb;
+        c.AttachedBody = null;
+        c.StaticPosition = pos;
+        c.StaticRotation = rot;
+        statics.Add(c);
+        QueryShapesAdded(c);
+    }
+
+    private void MoveStatic(Collider c)
     {
         var t = c.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
         if (!JConvert.IsFinite(pos) || !JConvert.IsFinite(rot))
             return;
+        if (c is MeshCollider meshCollider && c.Mesh != null)
+        {
+            // Its triangles stand somewhere else now: contacts on the old ones go, the tree is rebuilt.
+            var jb = c.StaticBody!;
+            arbiterScratch.Clear();
+            foreach (var arb in jb.Contacts)
+                arbiterScratch.Add(arb);
+            foreach (var arb in arbiterScratch)
+            {
+                ReleaseArbiter(arb);
+                world.Remove(arb);
+            }
+            arbiterScratch.Clear();
+            DropStaticMesh(c);
+            jb.Position = pos.ToJ();
+            jb.Orientation = rot.ToJ();
+            c.Mesh = BuildStaticMesh(meshCollider, jb, pos, rot, t.LossyScale);
+            c.StaticPosition = pos;
+            c.StaticRotation = rot;
+            QueryShapesMoved(c);
+            return;
+        }
         c.StaticBody!.Position = pos.ToJ();
         c.StaticBody.Orientation = rot.ToJ();
         c.StaticPosition = pos;
         c.StaticRotation = rot;
+        QueryShapesMoved(c);
     }
 }

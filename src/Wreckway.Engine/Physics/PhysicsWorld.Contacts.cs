@@ -476,6 +476,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is MeshProxy ma)
+            return MeshMayTouch(ma, proxyB);
+        if (proxyB is MeshProxy mb)
+            return MeshMayTouch(mb, proxyA);
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
             return true;
         var ba = sa.RigidBody;
@@ -487,6 +491,16 @@ public sealed partial class PhysicsWorld
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
             return ba.Tag is Collider { IsTrigger: true } || bb.Tag is Collider { IsTrigger: true };
         return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || ra.Joined.Count == 0 || !ra.Joined.Contains(rb);
+    }
+
+    /// <summary>A mesh meets moving shapes, and static ones only where a trigger is involved.</summary>
+    private static bool MeshMayTouch(MeshProxy mesh, IDynamicTreeProxy other)
+    {
+        if (other is not RigidBodyShape s || s.RigidBody == null)
+            return false;
+        if (s.RigidBody.MotionType != MotionType.Static)
+            return true;
+        return mesh.Mesh.Collider.IsTrigger || s.RigidBody.Tag is Collider { IsTrigger: true };
     }
 
     /// <summary>A pair the tree filter kept out is looked for again once the joint between them is gone.</summary>
@@ -503,6 +517,10 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is MeshProxy ma)
+                return owner.MeshPair(ma.Mesh, proxyB);
+            if (proxyB is MeshProxy mb)
+                return owner.MeshPair(mb.Mesh, proxyA);
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
                 return false;
             // The tree pairs shapes by boxes grown for motion; most such pairs (a car's shapes over the

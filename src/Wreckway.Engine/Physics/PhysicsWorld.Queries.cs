@@ -1,52 +1,248 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Wreckway.Engine.Physics;
 
+/// <summary>
+/// Ray casts, sphere casts and sphere overlaps, from an index of our own: the <see cref="StaticMeshTree"/>
+/// of each static mesh, a hierarchy over the other static shapes (rebuilt when one comes, goes or moves)
+/// and a flat list of the bodies' shapes, whose boxes the physics keeps current.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> queryHits = [];
-    private DynamicTree.RayCastFilterPre rayPre = null!;
-    private DynamicTree.SweepCastFilterPre sweepPre = null!;
-    private int queryMask;
-    private bool queryTriggers;
+    private readonly List<(Collider Collider, StaticMeshTree Tree, Aabb Bounds)> meshTrees = [];
+    private readonly List<RigidBodyShape> staticScratch = [];
+    private readonly List<Collider> staticOwnerScratch = [];
+    private Aabb[] staticBoxes = [];
+    private BoxHierarchy staticIndex = null!;
+    private RigidBodyShape[] staticShapes = [];
+    private Collider[] staticOwners = [];
+    private RigidBodyShape[] bodyShapes = [];
+    private Collider[] bodyOwners = [];
+    private int bodyShapeCount;
+    private bool staticIndexDirty;
+    private bool bodyIndexDirty;
 
     private void InitQueries()
     {
-        rayPre = AcceptProxy;
-        sweepPre = AcceptProxy;
+        staticIndex = new BoxHierarchy();
     }
 
-    private bool AcceptProxy(IDynamicTreeProxy proxy)
+    /// <summary>A collider's shapes went into the world (static or on a body).</summary>
+    private void QueryShapesAdded(Collider c)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c) || c.DestroyQueued)
-            return false;
-        if ((queryMask & (1 << c.Object.Layer)) == 0)
-            return false;
-        return queryTriggers || !c.IsTrigger;
+        if (c.StaticBody == null)
+            bodyIndexDirty = true;
+        else if (c is MeshCollider)
+            AddMeshTree(-1, c);
+        else
+            staticIndexDirty = true;
     }
+
+    /// <summary>A collider's shapes are about to leave the world.</summary>
+    private void QueryShapesRemoved(Collider c)
+    {
+        if (c.StaticBody == null)
+        {
+            bodyIndexDirty = true;
+            return;
+        }
+        int i = MeshTreeOf(c);
+        if (i >= 0)
+            meshTrees.RemoveAt(i);
+        else
+            staticIndexDirty = true;
+    }
+
+    /// <summary>A static collider moved: its triangles or its box are somewhere else now.</summary>
+    private void QueryShapesMoved(Collider c)
+    {
+        int i = MeshTreeOf(c);
+        if (i >= 0)
+            AddMeshTree(i, c);
+        else
+            staticIndexDirty = true;
+    }
+
+    private void ClearQueryIndex()
+    {
+        meshTrees.Clear();
+        staticIndexDirty = bodyIndexDirty = true;
+    }
+
+    /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its mesh's i-th), else null.</summary>
+    internal StaticMeshTree? MeshTreeFor(Collider c)
+    {
+        int i = MeshTreeOf(c);
+        return i >= 0 ? meshTrees[i].Tree : null;
+    }
+
+    private int MeshTreeOf(Collider c)
+    {
+        for (int i = 0; i < meshTrees.Count; i++)
+        {
+            if (meshTrees[i].Collider == c)
+                return i;
+        }
+        return -1;
+    }
+
+    private void AddMeshTree(int at, Collider c)
+    {
+        // The contacts' own tree over the mesh's triangles serves the queries too.
+        var tree = c.Mesh?.Tree;
+        if (tree == null)
+        {
+            if (at >= 0)
+                meshTrees.RemoveAt(at);
+            return;
+        }
+        if (at < 0)
+            meshTrees.Add((c, tree, tree.Bounds));
+        else
+            meshTrees[at] = (c, tree, tree.Bounds);
+    }
+
+    private void RefreshQueryIndex()
+    {
+        if (staticIndexDirty)
+        {
+            // Props turning into bodies mid-race land here: grow-only buffers keep it allocation free.
+            staticIndexDirty = false;
+            staticScratch.Clear();
+            staticOwnerScratch.Clear();
+            foreach (var c in statics)
+            {
+                if (c is MeshCollider)
+                    continue;
+                foreach (var s in c.Shapes)
+                {
+                    staticScratch.Add(s);
+                    staticOwnerScratch.Add(c);
+                }
+            }
+            int n = staticScratch.Count;
+            if (staticBoxes.Length < n)
+            {
+                staticBoxes = new Aabb[n * 2];
+                staticShapes = new RigidBodyShape[n * 2];
+                staticOwners = new Collider[n * 2];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var box = staticScratch[i].WorldBoundingBox;
+                staticBoxes[i] = new Aabb(box.Min.ToV(), box.Max.ToV());
+            }
+            staticIndex.Build(staticBoxes.AsSpan(0, n), 2);
+            Array.Clear(staticShapes);
+            Array.Clear(staticOwners);
+            for (int k = 0; k < n; k++)
+            {
+                staticShapes[k] = staticScratch[staticIndex.Order[k]];
+                staticOwners[k] = staticOwnerScratch[staticIndex.Order[k]];
+            }
+            staticScratch.Clear();
+            staticOwnerScratch.Clear();
+        }
+        if (bodyIndexDirty)
+        {
+            bodyIndexDirty = false;
+            int n = 0;
+            foreach (var b in bodies)
+            {
+                foreach (var c in b.Colliders)
+                    n += c.Shapes.Count;
+            }
+            if (bodyShapes.Length < n)
+            {
+                bodyShapes = new RigidBodyShape[n * 2];
+                bodyOwners = new Collider[n * 2];
+            }
+            Array.Clear(bodyShapes);
+            Array.Clear(bodyOwners);
+            n = 0;
+            foreach (var b in bodies)
+            {
+                foreach (var c in b.Colliders)
+                {
+                    foreach (var s in c.Shapes)
+                    {
+                        bodyShapes[n] = s;
+                        bodyOwners[n++] = c;
+                    }
+                }
+            }
+            bodyShapeCount = n;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Accepts(Collider c, int mask, bool triggers) =>
+        !c.DestroyQueued && (mask & (1 << c.Object.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     /// <summary>The first collider along the ray within <paramref name="maxDistance"/>; triggers are skipped unless asked for.</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers, bool hitTriggers = false)
     {
         hit = default;
-        if (!BeginCast(origin, direction, maxDistance, layerMask, hitTriggers, out var dir, out float max))
+        if (!BeginCast(origin, direction, maxDistance, out var dir, out float best))
             return false;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out var normal, out float lambda))
+        Collider? found = null;
+        var normal = Vector3.Zero;
+        var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
+        var reach = new Aabb(origin, origin);
+        reach.Add(origin + dir * MathF.Min(best, 1e18f));
+        foreach (var (c, tree, bounds) in meshTrees)
+        {
+            if (bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(bounds.Min, bounds.Max, origin, inv, 0f, best) && Accepts(c, layerMask, hitTriggers)
+                && tree.RayCast(origin, dir, best, out float t, out var n, out _))
+            {
+                best = t;
+                normal = n;
+                found = c;
+            }
+        }
+        RefreshQueryIndex();
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        var leaf = new ShapeRay(staticShapes, staticOwners, o, d, layerMask, hitTriggers);
+        staticIndex.RayCast(origin, dir, 0f, ref best, ref leaf);
+        if (leaf.Owner != null)
+        {
+            found = leaf.Owner;
+            normal = leaf.Normal.ToV();
+        }
+        reach = new Aabb(origin, origin);
+        reach.Add(origin + dir * MathF.Min(best, 1e18f));
+        for (int i = 0; i < bodyShapeCount; i++)
+        {
+            var s = bodyShapes[i];
+            var box = s.WorldBoundingBox;
+            if (!reach.Overlaps(box.Min.ToV(), box.Max.ToV()) || !RayMeetsBox(box.Min.ToV(), box.Max.ToV(), origin, inv, 0f, best))
+                continue;
+            var c = bodyOwners[i];
+            if (!Accepts(c, layerMask, hitTriggers))
+                continue;
+            if (s.RayCast(o, d, out var n, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                normal = n.ToV();
+                found = c;
+            }
+        }
+        if (found == null)
             return false;
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c))
-            return false;
-        hit = new RayHit(origin + dir * lambda, normal.ToV(), lambda, c);
+        hit = new RayHit(origin + dir * best, normal, best, found);
         return true;
     }
 
     /// <summary>
-    /// Checks a cast's input and sets the filter up: false for a non-finite origin or direction, a zero
-    /// direction or no distance; an endless cast runs as far as the tree allows.
+    /// Checks a cast's input: false for a non-finite origin or direction, a zero direction or no distance;
+    /// an endless cast runs as far as a float goes.
     /// </summary>
-    private bool BeginCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, out Vector3 dir, out float max)
+    private static bool BeginCast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir, out float max)
     {
         dir = default;
         max = 0f;
@@ -56,8 +252,6 @@ public sealed partial class PhysicsWorld
         if (len < 1e-9f)
             return false;
         dir = direction / len;
-        queryMask = layerMask;
-        queryTriggers = triggers;
         max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         return true;
     }
@@ -66,17 +260,58 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers)
     {
         hit = default;
-        if (!float.IsFinite(radius) || radius <= 0f || !BeginCast(origin, direction, maxDistance, layerMask, false, out var dir, out float max))
+        if (!float.IsFinite(radius) || radius <= 0f || !BeginCast(origin, direction, maxDistance, out var dir, out float best))
             return false;
+        Collider? found = null;
+        Vector3 point = default, normal = default;
+        var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
+        foreach (var (c, tree, bounds) in meshTrees)
+        {
+            if (RayMeetsBox(bounds.Min, bounds.Max, origin, inv, radius, best) && Accepts(c, layerMask, false)
+                && tree.SphereCast(origin, radius, dir, best, out float t, out var p, out var n, out _))
+            {
+                best = t;
+                point = p;
+                normal = n;
+                found = c;
+            }
+        }
+        RefreshQueryIndex();
+        var sphere = SupportPrimitives.CreateSphere(radius);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
+        var leaf = new ShapeSweep(staticShapes, staticOwners, sphere, o, d, layerMask);
+        staticIndex.RayCast(origin, dir, radius, ref best, ref leaf);
+        if (leaf.Owner != null)
+        {
+            found = leaf.Owner;
+            point = leaf.Point.ToV();
+            normal = -leaf.Normal.ToV();
+        }
+        var identity = JQuaternion.Identity;
+        var reach = new Aabb(origin - new Vector3(radius), origin + new Vector3(radius));
+        reach.Add(new Aabb(reach.Min + dir * MathF.Min(best, 1e18f), reach.Max + dir * MathF.Min(best, 1e18f)));
+        for (int i = 0; i < bodyShapeCount; i++)
+        {
+            var s = bodyShapes[i];
+            var box = s.WorldBoundingBox;
+            if (!reach.Overlaps(box.Min.ToV(), box.Max.ToV()) || !RayMeetsBox(box.Min.ToV(), box.Max.ToV(), origin, inv, radius, best))
+                continue;
+            var c = bodyOwners[i];
+            if (!Accepts(c, layerMask, false))
+                continue;
+            // The sweep's normal points from the sphere into what it hit; the surface faces the other way.
+            if (s.Sweep(sphere, identity, o, d, out _, out var pb, out var n, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                point = pb.ToV();
+                normal = -n.ToV();
+                found = c;
+            }
+        }
+        if (found == null)
             return false;
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c))
-            return false;
-        // The sweep's normal points from the sphere into what it hit; the surface faces the other way.
-        var n = -normal.ToV();
-        hit = new RayHit(pointB.ToV(), n, lambda, c);
+        hit = new RayHit(point, normal, best, found);
         return true;
     }
 
@@ -87,25 +322,106 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!JConvert.IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
             return 0;
-        queryHits.Clear();
-        var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
-        world.DynamicTree.Query(queryHits, box);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
-        var identity = JQuaternion.Identity;
-        var c0 = center.ToJ();
-        foreach (var proxy in queryHits)
+        var r = new Vector3(radius);
+        foreach (var (c, tree, bounds) in meshTrees)
         {
-            if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c) || c.IsTrigger || c.DestroyQueued)
-                continue;
-            if ((layerMask & (1 << c.Object.Layer)) == 0 || results.Contains(c))
-                continue;
-            var body = s.RigidBody;
-            if (body == null)
-                continue;
-            if (NarrowPhase.Overlap(sphere, s, identity, body.Orientation, c0, body.Position))
+            if (bounds.Overlaps(center - r, center + r) && Accepts(c, layerMask, false) && tree.OverlapsSphere(center, radius))
                 results.Add(c);
         }
-        queryHits.Clear();
+        RefreshQueryIndex();
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        var leaf = new ShapeOverlap(staticShapes, staticOwners, sphere, radius, center.ToJ(), layerMask, results);
+        staticIndex.Query(center - r, center + r, ref leaf);
+        var min = (center - r).ToJ();
+        var max = (center + r).ToJ();
+        for (int i = 0; i < bodyShapeCount; i++)
+        {
+            var box = bodyShapes[i].WorldBoundingBox;
+            if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y || box.Min.Z > max.Z || box.Max.Z < min.Z)
+                continue;
+            leaf.Check(bodyShapes[i], bodyOwners[i]);
+        }
         return results.Count;
+    }
+
+    private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
+
+    /// <summary>Whether the ray (inverse direction given) meets the box grown by <paramref name="grow"/> within [0, best].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float grow, float best)
+    {
+        var g = new Vector3(grow);
+        var t1 = (min - g - origin) * inv;
+        var t2 = (max + g - origin) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
+        return enter <= exit;
+    }
+
+    private struct ShapeRay(RigidBodyShape[] shapes, Collider[] owners, JVector origin, JVector dir, int mask, bool triggers) : IRayLeaf
+    {
+        public Collider? Owner;
+        public JVector Normal;
+
+        public void Test(int slot, ref float best)
+        {
+            var c = owners[slot];
+            if (!Accepts(c, mask, triggers))
+                return;
+            if (shapes[slot].RayCast(origin, dir, out var n, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                Normal = n;
+                Owner = c;
+            }
+        }
+    }
+
+    private struct ShapeSweep(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    {
+        public Collider? Owner;
+        public JVector Point;
+        public JVector Normal;
+
+        public void Test(int slot, ref float best)
+        {
+            var c = owners[slot];
+            if (!Accepts(c, mask, false))
+                return;
+            var identity = JQuaternion.Identity;
+            if (shapes[slot].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                Point = pb;
+                Normal = n;
+                Owner = c;
+            }
+        }
+    }
+
+    private struct ShapeOverlap(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, float r, JVector centre, int mask, List<Collider> results) : IBoxLeaf
+    {
+        public bool Visit(int slot)
+        {
+            var box = shapes[slot].WorldBoundingBox;
+            if (box.Min.X > centre.X + r || box.Max.X < centre.X - r || box.Min.Y > centre.Y + r || box.Max.Y < centre.Y - r || box.Min.Z > centre.Z + r || box.Max.Z < centre.Z - r)
+                return false;
+            Check(shapes[slot], owners[slot]);
+            return false;
+        }
+
+        public readonly void Check(RigidBodyShape s, Collider c)
+        {
+            if (!Accepts(c, mask, false) || results.Contains(c))
+                return;
+            var body = s.RigidBody;
+            if (body == null)
+                return;
+            var identity = JQuaternion.Identity;
+            if (NarrowPhase.Overlap(sphere, s, identity, body.Orientation, centre, body.Position))
+                results.Add(c);
+        }
     }
 }

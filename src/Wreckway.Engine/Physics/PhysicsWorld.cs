@@ -194,7 +194,10 @@ public sealed partial class PhysicsWorld
             b.Joined.Clear();
         }
         foreach (var c in statics)
+        {
+            DropStaticMesh(c);
             ForgetCollider(c);
+        }
         joints.Clear();
         dirtyJoints.Clear();
         bouncing.Clear();
@@ -202,6 +205,7 @@ public sealed partial class PhysicsWorld
         bodyChanges++;
         statics.Clear();
         shapeOwners.Clear();
+        ClearQueryIndex();
         ClearContactState();
         world.Clear();
     }

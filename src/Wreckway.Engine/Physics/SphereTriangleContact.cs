@@ -77,6 +77,26 @@ internal static class SphereTriangleContact
     }
 
     /// <summary>
+    /// The same edge rules for another shape's contact at <paramref name="point"/> on the triangle,
+    /// <paramref name="normal"/> pointing from the triangle to the shape. False: drop the contact.
+    /// </summary>
+    public static bool LimitNormal(in JVector a, in JVector b, in JVector c, in JVector face,
+        ReadOnlySpan<JVector?> neighbors, in JVector point, ref JVector normal)
+    {
+        ClosestPoint(a, b, c, point, out var feature);
+        return feature switch
+        {
+            Feature.EdgeAB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal),
+            Feature.EdgeBC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
+            Feature.EdgeCA => LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            Feature.VertexA => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            Feature.VertexB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
+            Feature.VertexC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
+            _ => true,
+        };
+    }
+
+    /// <summary>
     /// Keeps a contact normal at edge p–q (opposite vertex r) inside the range the real surface allows.
     /// Past a flat or rising neighbour the contact is dropped (that neighbour's own face holds the
     /// sphere, and a second contact would only add friction); past a falling one the normal leans no

@@ -90,6 +90,115 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Mesh_colliders_take_part_like_any_other_collider()
+    {
+        using var host = Scene();
+        var road = PhysicsScenes.Road(3f, 1f); // a 6 m square at y = 1 above the ground
+        road.Object.Layer = 3;
+        var ramp = PhysicsScenes.Road(1f, 3f);
+        ramp.Object.Transform.Position = new Vector3(5f, 0f, 0f); // on top of the crate, 1 m above it
+        var zone = PhysicsScenes.Road(1f, 4f);
+        zone.Object.Transform.Position = new Vector3(-2f, 0f, 0f);
+        zone.IsTrigger = true;
+        host.RunFrame(0.02f);
+        var physics = host.Physics;
+
+        Assert.True(physics.RayCast(new Vector3(0.5f, 3f, -0.5f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(road, hit.Collider);
+        Assert.Equal(2f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0.5f, 1f, -0.5f), hit.Point);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.True(physics.RayCast(new Vector3(0.5f, 3f, -0.5f), -Vector3.UnitY, 10f, out hit, ~(1 << 3)));
+        Assert.Equal("Ground", hit.Object.Name); // the road's layer masked out
+        Assert.True(physics.RayCast(new Vector3(3.5f, 3f, 0f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal("Ground", hit.Object.Name); // beside the road
+        Assert.True(physics.RayCast(new Vector3(5f, 5f, 0f), -Vector3.UnitY, 10f, out hit));
+        Assert.Same(ramp, hit.Collider); // the mesh above the crate is nearer than the crate
+        Assert.True(physics.RayCast(new Vector3(5f, 2.5f, 0f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal("crate", hit.Object.Name); // and the crate nearer than the ground below it
+        // Faces are hit from the front only: upwards the ray passes the road and the trigger above it.
+        Assert.False(physics.RayCast(new Vector3(-1.5f, 0.5f, 0f), Vector3.UnitY, 10f, out _, PhysicsWorld.AllLayers, true));
+        Assert.False(physics.RayCast(new Vector3(-1.5f, 6f, 0f), -Vector3.UnitY, 3f, out _));
+        Assert.True(physics.RayCast(new Vector3(-1.5f, 6f, 0f), -Vector3.UnitY, 3f, out hit, PhysicsWorld.AllLayers, true));
+        Assert.Same(zone, hit.Collider);
+        Assert.Equal(2f, hit.Distance, 4);
+
+        Assert.True(physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, -Vector3.UnitY, 10f, out hit));
+        Assert.Same(road, hit.Collider);
+        Assert.Equal(1.5f, hit.Distance, 3);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.9999f, $"normal {hit.Normal}");
+        Assert.True(physics.SphereCast(new Vector3(0f, 0.5f, 0f), 0.25f, Vector3.UnitY, 10f, out hit));
+        Assert.Same(road, hit.Collider); // spheres meet either side
+        Assert.Equal(0.25f, hit.Distance, 3);
+        Assert.True(Vector3.Dot(hit.Normal, -Vector3.UnitY) > 0.9999f, $"normal {hit.Normal}");
+        Assert.False(physics.SphereCast(new Vector3(-1.5f, 6f, 0f), 0.5f, -Vector3.UnitY, 3f, out _)); // triggers never stop spheres
+
+        var found = new List<Collider>();
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(0f, 1.2f, 0f), 0.5f, found)); // both triangles, listed once
+        Assert.Same(road, found[0]);
+        Assert.Equal(0, physics.OverlapSphere(new Vector3(0f, 1.2f, 0f), 0.5f, found, ~(1 << 3)));
+        Assert.Equal(0, physics.OverlapSphere(new Vector3(-2f, 4f, 0f), 0.5f, found)); // the trigger mesh is not listed
+    }
+
+    [Fact]
+    public void Queries_follow_colliders_as_they_move_come_and_go()
+    {
+        using var host = Scene();
+        var road = PhysicsScenes.Road(3f, 1f);
+        host.RunFrame(0.02f);
+        var physics = host.Physics;
+        var down = -Vector3.UnitY;
+        Assert.True(physics.RayCast(new Vector3(0.5f, 5f, 0f), down, 10f, out var hit));
+        Assert.Equal(4f, hit.Distance, 4);
+
+        road.Object.Transform.Position = new Vector3(0f, 2f, 0f);
+        host.RunFrame(0.02f);
+        Assert.True(physics.RayCast(new Vector3(0.5f, 5f, 0f), down, 10f, out hit));
+        Assert.Same(road, hit.Collider);
+        Assert.Equal(2f, hit.Distance, 4);
+
+        // The tree's triangle numbers are the mesh's own triangles, where they are now.
+        var tree = physics.MeshTreeFor(road)!;
+        Assert.True(tree.RayCast(new Vector3(0.5f, 5f, -1f), down, 10f, out _, out _, out int tri));
+        var mesh = road.Mesh!;
+        var (a, b, c) = (mesh.A[tri], mesh.B[tri], mesh.C[tri]);
+        Assert.Equal(3f, a.Y, 4);
+        Assert.True(InTriangle(a, b, c, new Vector3(0.5f, 3f, -1f)), "the hit lies in another triangle");
+        var inBox = new List<int>();
+        Assert.Equal(2, tree.QueryBox(new Vector3(-1f, 2.5f, -1f), new Vector3(1f, 3.5f, 1f), inBox));
+
+        road.Enabled = false;
+        Assert.True(physics.RayCast(new Vector3(0.5f, 5f, 0f), down, 10f, out hit));
+        Assert.Equal("Ground", hit.Object.Name);
+        road.Enabled = true;
+        Assert.True(physics.RayCast(new Vector3(0.5f, 5f, 0f), down, 10f, out hit));
+        Assert.Same(road, hit.Collider);
+
+        // A body made between steps, and a static box, are found before the next step.
+        var box = PhysicsScenes.Box("fresh", new Vector3(-20f, 5f, 0f), Vector3.One);
+        Assert.True(physics.RayCast(new Vector3(-20f, 10f, 0f), down, 10f, out hit));
+        Assert.Same(box, hit.Body);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        var post = new SceneObject("post");
+        post.Transform.Position = new Vector3(20f, 1f, 0f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
+        Assert.True(physics.RayCast(new Vector3(20f, 10f, 0f), down, 10f, out hit));
+        Assert.Equal("post", hit.Object.Name);
+        Assert.Equal(8f, hit.Distance, 3);
+        Component.Destroy(post);
+        Assert.True(physics.RayCast(new Vector3(20f, 10f, 0f), down, 11f, out hit));
+        Assert.Equal("Ground", hit.Object.Name);
+    }
+
+    private static bool InTriangle(Jitter2.LinearMath.JVector a, Jitter2.LinearMath.JVector b, Jitter2.LinearMath.JVector c, Vector3 p)
+    {
+        Vector3 va = new(a.X, a.Y, a.Z), vb = new(b.X, b.Y, b.Z), vc = new(c.X, c.Y, c.Z);
+        var n = Vector3.Cross(vb - va, vc - va);
+        return Vector3.Dot(Vector3.Cross(vb - va, p - va), n) >= 0f && Vector3.Dot(Vector3.Cross(vc - vb, p - vb), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(va - vc, p - vc), n) >= 0f;
+    }
+
+    [Fact]
     public void A_collider_or_body_being_destroyed_is_gone_for_queries_at_once_and_for_contacts_from_the_next_step()
     {
         using var host = Scene();

@@ -101,6 +101,45 @@ public sealed class SphereOnMeshTests
         Assert.True(ball.Position.X > 15f, $"rolled to {ball.Position}");
     }
 
+    [Fact]
+    public void A_box_rests_on_a_mesh_road_and_slides_across_its_triangle_edges_without_catching()
+    {
+        using var host = PhysicsScenes.Host();
+        Grid(40f, 4f);
+        var box = PhysicsScenes.Box("box", new Vector3(6f, 1f, 6f), new Vector3(1f, 0.5f, 2f), mass: 50f);
+        host.RunSeconds(1.5f);
+        Assert.InRange(box.Position.Y, 0.23f, 0.26f);
+        Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f);
+
+        box.Velocity = new Vector3(8f, 0f, 6f); // over cell edges and diagonals
+        float low = float.MaxValue, high = float.MinValue, tilt = 1f;
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunFrame(0.02f);
+            low = MathF.Min(low, box.Position.Y);
+            high = MathF.Max(high, box.Position.Y);
+            tilt = MathF.Min(tilt, Vector3.Dot(box.Transform.Up, Vector3.UnitY));
+        }
+        Assert.InRange(low, 0.23f, 0.26f);
+        Assert.InRange(high, 0.23f, 0.26f);
+        Assert.True(tilt > 0.999f, $"tipped to {tilt}");
+        Assert.True(box.Position.X > 9f, $"slid to {box.Position}");
+    }
+
+    [Fact]
+    public void A_mesh_road_moved_by_game_code_holds_bodies_where_it_now_is()
+    {
+        using var host = PhysicsScenes.Host();
+        var road = PhysicsScenes.Road(5f);
+        host.RunFrame(0.02f);
+        road.Transform.Position = new Vector3(20f, 3f, 0f);
+        var ball = PhysicsScenes.Sphere("ball", new Vector3(20f, 5f, 0f), 0.5f, mass: 5f);
+        var missed = PhysicsScenes.Sphere("missed", new Vector3(0f, 2f, 0f), 0.5f, mass: 5f);
+        host.RunSeconds(1.5f);
+        Assert.InRange(ball.Position.Y, 3.48f, 3.52f);
+        Assert.True(missed.Position.Y < -2f, $"the old place still holds: {missed.Position}");
+    }
+
     /// <summary>A flat grid of square cells, two triangles each, from (0, 0) to (size, size).</summary>
     private static void Grid(float size, float cell)
     {

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Wreckway.Engine.Physics;
+
+/// <summary>
+/// Static triangle meshes (roads, terrain) stand in the broad phase as one box each, not as thousands
+/// of one-triangle leaves: every body shape moving over the road would otherwise re-enter a tree of
+/// thousands of leaves and pair with dozens of triangles around it. A shape whose box meets a mesh's
+/// box is collided here with the triangles under its own box, found through the mesh's own tree.
+/// Triangles keep ids of their own, so contacts, their order and their events work as for any shape.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    // Contacts start a little before touching, as the world's own do, so a resting body keeps them.
+    private const float MeshContactMargin = 0.01f;
+
+    private int[] meshHits = new int[64];
+
+    /// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
+    internal sealed class StaticMesh
+    {
+        public required Collider Collider;
+        public required JBody Body;
+        public required StaticMeshTree Tree;
+        public required JVector[] A, B, C;
+        public required JVector[] Normal;
+        // Across edges bc, ca and ab (-1: an outer edge).
+        public required int[] Neighbors;
+        public required ulong FirstId;
+        public MeshProxy Proxy = null!;
+    }
+
+    /// <summary>The broad-phase box of one static mesh.</summary>
+    internal sealed class MeshProxy(StaticMesh mesh, JBoundingBox box) : IDynamicTreeProxy
+    {
+        public StaticMesh Mesh { get; } = mesh;
+
+        public int NodePtr { get; set; }
+
+        public int SetIndex { get; set; } = -1;
+
+        public JVector Velocity => JVector.Zero;
+
+        public JBoundingBox WorldBoundingBox { get; } = box;
+    }
+
+    /// <summary>Builds the mesh's triangles where the static collider now stands and puts its box in the broad phase.</summary>
+    private StaticMesh? BuildStaticMesh(MeshCollider c, JBody body, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        var mesh = c.BuildTriangleMesh(scale);
+        if (mesh == null)
+            return null;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        int n = indices.Length;
+        var a = new JVector[n];
+        var b = new JVector[n];
+        var cc = new JVector[n];
+        var normals = new JVector[n];
+        var neighbors = new int[3 * n];
+        var wa = new Vector3[n];
+        var wb = new Vector3[n];
+        var wc = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref indices[i];
+            wa[i] = pos + Vector3.Transform(vertices[t.IndexA].ToV(), rot);
+            wb[i] = pos + Vector3.Transform(vertices[t.IndexB].ToV(), rot);
+            wc[i] = pos + Vector3.Transform(vertices[t.IndexC].ToV(), rot);
+            a[i] = wa[i].ToJ();
+            b[i] = wb[i].ToJ();
+            cc[i] = wc[i].ToJ();
+            normals[i] = Vector3.Transform(t.Normal.ToV(), rot).ToJ();
+            neighbors[3 * i] = t.NeighborA;
+            neighbors[3 * i + 1] = t.NeighborB;
+            neighbors[3 * i + 2] = t.NeighborC;
+        }
+        var tree = new StaticMeshTree(wa, wb, wc);
+        var (first, _) = Jitter2.World.RequestId(Math.Max(1, n));
+        var data = new StaticMesh
+        {
+            Collider = c,
+            Body = body,
+            Tree = tree,
+            A = a,
+            B = b,
+            C = cc,
+            Normal = normals,
+            Neighbors = neighbors,
+            FirstId = first,
+        };
+        var bounds = tree.Bounds;
+        var box = new JBoundingBox((bounds.Min - new Vector3(MeshContactMargin)).ToJ(), (bounds.Max + new Vector3(MeshContactMargin)).ToJ());
+        data.Proxy = new MeshProxy(data, box);
+        // A trigger stays active so that it still finds a resting body it was placed over.
+        world.DynamicTree.AddProxy(data.Proxy, c.IsTrigger);
+        for (int i = 0; i < n; i++)
+            shapeOwners[first + (ulong)i] = c;
+        return data;
+    }
+
+    private void DropStaticMesh(Collider c)
+    {
+        var mesh = c.Mesh;
+        if (mesh == null)
+            return;
+        c.Mesh = null;
+        if (mesh.Proxy.NodePtr >= 0 && mesh.Proxy.SetIndex >= 0)
+            world.DynamicTree.RemoveProxy(mesh.Proxy);
+        int n = mesh.A.Length;
+        for (int i = 0; i < n; i++)
+            shapeOwners.Remove(mesh.FirstId + (ulong)i);
+    }
+
+    /// <summary>The broad phase's pair of a mesh and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
+    private bool MeshPair(StaticMesh mesh, IDynamicTreeProxy other)
+    {
+        if (other is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var owner))
+            return false;
+        var mc = mesh.Collider;
+        if (!mc.Enabled || !owner.Enabled || (layerMasks[mc.Object.Layer] & (1 << owner.Object.Layer)) == 0)
+            return false;
+        if (mc.IsTrigger)
+        {
+            if (!owner.IsTrigger && s.RigidBody != null)
+            {
+                var box = s.WorldBoundingBox;
+                if (OverlapsMesh(mesh, s, s.RigidBody, box.Min.ToV(), box.Max.ToV()))
+                    RecordTrigger(mc, owner);
+            }
+            return false;
+        }
+        CollideWithMesh(mesh, s, owner);
+        return false;
+    }
+
+    /// <summary>
+    /// Collides a body's shape with the mesh triangles under its box and registers the contacts; a
+    /// trigger only learns whether it overlaps the mesh.
+    /// </summary>
+    private void CollideWithMesh(StaticMesh mesh, RigidBodyShape shape, Collider shapeOwner)
+    {
+        var body = shape.RigidBody;
+        if (body == null)
+            return;
+        var box = shape.WorldBoundingBox;
+        var min = box.Min.ToV() - new Vector3(MeshContactMargin);
+        var max = box.Max.ToV() + new Vector3(MeshContactMargin);
+        if (shapeOwner.IsTrigger)
+        {
+            if (OverlapsMesh(mesh, shape, body, min, max))
+                RecordTrigger(shapeOwner, mesh.Collider);
+            return;
+        }
+        ref RigidBodyData d = ref body.Data;
+        if (!d.IsActive || d.MotionType != MotionType.Dynamic)
+            return;
+        int count = mesh.Tree.QueryBox(min, max, meshHits);
+        if (count > meshHits.Length)
+        {
+            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
+            count = mesh.Tree.QueryBox(min, max, meshHits);
+        }
+        bool sphere = shape is TransformedShape { OriginalShape: SphereShape };
+        for (int k = 0; k < count; k++)
+        {
+            int i = meshHits[k];
+            if (sphere)
+                SphereOnMeshTriangle(mesh, i, (TransformedShape)shape, body);
+            else
+                ConvexOnMeshTriangle(mesh, i, shape, body);
+        }
+    }
+
+    private void SphereOnMeshTriangle(StaticMesh mesh, int i, TransformedShape sphere, JBody body)
+    {
+        ref RigidBodyData ds = ref body.Data;
+        var center = ds.Position + JVector.Transform(sphere.Translation, ds.Orientation);
+        float radius = ((SphereShape)sphere.OriginalShape).Radius;
+        Span<JVector?> neighbors = stackalloc JVector?[3];
+        FillNeighbors(mesh, i, neighbors);
+        if (!SphereTriangleContact.Test(mesh.A[i], mesh.B[i], mesh.C[i], center, radius, neighbors, out var onTriangle, out var onSphere, out var normal))
+            return;
+        Register(mesh, i, sphere.ShapeId, body, onTriangle, onSphere, normal);
+    }
+
+    private void ConvexOnMeshTriangle(StaticMesh mesh, int i, RigidBodyShape shape, JBody body)
+    {
+        var tri = new TriangleSupport(mesh.A[i], mesh.B[i], mesh.C[i]);
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        ref RigidBodyData d = ref body.Data;
+        if (!NarrowPhase.MprEpa(tri, shape, identity, d.Orientation, origin, d.Position,
+                out var onTriangle, out var onShape, out var normal, out _))
+            return;
+        // The normal from the triangle towards the shape; roads are one-sided, so from behind nothing holds.
+        var face = mesh.Normal[i];
+        if (JVector.Dot(normal, face) <= 0f)
+            return;
+        Span<JVector?> neighbors = stackalloc JVector?[3];
+        FillNeighbors(mesh, i, neighbors);
+        if (!SphereTriangleContact.LimitNormal(mesh.A[i], mesh.B[i], mesh.C[i], face, neighbors, onTriangle, ref normal))
+            return;
+        ulong triId = mesh.FirstId + (ulong)i;
+        if (world.EnableAuxiliaryContactPoints)
+        {
+            CollisionManifold manifold = default;
+            if (triId < shape.ShapeId)
+            {
+                manifold.BuildManifold(tri, shape, identity, d.Orientation, origin, d.Position, onTriangle, onShape, normal);
+                world.RegisterContact(triId, shape.ShapeId, mesh.Body, body, normal, ref manifold);
+            }
+            else
+            {
+                var back = -normal;
+                manifold.BuildManifold(shape, tri, d.Orientation, identity, d.Position, origin, onShape, onTriangle, back);
+                world.RegisterContact(shape.ShapeId, triId, body, mesh.Body, back, ref manifold);
+            }
+            return;
+        }
+        Register(mesh, i, shape.ShapeId, body, onTriangle, onShape, normal);
+    }
+
+    /// <summary>One contact point, in the world's order: the lower id first, the normal from the first to the second.</summary>
+    private void Register(StaticMesh mesh, int i, ulong shapeId, JBody body, in JVector onTriangle, in JVector onShape, in JVector normal)
+    {
+        ulong triId = mesh.FirstId + (ulong)i;
+        if (triId < shapeId)
+            world.RegisterContact(triId, shapeId, mesh.Body, body, onTriangle, onShape, normal);
+        else
+            world.RegisterContact(shapeId, triId, body, mesh.Body, onShape, onTriangle, -normal);
+    }
+
+    private static void FillNeighbors(StaticMesh mesh, int i, Span<JVector?> into)
+    {
+        for (int e = 0; e < 3; e++)
+        {
+            int n = mesh.Neighbors[3 * i + e];
+            into[e] = n < 0 ? null : mesh.Normal[n];
+        }
+    }
+
+    private bool OverlapsMesh(StaticMesh mesh, RigidBodyShape shape, JBody body, Vector3 min, Vector3 max)
+    {
+        int count = mesh.Tree.QueryBox(min, max, meshHits);
+        if (count > meshHits.Length)
+        {
+            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
+            count = mesh.Tree.QueryBox(min, max, meshHits);
+        }
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        for (int k = 0; k < count; k++)
+        {
+            int i = meshHits[k];
+            var tri = new TriangleSupport(mesh.A[i], mesh.B[i], mesh.C[i]);
+            if (NarrowPhase.Overlap(tri, shape, identity, body.Orientation, origin, body.Position))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A world-space triangle for the general convex test.</summary>
+    private readonly struct TriangleSupport(JVector a, JVector b, JVector c) : ISupportMappable
+    {
+        private readonly JVector a = a, b = b, c = c;
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            float da = JVector.Dot(a, direction);
+            float db = JVector.Dot(b, direction);
+            float dc = JVector.Dot(c, direction);
+            result = da >= db ? (da >= dc ? a : c) : (db >= dc ? b : c);
+        }
+
+        public void GetCenter(out JVector point) => point = (a + b + c) * (1f / 3f);
+    }
+}
