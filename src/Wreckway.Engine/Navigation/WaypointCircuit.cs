@@ -182,7 +182,13 @@ public sealed class WaypointCircuit : Component
             var a = samples[i];
             var ab = spans[i];
             float lenSq = spanLengthsSq[i];
-            float t = lenSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lenSq, 0f, 1f) : 0f;
+            // Past either end the clamp settles t without the division.
+            float t = 0f;
+            if (lenSq > 0f)
+            {
+                float along = Vector3.Dot(position - a, ab);
+                t = along <= 0f ? 0f : along >= lenSq ? 1f : Math.Clamp(along / lenSq, 0f, 1f);
+            }
             float distSq = Vector3.DistanceSquared(position, a + ab * t);
             if (distSq < best)
             {
@@ -209,6 +215,9 @@ public sealed class WaypointCircuit : Component
 
     private static float Wrap(float d, float length)
     {
+        // Already on the loop (the usual case): the remainder would give it back unchanged.
+        if (d >= 0f && d < length)
+            return d;
         if (length <= 0f || !float.IsFinite(d))
             return 0f;
         d %= length;

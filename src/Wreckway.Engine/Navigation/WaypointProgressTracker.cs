@@ -127,6 +127,9 @@ public sealed class WaypointProgressTracker : Component
 
     private static float Wrap(float d, float length)
     {
+        // Already on the loop (the usual case): the remainder would give it back unchanged.
+        if (d >= 0f && d < length)
+            return d;
         d %= length;
         return d < 0f ? d + length : d;
     }
