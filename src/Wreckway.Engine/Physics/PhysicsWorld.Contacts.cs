@@ -435,42 +435,6 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Collides a body's sphere with a mesh triangle here and registers the contact itself; returns false
-    /// so the general convex test is skipped.
-    /// </summary>
-    private bool SphereOnTriangle(TriangleShape triangle, TransformedShape sphere)
-    {
-        var sphereBody = sphere.RigidBody;
-        var meshBody = triangle.RigidBody;
-        if (sphereBody == null || meshBody == null)
-            return false;
-        ref RigidBodyData ds = ref sphereBody.Data;
-        if (!ds.IsActive || ds.MotionType != MotionType.Dynamic)
-            return false;
-        var center = ds.Position + JVector.Transform(sphere.Translation, ds.Orientation);
-        float radius = ((SphereShape)sphere.OriginalShape).Radius;
-        triangle.GetWorldVertices(out var a, out var b, out var c);
-        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
-        ref JQuaternion meshRotation = ref meshBody.Data.Orientation;
-        Span<JVector?> neighbors = [
-            NeighborNormal(triangle.Mesh, tri.NeighborA, meshRotation),
-            NeighborNormal(triangle.Mesh, tri.NeighborB, meshRotation),
-            NeighborNormal(triangle.Mesh, tri.NeighborC, meshRotation)];
-        if (!SphereTriangleContact.Test(a, b, c, center, radius, neighbors, out var onTriangle, out var onSphere, out var normal))
-            return false;
-        // The same order as the world's own pairs: lower shape id first, normal from the first to the second.
-        if (triangle.ShapeId < sphere.ShapeId)
-            world.RegisterContact(triangle.ShapeId, sphere.ShapeId, meshBody, sphereBody, onTriangle, onSphere, normal);
-        else
-            world.RegisterContact(sphere.ShapeId, triangle.ShapeId, sphereBody, meshBody, onSphere, onTriangle, -normal);
-        return false;
-    }
-
-    private static JVector? NeighborNormal(TriangleMesh mesh, int index, in JQuaternion rotation) =>
-        index < 0 ? null : JVector.Transform(mesh.Indices[index].Normal, rotation);
-
-    /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase.</summary>
-    /// <summary>
     /// The broadphase's own pair test: pairs that can never collide (a car's body, wheels and held
     /// panels, static against static) stay out of the pair set instead of being refused every step.
     /// </summary>
@@ -513,6 +477,7 @@ public sealed partial class PhysicsWorld
             world.DynamicTree.Update(s);
     }
 
+    /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase; meshes make their own contacts.</summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -552,10 +517,6 @@ public sealed partial class PhysicsWorld
             var rb = sb.RigidBody?.Tag as RigidBody;
             if (ra != null && rb != null && ra.Joined.Count > 0 && ra.Joined.Contains(rb))
                 return false;
-            if (sa is TriangleShape ta && sb is TransformedShape { OriginalShape: SphereShape } ss)
-                return owner.SphereOnTriangle(ta, ss);
-            if (sb is TriangleShape tb && sa is TransformedShape { OriginalShape: SphereShape } ss2)
-                return owner.SphereOnTriangle(tb, ss2);
             return true;
         }
 

@@ -58,17 +58,7 @@ internal static class SphereTriangleContact
             return false;
         float d = MathF.Sqrt(d2);
         normal = d > 1e-6f ? offset * (1f / d) : face;
-        bool keep = feature switch
-        {
-            Feature.EdgeAB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal),
-            Feature.EdgeBC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
-            Feature.EdgeCA => LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
-            Feature.VertexA => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
-            Feature.VertexB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal) && LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
-            Feature.VertexC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
-            _ => true,
-        };
-        if (!keep)
+        if (!LimitAtFeature(feature, a, b, c, face, neighbors, ref normal))
             return false;
         if (JVector.Dot(offset, normal) > reach)
             return false;
@@ -84,7 +74,12 @@ internal static class SphereTriangleContact
         ReadOnlySpan<JVector?> neighbors, in JVector point, ref JVector normal)
     {
         ClosestPoint(a, b, c, point, out var feature);
-        return feature switch
+        return LimitAtFeature(feature, a, b, c, face, neighbors, ref normal);
+    }
+
+    private static bool LimitAtFeature(Feature feature, in JVector a, in JVector b, in JVector c, in JVector face,
+        ReadOnlySpan<JVector?> neighbors, ref JVector normal) =>
+        feature switch
         {
             Feature.EdgeAB => LimitAtEdge(a, b, c, face, neighbors, 2, ref normal),
             Feature.EdgeBC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal),
@@ -94,7 +89,6 @@ internal static class SphereTriangleContact
             Feature.VertexC => LimitAtEdge(b, c, a, face, neighbors, 0, ref normal) && LimitAtEdge(c, a, b, face, neighbors, 1, ref normal),
             _ => true,
         };
-    }
 
     /// <summary>
     /// Keeps a contact normal at edge p–q (opposite vertex r) inside the range the real surface allows.
