@@ -281,26 +281,10 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rider in carrier.Riders)
         {
-            JSymmetricMatrix ri = default;
-            float volume = 0f;
-            foreach (var c in rider.Colliders)
-            {
-                if (c.IsTrigger)
-                    continue;
-                foreach (var s in c.Shapes)
-                {
-                    s.CalculateMassInertia(out var si, out _, out float m);
-                    if (!(m > 0f) || !float.IsFinite(m))
-                        continue;
-                    ri = JSymmetricMatrix.Add(ri, si);
-                    volume += m;
-                }
-            }
+            float volume = ShapeInertia(rider, out var ri);
             if (volume > 0f)
                 inertia = JSymmetricMatrix.Add(inertia, JSymmetricMatrix.Multiply(ri, rider.Mass / volume));
             mass += rider.Mass;
         }
     }
-
-    private static bool IsRiding(JBody body) => body.Tag is RigidBody { Weld: not null };
 }

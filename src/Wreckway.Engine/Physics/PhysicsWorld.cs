@@ -606,10 +606,10 @@ public sealed partial class PhysicsWorld
         return total > 0f ? sum / total : Vector3.Zero;
     }
 
-    private void ApplyMass(RigidBody b)
+    /// <summary>The inertia of the body's solid shapes as placed, at unit density; returns their volume.</summary>
+    private static float ShapeInertia(RigidBody b, out JSymmetricMatrix inertia)
     {
-        var jb = b.JBody!;
-        JSymmetricMatrix inertia = default;
+        inertia = default;
         float volume = 0f;
         foreach (var c in b.Colliders)
         {
@@ -624,6 +624,13 @@ public sealed partial class PhysicsWorld
                 volume += m;
             }
         }
+        return volume;
+    }
+
+    private void ApplyMass(RigidBody b)
+    {
+        var jb = b.JBody!;
+        float volume = ShapeInertia(b, out var inertia);
         float mass = b.Mass;
         if (b.Weld == null && volume > 0f && inertia.Determinant() > 0f)
             inertia = JSymmetricMatrix.Multiply(inertia, mass / volume);
