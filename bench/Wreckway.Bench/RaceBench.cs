@@ -65,15 +65,7 @@ public static class RaceBench
     private static Result Measure(float seconds, out string? problem)
     {
         problem = null;
-        using var host = new GameHost(new MemoryPreferences(), seed: 11);
-        GameplayScene.Register(host);
-        host.Scenes.LoadNow(GameplayScene.Name);
-        host.RunFrame(Step);
-        var manager = GameplayManager.instance!;
-        MainMenu.instance!.MoveToGameplayScreen();
-        MainMenu.instance.RacePress();
-
-        var cars = new List<Vehicle>(manager.LevelRoot!.GetComponentsInChildren<Vehicle>()) { manager.currentVehicle! };
+        using var host = ForestRace.Start(out var manager, out var cars);
         var stepWork = new List<Action>();
         var stepHook = typeof(Component).GetMethod("OnPhysicsStep", BindingFlags.Instance | BindingFlags.NonPublic)!;
         foreach (var car in cars)
@@ -131,23 +123,6 @@ public static class RaceBench
             workTicks += t1 - t0;
         }
 
-        if (Environment.GetEnvironmentVariable("RACE_DIAG") == "1")
-        {
-            var counts = new Dictionary<string, int>();
-            var w = host.Physics.JitterWorld;
-            foreach (var jb in w.RigidBodies)
-            {
-                foreach (var arb in jb.Contacts)
-                {
-                    var k = arb.Handle.Data.Key;
-                    string Name(ulong id) => host.Physics.DebugShapeOwner(id);
-                    string key = Name(k.Key1) + " | " + Name(k.Key2);
-                    counts[key] = counts.GetValueOrDefault(key) + 1;
-                }
-            }
-            foreach (var kv in counts.OrderByDescending(kv => kv.Value))
-                Console.WriteLine($"  {kv.Value,5} {kv.Key}");
-        }
         var player = manager.currentVehicle!;
         if (!MathX.IsFinite(player.Transform.Position))
             problem = "the player's car left the world (NaN)";

@@ -32,14 +32,7 @@ public static class RayQueryBench
         Log.ConsoleEnabled = false;
         try
         {
-            using var host = new GameHost(new MemoryPreferences(), seed: 11);
-            GameplayScene.Register(host);
-            host.Scenes.LoadNow(GameplayScene.Name);
-            host.RunFrame(Step);
-            var manager = GameplayManager.instance!;
-            MainMenu.instance!.MoveToGameplayScreen();
-            MainMenu.instance.RacePress();
-            var cars = new List<Vehicle>(manager.LevelRoot!.GetComponentsInChildren<Vehicle>()) { manager.currentVehicle! };
+            using var host = ForestRace.Start(out _, out var cars);
 
             // Casts as the cars make them: a fan ahead, one down to the ground, a wheel's sphere down.
             var rays = new List<Cast>();

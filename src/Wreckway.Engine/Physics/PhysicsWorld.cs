@@ -98,9 +98,6 @@ public sealed partial class PhysicsWorld
     /// <summary>The underlying Jitter world, for diagnostics.</summary>
     internal World JitterWorld => world;
 
-    internal string DebugShapeOwner(ulong id) =>
-        shapeOwners.TryGetValue(id, out var c) ? c.Object.Name + (c.Object.Transform.Parent != null ? "<" + c.Object.Transform.Parent.Object.Name : "") : "?";
-
     // ---- layers ----
 
     public void SetLayerCollision(int a, int b, bool collide)
