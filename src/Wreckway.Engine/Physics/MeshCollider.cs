@@ -43,13 +43,9 @@ public sealed class MeshCollider : Collider
 
     internal override bool StaticOnly => true;
 
+    // Never shapes of a body: the world keeps a static mesh's triangles in a tree of their own (BuildTriangleMesh).
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        var mesh = BuildTriangleMesh(scale);
-        if (mesh == null)
-            return;
-        foreach (var shape in TriangleShape.CreateAllShapes(mesh))
-            into.Add(shape);
     }
 
     /// <summary>The triangles scaled, bad ones left out with a warning, and their neighbours found; null when none is left.</summary>

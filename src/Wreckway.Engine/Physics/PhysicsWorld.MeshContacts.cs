@@ -161,12 +161,7 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData d = ref body.Data;
         if (!d.IsActive || d.MotionType != MotionType.Dynamic)
             return;
-        int count = mesh.Tree.QueryBox(min, max, meshHits);
-        if (count > meshHits.Length)
-        {
-            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
-            count = mesh.Tree.QueryBox(min, max, meshHits);
-        }
+        int count = QueryMesh(mesh, min, max);
         bool sphere = shape is TransformedShape { OriginalShape: SphereShape };
         for (int k = 0; k < count; k++)
         {
@@ -176,6 +171,18 @@ public sealed partial class PhysicsWorld
             else
                 ConvexOnMeshTriangle(mesh, i, shape, body);
         }
+    }
+
+    /// <summary>The mesh's triangles under the box, into <see cref="meshHits"/> (grown when short); returns their count.</summary>
+    private int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max)
+    {
+        int count = mesh.Tree.QueryBox(min, max, meshHits);
+        if (count > meshHits.Length)
+        {
+            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
+            count = mesh.Tree.QueryBox(min, max, meshHits);
+        }
+        return count;
     }
 
     private void SphereOnMeshTriangle(StaticMesh mesh, int i, TransformedShape sphere, JBody body)
@@ -248,12 +255,7 @@ public sealed partial class PhysicsWorld
 
     private bool OverlapsMesh(StaticMesh mesh, RigidBodyShape shape, JBody body, Vector3 min, Vector3 max)
     {
-        int count = mesh.Tree.QueryBox(min, max, meshHits);
-        if (count > meshHits.Length)
-        {
-            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
-            count = mesh.Tree.QueryBox(min, max, meshHits);
-        }
+        int count = QueryMesh(mesh, min, max);
         var identity = JQuaternion.Identity;
         var origin = JVector.Zero;
         for (int k = 0; k < count; k++)

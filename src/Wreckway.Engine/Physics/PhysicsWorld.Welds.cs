@@ -112,8 +112,7 @@ public sealed partial class PhysicsWorld
         Vector3 v = Vector3.Zero, w = Vector3.Zero;
         if (cj != null)
         {
-            FollowCarrier(part, j, carrier);
-            var (origin, rot) = WeldedPose(j, carrier);
+            var (origin, rot) = FollowCarrier(part, j, carrier);
             part.PrevPos = part.CurrPos = origin;
             part.PrevRot = part.CurrRot = rot;
             part.WrittenPos = part.Transform.Position;
@@ -188,12 +187,13 @@ public sealed partial class PhysicsWorld
     internal static (Vector3 Origin, Quaternion Rotation) RiderPose(RigidBody b) => WeldedPose(b.Weld!, b.Weld!.BuiltConnected!);
 
     /// <summary>Puts a welded part's own body where the carrier holds it.</summary>
-    private static void FollowCarrier(RigidBody part, ConfigurableJoint j, RigidBody carrier)
+    private static (Vector3 Origin, Quaternion Rotation) FollowCarrier(RigidBody part, ConfigurableJoint j, RigidBody carrier)
     {
         var pj = part.JBody!;
         var (origin, rot) = WeldedPose(j, carrier);
         pj.Orientation = rot.ToJ();
         pj.Position = (origin + Vector3.Transform(part.CenterOfMass, rot)).ToJ();
+        return (origin, rot);
     }
 
     private static (Vector3 Origin, Quaternion Rotation) WeldedPose(ConfigurableJoint j, RigidBody carrier)
