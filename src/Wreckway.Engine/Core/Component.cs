@@ -124,6 +124,16 @@ public abstract class Component
             component.Host.Lifecycle.RequestDestroy(component);
     }
 
+    // ---- Shared-instance registration (SharedComponent<T>) ----
+
+    internal virtual void ClaimShared()
+    {
+    }
+
+    internal virtual void ReleaseShared()
+    {
+    }
+
     // ---- Hooks ----
 
     /// <summary>Once, when the component first exists on an object active in the hierarchy.</summary>

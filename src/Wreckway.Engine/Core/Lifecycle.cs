@@ -39,6 +39,7 @@ internal sealed class Lifecycle(GameHost host)
         if (!c.IsCreated)
         {
             c.IsCreated = true;
+            c.ClaimShared();
             host.Invoke(c, static x => x.OnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.Object.ActiveInHierarchy)
                 return;
@@ -197,7 +198,10 @@ internal sealed class Lifecycle(GameHost host)
         host.Scheduler.Forget(c);
         c.IsDestroyed = true;
         if (c.IsCreated)
+        {
             host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+            c.ReleaseShared();
+        }
     }
 
     private void Run(RunList list, Action<Component, int> reslot, Action<Component> hook, string name)

@@ -10,6 +10,7 @@ namespace Wreckway.Engine.Services;
 /// Reads go to the file, so two processes sharing a store see each other's writes; a busy
 /// timeout lets them take turns instead of failing. A file that is not a readable store is
 /// renamed aside (with a time stamp), a warning names both paths, and a fresh store starts.
+/// <see cref="WriteTogether"/> groups the sets of one decision into one transaction.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
@@ -32,6 +33,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private SqliteParameter upsertKind = null!;
     private SqliteParameter upsertValue = null!;
     private bool disposed;
+    private int batchDepth;
 
     public SqlitePreferences(string path)
     {
@@ -73,6 +75,47 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     public void SetString(string key, string value) => Write(key, StringKind, value ?? "");
+
+    public void WriteTogether(Action decision)
+    {
+        ArgumentNullException.ThrowIfNull(decision);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (batchDepth > 0)
+            {
+                decision();
+                return;
+            }
+            // IMMEDIATE takes the write lock up front, so the decision cannot fail half-way on a
+            // busy store after some of its sets were made.
+            Exec("BEGIN IMMEDIATE");
+            batchDepth++;
+            bool committed = false;
+            try
+            {
+                decision();
+                Exec("COMMIT");
+                committed = true;
+            }
+            finally
+            {
+                batchDepth--;
+                if (!committed)
+                {
+                    try
+                    {
+                        Exec("ROLLBACK");
+                    }
+                    catch (SqliteException e)
+                    {
+                        // SQLite may already have rolled back on its own (a full disk, an I/O error).
+                        Log.Warning($"Rolling back saved progress at '{Path}': {e.Message.Trim()}");
+                    }
+                }
+            }
+        }
+    }
 
     public IReadOnlyList<KeyValuePair<string, object>> All()
     {

@@ -7,23 +7,10 @@ using Wreckway.Game.Race;
 namespace Wreckway.Game.Frontend;
 
 /// <summary>The panel after a lost race: the reason, retry (after an interstitial) or skip for a rewarded video.</summary>
-public class LevelFailPanel : Component
+public class LevelFailPanel : SharedComponent<LevelFailPanel>
 {
     public SceneObject? dialouge;
     public Text? failReason;
-    public static LevelFailPanel? instance;
-
-    protected override void OnCreated()
-    {
-        if (IsGone(instance))
-            instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     /// <summary>Sets the reason at once and shows the panel after <paramref name="time"/> seconds.</summary>
     public void ShowLevelFailPanelAfterSeconds(float time, string _reason)

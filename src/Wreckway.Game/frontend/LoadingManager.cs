@@ -6,7 +6,7 @@ using Wreckway.Engine.UI;
 namespace Wreckway.Game.Frontend;
 
 /// <summary>The loading screen: a bar and a percentage that fill over a fixed time, then the scene loads.</summary>
-public sealed class LoadingManager : Component
+public sealed class LoadingManager : SharedComponent<LoadingManager>
 {
     public SceneObject? dialouge;
     public Image? fillBar;
@@ -14,21 +14,8 @@ public sealed class LoadingManager : Component
     private long fromValue;
     private long endValue = 100;
     private float duration = 2f;
-    public static LoadingManager? instance;
 
     public bool IsLoading { get; private set; }
-
-    protected override void OnCreated()
-    {
-        if (IsGone(instance))
-            instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     public void LoadScene(string sceneName, float sceneLoadTime)
     {

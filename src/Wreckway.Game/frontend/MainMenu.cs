@@ -9,7 +9,7 @@ using Wreckway.Game.Race;
 namespace Wreckway.Game.Frontend;
 
 /// <summary>The screen over the waiting car: level label, cash, settings, shop, upgrades and "tap to start".</summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : SharedComponent<MainMenu>
 {
     public const float HideDuration = 0.75f;
     public const float TapToStartHideDuration = 0.3f;
@@ -24,19 +24,6 @@ public sealed class MainMenu : Component
     public RectTransform? BrakeButton;
     public RectTransform? HandlingButton;
     public RectTransform? TapScreen;
-    public static MainMenu? instance;
-
-    protected override void OnCreated()
-    {
-        if (IsGone(instance))
-            instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     protected override void BeforeFirstUpdate()
     {

@@ -14,7 +14,7 @@ namespace Wreckway.Game.Progression;
 /// a rewarded video (the needle), advances the saved level and reloads the scene. The vehicle-unlock
 /// bar and the big-reward panel are not part of it yet: the scene always reloads after the reward.
 /// </summary>
-public sealed class LevelCompletePanel : Component
+public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 {
     public const float NeedleStartDelay = 1.3f;
     public const float NeedleLeg = 0.75f;
@@ -36,25 +36,12 @@ public sealed class LevelCompletePanel : Component
     public int timesMultiplyer;
     private Tween upperLoopTween;
     private Tween innerLoopTween;
-    public static LevelCompletePanel? instance;
 
     /// <summary>Count-up record of a granted video reward.</summary>
     private sealed class CountUp
     {
         public float fromValue;
         public float endValue;
-    }
-
-    protected override void OnCreated()
-    {
-        if (IsGone(instance))
-            instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
     }
 
     protected override void BeforeFirstUpdate()

@@ -4,23 +4,10 @@ using Wreckway.Game.Frontend;
 namespace Wreckway.Game.Race;
 
 /// <summary>The boss announcement panel shown before the main menu on boss levels.</summary>
-public sealed class BossPanelHandler : Component
+public sealed class BossPanelHandler : SharedComponent<BossPanelHandler>
 {
     public SceneObject?[] bossVehicles = [];
     public SceneObject? bossPanel;
-    public static BossPanelHandler? instance;
-
-    protected override void OnCreated()
-    {
-        if (IsGone(instance))
-            instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     /// <summary>Shows the panel; which boss pictures are visible is set up in the scene.</summary>
     public void ShowBossPanel(int index)

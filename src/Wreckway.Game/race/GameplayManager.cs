@@ -17,7 +17,7 @@ namespace Wreckway.Game.Race;
 /// from the main menu, turns the race and reverse buttons into car commands, stops the cars when the
 /// race ends and reloads the scene for the next attempt.
 /// </summary>
-public sealed class GameplayManager : Component
+public sealed class GameplayManager : SharedComponent<GameplayManager>
 {
     public static readonly Vector2 IntactGlassTextureScale = Vector2.Zero;
     public static readonly Color IntactGlassColor = new(0.227451f, 0.3098039f, 0.3764706f, 0.4705882f);
@@ -43,7 +43,6 @@ public sealed class GameplayManager : Component
     public bool isRacePress;
     public bool isPlayerWinner;
     public bool isPlayerReachedFinishLine;
-    public static GameplayManager? instance;
     public bool isGameplayStart;
     public bool isOutOfBound;
     public bool isLevelComplete;
@@ -54,8 +53,6 @@ public sealed class GameplayManager : Component
 
     protected override void OnCreated()
     {
-        if (IsGone(instance))
-            instance = this;
         instance!.UpdateEarning();
         var prefs = Host.Preferences;
         // A damaged store could name a level past the end of the list; such a value reads as level 0.
@@ -64,12 +61,6 @@ public sealed class GameplayManager : Component
         prefs.SetInt(SaveKeys.SelectedLevel, cleared);
         clearedLevels = levels.Length == 0 ? cleared : SavedValues.LevelIndex(prefs, SaveKeys.SelectedLevel, levels.Length);
         InstantiateGameplayMission();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
     }
 
     protected override void BeforeFirstUpdate()
