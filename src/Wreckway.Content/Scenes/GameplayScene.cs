@@ -59,17 +59,8 @@ public static class GameplayScene
     /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels when null).</summary>
     public static void Build(GameHost host, LevelLibrary? library = null)
     {
-        try
-        {
-            library ??= LevelLibrary.Shipped;
-        }
-        catch (LevelFileException e)
-        {
-            // A broken level file leaves nothing to play: say which file and field, and stop.
-            Log.Error(e.Message);
-            host.RequestQuit();
-            return;
-        }
+        // A broken level file leaves nothing to play: its exception stops the game with the file and field.
+        library ??= LevelLibrary.Shipped;
 
         new SceneObject(host, "Sky").AddComponent<Sky>();
         var forest = EnvironmentBuilder.BuildForest(host);
