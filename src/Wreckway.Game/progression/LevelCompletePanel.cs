@@ -146,6 +146,9 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 
     private void WatchDoubleCashRewardComplete()
     {
+        // A reward that arrives after the player has moved on (declined meanwhile, or the scene is gone) pays nothing.
+        if (decided || IsGone(this))
+            return;
         var record = new CountUp { fromValue = 0f, endValue = cashEarnedLevelCleared * timesMultiplyer };
         if (multiplierUI != null)
             multiplierUI.Color = multiplierUI.Color.WithAlpha(0.5f);
@@ -157,7 +160,8 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         innerLoopTween.Kill();
         SetRewardText("0");
         Log.Info("Updated Economy Double");
-        AddCash((int)watchVideoRewardAmount);
+        // The multiplied cash and the level advance are one decision, taken now; the count-up only shows it.
+        CommitWin((int)watchVideoRewardAmount);
         Host.Tweens.To(() => record.fromValue, v => record.fromValue = v, record.endValue, 2f)
             .SetDelay(0.25f)
             .OnUpdate(() => SetRewardText(record.fromValue.ToString("N0", CultureInfo.InvariantCulture)))
@@ -169,34 +173,48 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
             .SetOwner(this);
     }
 
-    public void AfterDoubleRewardLerpEffect()
-    {
-        IncrementLevelProgress();
-        CheckBigRewardIsReady();
-    }
+    /// <summary>After the count-up: on to the big-reward check (the level has already advanced).</summary>
+    public void AfterDoubleRewardLerpEffect() => CheckBigRewardIsReady();
 
     public void NoThanksCashReward()
     {
+        if (decided)
+            return;
         upperLoopTween.Kill();
         innerLoopTween.Kill();
         Log.Info("Updated Economy");
-        AddCash((int)cashEarnedLevelCleared);
+        CommitWin((int)cashEarnedLevelCleared);
         AdService.instance?.ShowInterstitial("Level_Complete_Interstitial");
-        IncrementLevelProgress();
         CheckBigRewardIsReady();
     }
 
-    public void IncrementLevelProgress() => AdvanceLevel(Host.Preferences, GameplayManager.instance?.levels.Length ?? 0);
+    /// <summary>The cash credited for this win (0 until the player has chosen).</summary>
+    public int CashCredited { get; private set; }
 
-    /// <summary>The three level keys advanced together: next level (wrapping to 0), one more finished, selected = cleared.</summary>
-    public static void AdvanceLevel(Engine.Services.IPreferences prefs, int levelCount)
+    // Set by the first of the two choices; the other one (a late video reward, a second press) does nothing.
+    private bool decided;
+
+    /// <summary>
+    /// The win, as one decision: the cash, then the level advance, committed together or not at all,
+    /// so a game killed at any moment has either both or neither.
+    /// </summary>
+    private void CommitWin(int cash)
     {
-        int cleared = prefs.GetInt(SaveKeys.ClearedLevel);
-        int next = levelCount > 0 && cleared >= 0 && cleared < levelCount - 1 ? cleared + 1 : 0;
-        prefs.SetInt(SaveKeys.ClearedLevel, next);
-        int finished = SavedValues.Count(prefs, SaveKeys.CurrentLevel);
-        prefs.SetInt(SaveKeys.CurrentLevel, finished == int.MaxValue ? finished : finished + 1);
-        prefs.SetInt(SaveKeys.SelectedLevel, prefs.GetInt(SaveKeys.ClearedLevel));
+        decided = true;
+        var prefs = Host.Preferences;
+        prefs.WriteTogether(() =>
+        {
+            CashCredited = LevelProgress.AddCash(prefs, cash);
+            IncrementLevelProgress();
+        });
+    }
+
+    public void IncrementLevelProgress() => LevelProgress.Advance(Host.Preferences, LevelCount());
+
+    private static int LevelCount()
+    {
+        var manager = GameplayManager.instance;
+        return IsGone(manager) ? 0 : manager!.levels.Length;
     }
 
     public void CheckBigRewardIsReady()
@@ -204,13 +222,6 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         // The unlock progress is not built yet, so no car is ever ready: straight on to the next level.
         levelCompletePanelDialouge?.SetActive(false);
         GameplayManager.instance?.RestartLevel();
-    }
-
-    private void AddCash(int amount)
-    {
-        var prefs = Host.Preferences;
-        long total = (long)SavedValues.Count(prefs, SaveKeys.TotalEarning) + Math.Max(amount, 0);
-        prefs.SetInt(SaveKeys.TotalEarning, (int)Math.Min(total, int.MaxValue));
     }
 
     private void SetRewardText(string value)
