@@ -11,8 +11,8 @@ namespace Wreckway.Game.Progression;
 
 /// <summary>
 /// The panel after a won race: pays the car's remaining health as cash, offers a multiplied reward for
-/// a rewarded video (the needle), advances the saved level and reloads the scene. The vehicle-unlock
-/// bar and the big-reward panel are not part of it yet: the scene always reloads after the reward.
+/// a rewarded video (the needle), moves the vehicle-unlock bar, advances the saved level and, when the
+/// bar has just filled, opens the big-reward panel for the won car; every way out reloads the scene.
 /// </summary>
 public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 {
@@ -69,6 +69,14 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         if (earningText != null)
             earningText.Value = cashEarnedLevelCleared.ToString(CultureInfo.InvariantCulture);
         levelCompletePanelDialouge?.SetActive(true);
+        var unlock = UnlockNewVehicle.instance;
+        if (!IsGone(unlock) && unlock!.CheckUnlockNewReward())
+        {
+            // The bar's step is shown now and saved with the player's choice of cash.
+            unlockStep = new StagedPreferences(Host.Preferences);
+            unlock.RewardProgress(unlockStep);
+            unlock.ShowRewardedVehicle();
+        }
         if (slider != null)
             slider.Value = 0.5f;
         CallLater("Reward2xBarLerpEffect", NeedleStartDelay);
@@ -204,10 +212,41 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         var prefs = Host.Preferences;
         prefs.WriteTogether(() =>
         {
+            unlockStep?.Commit();
             CashCredited = LevelProgress.AddCash(prefs, cash);
             IncrementLevelProgress();
+            if (BigRewardReady && UnlockNewVehicle.RewardVehicleOf(prefs) == FreeRewardVehicle)
+            {
+                // The first car won is given at once, without a video.
+                Log.Info("-->>>Unlocked Muscle Car");
+                prefs.SetInt(SaveKeys.Vehicle(FreeRewardVehicle), 1);
+                prefs.SetInt(SaveKeys.SelectedVehicle, FreeRewardVehicle);
+            }
         });
+        unlockStep = null;
     }
+
+    /// <summary>The car the unlock bar gives without a video.</summary>
+    public const int FreeRewardVehicle = 1;
+
+    // The unlock bar's step of this win, held until the player's choice of cash.
+    private StagedPreferences? unlockStep;
+
+    /// <summary>True when this win has just filled the unlock bar.</summary>
+    public bool BigRewardReady
+    {
+        get
+        {
+            var unlock = UnlockNewVehicle.instance;
+            return !IsGone(unlock) && unlock!.currentLevelRewardInfo.toSliderVal == 1f;
+        }
+    }
+
+    /// <summary>The car the big-reward panel offers (read from the store once the bar is full).</summary>
+    public int BigRewardVehicle => UnlockNewVehicle.RewardVehicleOf(Host.Preferences);
+
+    /// <summary>True while the big-reward panel is up and its car has not been claimed.</summary>
+    public bool IsBigRewardOpen => bigRewardPanel is { ActiveInHierarchy: true } && !bigRewardClaimed;
 
     public void IncrementLevelProgress() => LevelProgress.Advance(Host.Preferences, LevelCount());
 
@@ -219,9 +258,110 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 
     public void CheckBigRewardIsReady()
     {
-        // The unlock progress is not built yet, so no car is ever ready: straight on to the next level.
-        levelCompletePanelDialouge?.SetActive(false);
+        if (!BigRewardReady)
+        {
+            levelCompletePanelDialouge?.SetActive(false);
+            GameplayManager.instance?.RestartLevel();
+            return;
+        }
+        Log.Info("asdaffffffsdsdfsdfsdfsdfsdfsdfsdf");
+        var unlock = UnlockNewVehicle.instance!;
+        int car = BigRewardVehicle;
+        unlock.dialouge?.SetActive(false);
+        foreach (var picture in unlock.bigVehicles)
+            picture?.Object.SetActive(false);
+        if (car < unlock.bigVehicles.Length)
+            unlock.bigVehicles[car]?.Object.SetActive(true);
+        var group = levelCompletePanelDialouge?.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            var panel = levelCompletePanelDialouge!;
+            group.TweenAlpha(0f, 0.35f).OnComplete(() => panel.SetActive(false));
+        }
+        else
+        {
+            levelCompletePanelDialouge?.SetActive(false);
+        }
+        bigRewardPanel?.SetActive(true);
+        BigRewardOpened?.Invoke(car);
+    }
+
+    /// <summary>Raised when the big-reward panel opens, with the car it offers (the screen fits its controls to it).</summary>
+    public event Action<int>? BigRewardOpened;
+
+    /// <summary>Claim: a rewarded video for the won car. The car given at once needs none.</summary>
+    public void WatchVideoBigRewardClaim()
+    {
+        if (bigRewardClaimed)
+            return;
+        if (BigRewardVehicle == FreeRewardVehicle && Host.Preferences.GetInt(SaveKeys.Vehicle(FreeRewardVehicle)) == 1)
+        {
+            NoThanksBigRewradPanel();
+            return;
+        }
+        var ads = AdService.instance;
+        if (ads == null)
+        {
+            Log.Warning("No ad service: the car cannot be claimed with a video.");
+            return;
+        }
+        ads.ShowRewardedVideo(AfterWatchVideoBigRewardComplete, "Level_Complete_Claim_Vehicle");
+    }
+
+    /// <summary>The claim video's reward: the won car is unlocked and selected together, then the scene reloads.</summary>
+    public void AfterWatchVideoBigRewardComplete()
+    {
+        if (bigRewardClaimed || leaving || IsGone(this))
+            return;
+        bigRewardClaimed = true;
+        var unlock = UnlockNewVehicle.instance;
+        if (!IsGone(unlock))
+        {
+            if (unlock!.claimButton != null)
+                unlock.claimButton.Interactable = false;
+            if (unlock.skipItButton != null)
+                unlock.skipItButton.Interactable = false;
+        }
+        var prefs = Host.Preferences;
+        prefs.WriteTogether(() =>
+        {
+            string key = UnlockKeyOfReward(prefs);
+            prefs.SetInt(key, 1);
+            Log.Info("Vehicle: " + key + " Is Unlocked");
+            prefs.SetInt(SaveKeys.SelectedVehicle, UnlockNewVehicle.RewardVehicleOf(prefs));
+        });
+        CarClaimed = true;
+        NoThanksBigRewradPanel();
+    }
+
+    /// <summary>True once this win's big reward has been claimed.</summary>
+    public bool CarClaimed { get; private set; }
+
+    private bool bigRewardClaimed;
+    private bool leaving;
+
+    /// <summary>Decline (and the end of a claim): the scene reloads.</summary>
+    public void NoThanksBigRewradPanel()
+    {
+        if (leaving)
+            return;
+        leaving = true;
         GameplayManager.instance?.RestartLevel();
+    }
+
+    /// <summary>
+    /// The unlock key saved under "RewardString". Only a car's unlock key ("Vehicle" + 1..11) is
+    /// written through it; anything else (a damaged or edited store) falls back to the key of "RewardVehicle".
+    /// </summary>
+    public static string UnlockKeyOfReward(Engine.Services.IPreferences prefs)
+    {
+        string key = prefs.GetString(SaveKeys.RewardString);
+        for (int car = 1; car < UnlockNewVehicle.TOTAL_VEHICLES; car++)
+        {
+            if (key == SaveKeys.Vehicle(car))
+                return key;
+        }
+        return SaveKeys.Vehicle(UnlockNewVehicle.RewardVehicleOf(prefs));
     }
 
     private void SetRewardText(string value)
