@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -167,9 +168,9 @@ public static class CarRigBuilder
 
         // Sounds: engine (entry 0) and skid (entry 1).
         var engineSound = new SceneObject(host, "EngineSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
+            .Add(new SoundSource { Clip = GameSounds.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
         var skidSound = new SceneObject(host, "SkidSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
+            .Add(new SoundSource { Clip = GameSounds.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
 
         var target = new SceneObject(host, name + " Target").Transform;
         target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));

@@ -1,6 +1,8 @@
-namespace Wreckway.Engine.Audio;
+using Wreckway.Engine.Audio;
 
-/// <summary>The recipes for every clip in <see cref="SoundBank"/>. Loops are built to wrap without a seam.</summary>
+namespace Wreckway.Content.Sounds;
+
+/// <summary>The recipes for the game's sounds (listed in <see cref="GameSounds"/>). Loops are built to wrap without a seam.</summary>
 internal static class SoundRecipes
 {
     private const int Rate = Synth.Rate;
