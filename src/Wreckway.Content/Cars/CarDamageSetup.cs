@@ -103,7 +103,7 @@ public static class CarDamageSetup
         damage.partDamageMultiplier = 1f;
         damage.parts = [.. panels];
         damage.useCrashSounds = true;
-        damage.crashAudioClips = [GameSounds.Get("crash1"), GameSounds.Get("crash2"), GameSounds.Get("crash3"), GameSounds.Get("crash4")];
+        damage.crashAudioClips = [.. GameSounds.CrashNames.Select(GameSounds.Get)];
         damage.crashAudioSource = crash;
         damage.fxHandler = fx;
         rig.Controller.Damage = damage;

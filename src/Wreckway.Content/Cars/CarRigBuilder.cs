@@ -166,11 +166,9 @@ public static class CarRigBuilder
         }
         var sensors = car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
 
-        // Sounds: engine (entry 0) and skid (entry 1).
-        var engineSound = new SceneObject(host, "EngineSound", car.Transform)
-            .Add(new SoundSource { Clip = GameSounds.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
-        var skidSound = new SceneObject(host, "SkidSound", car.Transform)
-            .Add(new SoundSource { Clip = GameSounds.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
+        // Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the style's voice.
+        var voice = EngineVoice.ForStyle(style.Name);
+        var engineSounds = CarSoundSetup.Sources(host, car, voice);
 
         var target = new SceneObject(host, name + " Target").Transform;
         target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
@@ -192,7 +190,7 @@ public static class CarRigBuilder
             TargetTransform = target,
             TireMeshes = tireMeshes,
             TurnTires = [holders[0], holders[1]],
-            engineSounds = [engineSound, skidSound],
+            engineSounds = engineSounds,
             sensorScript = sensors,
             StopVehicle = true,
             SkidEnable = 6f,
@@ -273,6 +271,7 @@ public static class CarRigBuilder
         });
 
         ApplyDamageSetup(rig);
+        CarSoundSetup.Apply(rig, voice);
         car.SetActive(true);
         return car;
     }

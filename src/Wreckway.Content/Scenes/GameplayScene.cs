@@ -102,6 +102,7 @@ public static class GameplayScene
         camera.FieldOfView = 62f;
         camera.Far = 2500f;
         var follow = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
 
@@ -140,6 +141,7 @@ public static class GameplayScene
             bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
         });
 
+        RaceMusic.Add(build.Root, level.Environment);
         var finishConfetti = Confetti(build.FinishConfetti);
         build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });

@@ -25,7 +25,7 @@ public static class SoundBank
     /// Adds a sound made by <paramref name="recipe"/> (mono samples at <paramref name="sampleRate"/>).
     /// A name can be registered again with a new recipe until its clip has been made.
     /// </summary>
-    public static void Register(string name, Func<float[]> recipe, bool loop = false, int sampleRate = Synth.Rate)
+    public static void Register(string name, Func<float[]> recipe, bool loop = false, int sampleRate = Synth.Rate, SoundBus bus = SoundBus.Effects)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(recipe);
@@ -41,7 +41,7 @@ public static class SoundBank
                 Order.Add(name);
             }
             // Made outside the lock, once, so different clips can be made in parallel.
-            var lazy = new Lazy<SoundClip>(() => SoundClip.FromSamples(name, recipe(), sampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+            var lazy = new Lazy<SoundClip>(() => SoundClip.FromSamples(name, recipe(), sampleRate, bus), LazyThreadSafetyMode.ExecutionAndPublication);
             Entries[name] = new Entry(lazy, loop);
         }
     }

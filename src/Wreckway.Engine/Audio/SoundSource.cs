@@ -61,7 +61,8 @@ public sealed class SoundSource : Component
         set => field = float.IsFinite(value) ? Math.Clamp(value, 1f, 10000f) : 160f;
     } = 160f;
 
-    public SoundBus Bus { get; set; } = SoundBus.Effects;
+    /// <summary>The bus to mix on; null takes the clip's own (music clips mix under the effects).</summary>
+    public SoundBus? Bus { get; set; }
 
     /// <summary>A factor on <see cref="Pitch"/> that the game's sound layer sets (gears, slip); 1 leaves the pitch as it is.</summary>
     public float PitchScale
@@ -171,7 +172,7 @@ public sealed class SoundSource : Component
             oneShots.RemoveAt(0);
         }
         var (gain, pan) = Heard();
-        int v = AudioMixer.Start(clip, HeardPitch, gain * scale, loop: false, pan: pan, bus: Bus);
+        int v = AudioMixer.Start(clip, HeardPitch, gain * scale, loop: false, pan: pan, bus: Bus ?? clip.Bus);
         oneShots.Add(new OneShot(clip, 0f, scale, v));
     }
 
@@ -236,7 +237,7 @@ public sealed class SoundSource : Component
             return;
         }
         var (gain, pan) = Heard();
-        voice = AudioMixer.Start(Clip, HeardPitch, gain, Loop, time, pan, Bus);
+        voice = AudioMixer.Start(Clip, HeardPitch, gain, Loop, time, pan, Bus ?? Clip.Bus);
     }
 
     private readonly record struct OneShot(SoundClip Clip, float Time, float Scale, int Voice);
