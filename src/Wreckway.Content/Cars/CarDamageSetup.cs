@@ -1,9 +1,10 @@
 using System.Numerics;
+using Wreckway.Content.Scenes;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
-using Wreckway.Content.Scenes;
 using Wreckway.Game.Damage;
 
 namespace Wreckway.Content.Cars;
@@ -100,7 +101,7 @@ public static class CarDamageSetup
         damage.partDamageMultiplier = 1f;
         damage.parts = [.. panels];
         damage.useCrashSounds = true;
-        damage.crashAudioClips = [SoundBank.Get("crash1"), SoundBank.Get("crash2"), SoundBank.Get("crash3"), SoundBank.Get("crash4")];
+        damage.crashAudioClips = [.. GameSounds.CrashNames.Select(GameSounds.Get)];
         damage.crashAudioSource = crash;
         damage.fxHandler = fx;
         rig.Controller.Damage = damage;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Car = Wreckway.Game.Race.Vehicle;
 using Wreckway.Content.Cars;
 using Wreckway.Content.Environments;
 using Wreckway.Content.Levels;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -10,7 +12,6 @@ using Wreckway.Engine.Scenes;
 using Wreckway.Game.Damage;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Race;
-using Car = Wreckway.Game.Race.Vehicle;
 
 namespace Wreckway.Content.Scenes;
 
@@ -94,6 +95,7 @@ public static class GameplayScene
         camera.FieldOfView = 62f;
         camera.Far = 2500f;
         var follow = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
 
@@ -134,12 +136,13 @@ public static class GameplayScene
             bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
         });
 
+        RaceMusic.Add(build.Root, level.Environment);
         var finishConfetti = Confetti(build.FinishConfetti);
-        build.FinishLine.Add(new SoundSource { Clip = SoundBank.Get("finish") });
+        build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });
         if (build.WinnerDecider != null)
         {
-            build.WinnerDecider.Add(new SoundSource { Clip = SoundBank.Get("win") });
+            build.WinnerDecider.Add(new SoundSource { Clip = GameSounds.Get("win") });
             build.WinnerDecider.Add(new WinnerDecider
             {
                 PlayerConfetti = build.PlayerConfetti == null ? null : Confetti(build.PlayerConfetti),
