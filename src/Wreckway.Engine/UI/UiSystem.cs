@@ -261,7 +261,7 @@ public sealed class UiSystem
 
     private void UpdateTints()
     {
-        float dt = host.Clock.FrameDeltaTime;
+        float dt = host.UiClock.FrameDeltaTime; // tints settle while the race is paused too
         foreach (var b in buttons)
         {
             var target = b.TargetGraphic ?? b.Object.GetComponent<Graphic>();
