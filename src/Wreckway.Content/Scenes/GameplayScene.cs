@@ -107,6 +107,7 @@ public static class GameplayScene
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
         managers.AddComponent<RaceHud>().Bind(ui);
+        PauseMenuUi.Build(host, managers, ui);
 
         managers.Add(new GameplayManager
         {

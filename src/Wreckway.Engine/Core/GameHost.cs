@@ -231,6 +231,8 @@ public sealed class GameHost : IDisposable
     {
         Tweens.OnSceneUnloaded();
         UiTweens.OnSceneUnloaded();
+        // A pause belongs to the scene that asked for it; the next one starts running.
+        Clock.Paused = false;
     }
 
     /// <summary>Calls a hook, keeping one failing component from taking the game down.</summary>

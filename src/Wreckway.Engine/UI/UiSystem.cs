@@ -182,7 +182,8 @@ public sealed class UiSystem
                     }
                 }
             }
-            else if (!input.IsDown(key) && keyHolds[k] is { } held)
+            // Not "else": a key pressed and let go between two frames presses and clicks in one.
+            if (!input.IsDown(key) && keyHolds[k] is { } held)
             {
                 keyHolds[k] = null;
                 held.HeldKeys = Math.Max(0, held.HeldKeys - 1);
