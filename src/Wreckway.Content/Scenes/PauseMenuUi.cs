@@ -45,6 +45,19 @@ public static class PauseMenuUi
         // A pause button on the race screen, for the mouse; the keys are the menu's own.
         var pause = B.Button(ui.GameplayRoot.Transform, "II", B.TopRight, new Vector2(-40f, -170f), new Vector2(130f, 110f), B.PanelLight, menu.Pause);
         pause.Object.Name = "Pause Button";
+
+        // Race and reverse follow the player's bindings; Up stays a second race key.
+        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up] });
+        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse });
+
+        // Short notices (gamepad in or out, where a screenshot went), above every other screen.
+        var noticeCanvas = B.Canvas("NoticeCanvas", 20, host);
+        var notice = B.Panel(noticeCanvas.Transform, "Notice", B.TopCenter, new Vector2(0f, -300f), new Vector2(980f, 120f), GameplayUi.Ink.WithAlpha(0.85f), 40f);
+        notice.RaycastTarget = false;
+        var noticeText = B.Label(notice.Transform, "", 38f, B.Center, Vector2.Zero, new Vector2(940f, 110f), Color.White);
+        noticeText.Wrap = true;
+        notice.Object.SetActive(false);
+        managers.Add(new ScreenNotice { dialouge = notice.Object, text = noticeText });
         return menu;
     }
 }

@@ -84,6 +84,11 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
         }
         if (!RaceRunning)
             return;
+        if (bindings.WasPressed(input, GameAction.Reset))
+        {
+            RestartLevel();
+            return;
+        }
         if (toggle || (lostFocus && PausesOnFocusLoss))
             Pause();
     }

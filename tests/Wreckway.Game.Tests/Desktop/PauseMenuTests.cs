@@ -116,4 +116,33 @@ public sealed class PauseMenuTests : IDisposable
         // A fresh attempt of the same level that goes straight into the race, past the menu.
         Assert.True(host.RunUntil(() => GameplayManager.instance is { } m && m != old && m.isGameplayStart, 5f));
     }
+
+    [Fact]
+    public void The_controls_screen_waits_for_a_free_key_refuses_a_clash_and_the_race_button_follows_the_new_binding()
+    {
+        StartRaceWithAnInstantTap();
+        Menu.Pause();
+        Menu.OpenControls();
+        host.RunFrame(Frame);
+        var screen = Menu.controlsPage!.GetComponent<ControlsScreen>()!;
+        screen.Choose(GameAction.Race, pad: false);
+        host.RunFrame(Frame);
+
+        TapKey(Key.C); // Camera has it
+        Assert.True(screen.IsWaiting);
+        Assert.Contains("Camera", screen.message!.Value);
+        TapKey(Key.K);
+        Assert.False(screen.IsWaiting);
+        Assert.Equal("K", screen.keyTexts[(int)GameAction.Race]!.Value);
+        Assert.Equal("K", prefs.GetString(DesktopSaveKeys.BindingKey("Race")));
+        var race = Manager.gamePlayUI!.GetComponentsInChildren<BoundShortcuts>().Single(b => b.action == GameAction.Race).button!;
+        Assert.Contains(Key.K, race.Shortcuts);
+        Assert.DoesNotContain(Key.Space, race.Shortcuts);
+
+        TapKey(Key.Escape); // closes the controls page, not the pause
+        Assert.False(Menu.controlsPage.ActiveSelf);
+        Assert.True(Menu.IsPaused);
+        TapKey(Key.Escape);
+        Assert.False(Menu.IsPaused);
+    }
 }
