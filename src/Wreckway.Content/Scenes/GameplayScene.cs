@@ -108,6 +108,7 @@ public static class GameplayScene
         var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
         managers.AddComponent<RaceHud>().Bind(ui);
         PauseMenuUi.Build(host, managers, ui);
+        RaceStatusHudUi.Build(managers, ui);
 
         managers.Add(new GameplayManager
         {
