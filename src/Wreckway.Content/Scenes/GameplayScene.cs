@@ -104,6 +104,8 @@ public static class GameplayScene
         ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
         ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
+        PauseMenuUi.Build(host, managers, ui);
+        RaceStatusHudUi.Build(managers, ui);
 
         managers.Add(new GameplayManager
         {
