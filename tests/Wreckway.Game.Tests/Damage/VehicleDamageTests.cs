@@ -14,9 +14,9 @@ public sealed class VehicleDamageTests
 
     [Theory]
     [InlineData(50f, 15f)]
-    [InlineData(100f, 30f)] // exactly 100: s = 10, not yet replaced
-    [InlineData(100.01f, 1.5f)] // just above: counts as 0.5
-    [InlineData(5000f, 1.5f)]
+    [InlineData(100f, 30f)] // exactly 100: s = 10
+    [InlineData(100.01f, 30f)] // just above: held at 10
+    [InlineData(5000f, 30f)]
     [InlineData(1f, 0.3f)]
     public void Health_drops_by_three_times_the_scaled_impulse(float impulse, float cost)
     {
@@ -26,6 +26,27 @@ public sealed class VehicleDamageTests
         Assert.True(f.Damage.deformingNow);
         Assert.False(f.Damage.deformed);
         Assert.False(f.Damage.repaired);
+    }
+
+    [Fact]
+    public void The_car_own_panels_and_wreckage_knocking_against_it_do_no_damage()
+    {
+        using var f = new DamageFixture();
+        var panelObject = new SceneObject(f.Host, "Panel");
+        var panel = panelObject.AddComponent<DetachablePart>();
+        f.Damage.parts = [panel];
+        var wreckage = new SceneObject(f.Host, "Debris", f.Car.Transform);
+        var hits = 0;
+        f.Damage.Damaged += (_, _) => hits++;
+
+        f.Hit(50f, f.StripPointWorld(2), panelObject);
+        f.Hit(50f, f.StripPointWorld(2), wreckage);
+        Assert.Equal(1000f, f.Damage.vehicleHealth);
+        Assert.Equal(0, hits);
+
+        f.Hit(50f, f.StripPointWorld(2));
+        Assert.Equal(985f, f.Damage.vehicleHealth);
+        Assert.Equal(1, hits);
     }
 
     [Fact]
