@@ -24,7 +24,7 @@ public static class GameplayScene
     public const string Name = "Gameplay";
 
     /// <summary>Health every car starts a race with; the damage bar runs from 0 to this.</summary>
-    public const float StartHealth = 500f;
+    public const float StartHealth = CarDamageSetup.StartingHealth;
 
     /// <summary>Cars are dropped this far above the start marker, so the wheels settle onto the road.</summary>
     public const float SpawnHeight = 0.6f;

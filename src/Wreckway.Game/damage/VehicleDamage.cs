@@ -223,8 +223,20 @@ public class VehicleDamage : Component
     {
         CheckDamage();
         var manager = GameplayManager.instance;
-        if (!IsGone(manager) && manager!.damageFill != null)
+        if (!IsGone(manager) && manager!.damageFill != null && IsPlayersCar(manager))
             manager.damageFill.Value = vehicleHealth;
+    }
+
+    /// <summary>
+    /// The one bar shows the player's health alone: with every car writing it each frame, the value
+    /// shown was whichever car happened to update last.
+    /// </summary>
+    private bool IsPlayersCar(GameplayManager manager)
+    {
+        var current = manager.currentVehicle;
+        if (current == null || IsGone(current))
+            return false;
+        return current.damage == this || (current.aiControl != null && current.aiControl == CarController);
     }
 
     /// <summary>The world position of the vertex of <paramref name="mf"/>'s mesh nearest to <paramref name="point"/>.</summary>

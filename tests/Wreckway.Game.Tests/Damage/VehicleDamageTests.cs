@@ -4,6 +4,7 @@ using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
 using Wreckway.Game.Damage;
+using Wreckway.Game.Vehicle;
 
 namespace Wreckway.Game.Tests.Damage;
 
@@ -441,6 +442,45 @@ public sealed class VehicleDamageTests
         f.Hit(80f, f.StripPointWorld(2));
         f.Host.RunFrame(Frame);
         Assert.Equal(476f, f.Slider.Value);
+    }
+
+    [Fact]
+    public void Only_the_player_car_writes_the_health_bar_whatever_the_update_order()
+    {
+        using var f = new DamageFixture(health: 500f);
+        // A rival created after the player's car updates after it every frame.
+        var rival = new SceneObject(f.Host, "Rival");
+        rival.AddComponent<AiCarContrtoller>();
+        var rivalDamage = rival.AddComponent<VehicleDamage>();
+        rivalDamage.vehicleHealth = 120f;
+        f.Host.RunFrames(3, Frame);
+        Assert.Equal(500f, f.Slider!.Value);
+
+        f.Hit(80f, f.StripPointWorld(2));
+        f.Host.RunFrame(Frame);
+        Assert.Equal(476f, f.Slider.Value);
+    }
+
+    [Fact]
+    public void A_controller_forwarding_contacts_to_the_damage_model_beside_it_does_not_count_them_twice()
+    {
+        (int Hits, float Lost) Crash(bool forward)
+        {
+            using var crash = new HeadOnCrash();
+            // The controller takes contacts while enabled (driving, so the gate's brake does not stop it short).
+            crash.Rig.Controller.Enabled = true;
+            crash.Rig.Controller.StopVehicle = false;
+            crash.Rig.Controller.allowDamage = forward;
+            crash.Rig.Controller.Damage = crash.Damage;
+            int hits = 0;
+            crash.Damage.Damaged += (_, _) => hits++;
+            crash.Crash(8f);
+            return (hits, crash.HealthLost);
+        }
+
+        var alone = Crash(forward: false);
+        Assert.True(alone.Hits > 0 && alone.Lost > 0f);
+        Assert.Equal(alone, Crash(forward: true));
     }
 
     [Fact]
