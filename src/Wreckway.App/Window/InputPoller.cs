@@ -33,6 +33,7 @@ internal static class InputPoller
         (GamepadButton.RightFaceRight, Key.PadBack),
         (GamepadButton.MiddleLeft, Key.PadBack),
         (GamepadButton.MiddleRight, Key.PadConfirm),
+        (GamepadButton.RightFaceUp, Key.PadReset),
         (GamepadButton.LeftFaceUp, Key.Up),
         (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left),

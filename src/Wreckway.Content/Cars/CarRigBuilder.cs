@@ -251,6 +251,7 @@ public static class CarRigBuilder
         readout.RenumberGears();
 
         var tracker = car.Add(new WaypointProgressTracker { target = target });
+        var recovery = car.Add(new CarRecovery { controller = controller, tracker = tracker, reverse = reverse });
 
         var rig = car.Add(new CarRig
         {
@@ -259,6 +260,7 @@ public static class CarRigBuilder
             Sensors = sensors,
             Reverse = reverse,
             Tracker = tracker,
+            Recovery = recovery,
             References = references,
             Editor = editor,
             Readout = readout,

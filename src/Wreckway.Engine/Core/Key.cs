@@ -17,4 +17,5 @@ public enum Key
     PadReverse,
     PadBack,
     PadConfirm,
+    PadReset,
 }
