@@ -158,6 +158,7 @@ public static class GameplayScene
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
             deadEnd.AddComponent<DeadEnd>();
+        World.LevelHazards.Add(build);
 
         var rivals = new List<Car>();
         var cars = new SceneObject(host, "RaceCars", build.Root.Transform);
@@ -210,6 +211,8 @@ public static class GameplayScene
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
         // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
         damage.allowHeathHandling = healthHandling;
+        // Another car is something to crash into, with a crash sound.
+        obj.AddComponent<SpecificSound>();
         return obj.Add(new Car
         {
             aiControl = rig.Controller,
