@@ -122,11 +122,14 @@ public static class AppRunner
     {
         float dt = options.HeadlessFrameSeconds;
         long frames = 0;
-        double end = options.AfterSeconds is { } after ? host.Clock.Time + after - 1e-9 : double.PositiveInfinity;
-        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.Clock.Time < end)
+        // Real frame time, not the clock, which stands still while an ad break pauses the game.
+        double end = options.AfterSeconds is { } after ? after - 1e-9 : double.PositiveInfinity;
+        double elapsed = 0;
+        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && elapsed < end)
         {
             host.RunFrame(dt);
             frames++;
+            elapsed += dt;
         }
         Log.Info($"Headless run ended after {frames} frames ({host.Clock.Time:0.###} s of game time); {host.CaughtErrors} errors caught.");
         return ExitOk;

@@ -130,7 +130,8 @@ public static class GameWindow
         bool screenshotRequested = false;
         // A screenshot shows the same moment however slow the machine draws.
         float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
-        double start = host.Clock.Time;
+        // Frame time run so far, not the host clock, which stands still while an ad break pauses the game.
+        double elapsed = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -138,13 +139,13 @@ public static class GameWindow
             last = now;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();
-            double elapsed = host.Clock.Time - start;
             if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath);
                 screenshotRequested = true;
             }
             host.RunFrame(dt);
+            elapsed += dt;
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 if (renderer.LastScreenshot != options.ScreenshotPath)
@@ -155,7 +156,7 @@ public static class GameWindow
                 Console.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
                 return 0;
             }
-            if (options.QuitAfterSeconds > 0f && host.Clock.Time - start >= options.QuitAfterSeconds)
+            if (options.QuitAfterSeconds > 0f && elapsed >= options.QuitAfterSeconds)
                 break;
         }
         return 0;

@@ -99,6 +99,20 @@ public sealed class GameHost : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Every frame, paused or not, after input is routed and main-thread work has run, with the
+    /// frame's real length: what must keep moving while the game stands still (an ad break) runs here.
+    /// </summary>
+    public event Action<GameHost, float>? FrameTicked;
+
+    /// <summary>
+    /// While set, game time stands still: the clock does not advance and no physics steps, frame
+    /// hooks, delayed calls, timed routines, tweens or late passes run. Input is still read and
+    /// routed, main-thread work runs, <see cref="FrameTicked"/> fires, the frame is drawn, and
+    /// destruction and scene loads at frame end still happen.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
@@ -110,10 +124,20 @@ public sealed class GameHost : IDisposable
         var clock = Clock;
         clock.FrameCount++;
         clock.FrameDeltaTime = deltaTime;
-        clock.Time += deltaTime;
+        if (!Paused)
+            clock.Time += deltaTime;
         Input.BeginFrame();
         InputRead?.Invoke(this);
         Dispatcher.RunPending();
+        FrameTicked?.Invoke(this, deltaTime);
+        if (Paused)
+        {
+            Renderer?.Render(this);
+            Lifecycle.FlushDestroys();
+            Scenes.ApplyPending();
+            FrameEnded?.Invoke();
+            return;
+        }
         Scheduler.BeginFrame();
 
         Lifecycle.RunStarts();
@@ -164,20 +188,25 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames of <paramref name="deltaTime"/> until <paramref name="seconds"/> of game time have passed.</summary>
     public void RunSeconds(float seconds, float deltaTime = 1f / 60f)
     {
-        double end = Clock.Time + seconds - 1e-9;
-        while (Clock.Time < end)
+        // Counted in frames run, not on the clock, which stands still while the game is paused.
+        double elapsed = 0;
+        while (elapsed < seconds - 1e-9)
+        {
             RunFrame(deltaTime);
+            elapsed += deltaTime;
+        }
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float deltaTime = 1f / 60f)
     {
-        double end = Clock.Time + maxSeconds;
-        while (Clock.Time < end)
+        double elapsed = 0;
+        while (elapsed < maxSeconds)
         {
             if (condition())
                 return true;
             RunFrame(deltaTime);
+            elapsed += deltaTime;
         }
         return condition();
     }
