@@ -105,7 +105,7 @@ public static class GameplayScene
         follow.LookOffset = CameraLookOffset;
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
         managers.AddComponent<RaceHud>().Bind(ui);
 
         managers.Add(new GameplayManager
@@ -121,6 +121,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 

@@ -25,11 +25,31 @@ public static class SoundBank
         ["music"] = SoundRecipes.Music,
     };
 
+    private static readonly HashSet<string> AddedLoops = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a clip made by content's own recipe (the music loops); registering a name again keeps the first.</summary>
+    public static void Register(string name, Func<float[]> recipe, bool loop)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(recipe);
+        lock (Made)
+        {
+            if (!Recipes.TryAdd(name, recipe))
+                return;
+            if (loop)
+                AddedLoops.Add(name);
+        }
+    }
+
     /// <summary>The names of the built-in clips.</summary>
     public static IReadOnlyCollection<string> Names => Recipes.Keys;
 
     /// <summary>The clips made to loop without a seam.</summary>
-    public static bool IsLoop(string name) => name is "engine" or "skid" or "music";
+    public static bool IsLoop(string name)
+    {
+        lock (Made)
+            return name is "engine" or "skid" or "music" || AddedLoops.Contains(name);
+    }
 
     public static SoundClip Get(string name)
     {
@@ -60,7 +80,13 @@ public static class SoundBank
     }
 
     /// <summary>Makes every clip now, in parallel (a loading screen does this so the first crash does not stall a frame).</summary>
-    public static void Warm() => Parallel.ForEach(Recipes.Keys, name => Get(name));
+    public static void Warm()
+    {
+        string[] names;
+        lock (Made)
+            names = [.. Recipes.Keys];
+        Parallel.ForEach(names, name => Get(name));
+    }
 
     /// <summary>
     /// Starts making every clip on worker threads and returns at once, so none is synthesised on the

@@ -28,5 +28,18 @@ public static class AnalyticsManager
         Send("MS", "GameData", name);
     }
 
+    /// <summary>The privacy policy was accepted for the first time.</summary>
+    public static void LogOpenFirst() => LogDesign("Open_First");
+
+    /// <summary>A launch after the policy had been accepted before.</summary>
+    public static void LogGameStart() => LogDesign("Game_Start");
+
+    private static void LogDesign(string name)
+    {
+        Send("PA", name, null);
+        Send("EA", name, null);
+        Send("MS", "GameData", name);
+    }
+
     private static void Send(string service, string eventName, string? value) => Sink?.Send(service, eventName, value);
 }
