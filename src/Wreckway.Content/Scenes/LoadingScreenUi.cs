@@ -26,7 +26,7 @@ public static class LoadingScreenUi
         var back = root.AddComponent<Image>();
         back.Color = Color.White;
         back.Texture = MenuArt.Backdrop;
-        Logo(root.Transform, new Vector2(0f, 420f));
+        Logo(root.Transform, SplashScene.LogoPosition);
 
         var barBack = B.Panel(root.Transform, "BarBack", B.Center, new Vector2(0f, -180f), new Vector2(780f, 74f), B.BarBack, 37f);
         barBack.BorderWidth = 4f;

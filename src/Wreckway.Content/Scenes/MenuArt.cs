@@ -16,7 +16,7 @@ public static class MenuArt
     /// A tall evening sky: deep blue at the top, a warm glow low down and the dark road below it,
     /// with the road's centre dashes running towards the horizon.
     /// </summary>
-    public static Texture Backdrop => backdrop ??= BuildBackdrop(128, 384);
+    public static Texture Backdrop => backdrop ??= BuildBackdrop(256, 768);
 
     public static Texture BuildBackdrop(int width, int height)
     {

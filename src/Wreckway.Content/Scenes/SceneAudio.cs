@@ -16,10 +16,7 @@ public static class SceneAudio
         var holder = new SceneObject(host, "Audio", managers.Transform);
         var click = Source(holder, "Click", "click");
         // Silent until the manager reads the switches, so a muted player never hears the first frame.
-        var music = Source(holder, "Music", musicName);
-        music.Loop = true;
-        music.Volume = 0f;
-        music.PlayOnEnable = true;
+        var music = Source(holder, "Music", musicName, loop: true);
         return managers.Add(new AudioManager
         {
             soundAudioSource = click,
@@ -29,9 +26,9 @@ public static class SceneAudio
         });
     }
 
-    private static SoundSource Source(SceneObject holder, string name, string clip)
+    private static SoundSource Source(SceneObject holder, string name, string clip, bool loop = false)
     {
         var obj = new SceneObject(holder.Host, name, holder.Transform);
-        return obj.Add(new SoundSource { Clip = SoundBank.Get(clip) });
+        return obj.Add(new SoundSource { Clip = SoundBank.Get(clip), Loop = loop, PlayOnEnable = loop, Volume = loop ? 0f : 1f });
     }
 }

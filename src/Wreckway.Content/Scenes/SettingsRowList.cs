@@ -25,6 +25,9 @@ public sealed class SettingsRowList : Component
 
     public Text? PageLabel { get; set; }
 
+    /// <summary>Shown in the page buttons' place while every row fits on one page.</summary>
+    public SceneObject? Footer { get; set; }
+
     public int Page { get; private set; }
 
     public int PageCount => Math.Max(1, (rows.Count + RowsPerPage - 1) / Math.Max(1, RowsPerPage));
@@ -65,6 +68,7 @@ public sealed class SettingsRowList : Component
                 rows[i].AnchoredPosition = new Vector2(0f, -slot * (RowHeight + RowGap));
         }
         bool paged = PageCount > 1;
+        Footer?.SetActive(!paged);
         if (PreviousButton != null)
         {
             PreviousButton.Object.SetActive(paged);

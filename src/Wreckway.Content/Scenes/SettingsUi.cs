@@ -55,6 +55,7 @@ public sealed class SettingsUi
         rows.PreviousButton = previous;
         rows.NextButton = next;
         rows.PageLabel = B.Label(card.Transform, "1 / 1", 50f, B.BottomCenter, new Vector2(0f, 70f), new Vector2(240f, 70f));
+        rows.Footer = B.Label(card.Transform, "Changes are saved as you make them.", 36f, B.BottomCenter, new Vector2(0f, 60f), new Vector2(820f, 60f), Color.White.WithAlpha(0.6f), TextAlign.Center, false).Object;
 
         var prefs = host.Preferences;
         var music = Switch(rows, "MUSIC", SettingsIcons.Music, GameplayUi.Violet, prefs.GetInt(SaveKeys.Music) == 0);

@@ -23,6 +23,9 @@ public static class SplashScene
     /// <summary>Frames per second asked for; 0 follows the display's refresh rate (the app's option can change it).</summary>
     public static int FrameRate { get; set; }
 
+    /// <summary>Where the logo sits on the splash and the loading screen, so it stays put between them.</summary>
+    public static readonly Vector2 LogoPosition = new(0f, 560f);
+
     public const string PrivacyText =
         "Wreckway keeps your progress on this computer. It also records anonymous play statistics " +
         "(levels started and finished, rewards taken) in its data folder, and sends them only to a " +
@@ -44,7 +47,7 @@ public static class SplashScene
         var root = B.Fill(canvas.Transform, "Splash").Object;
         var back = root.AddComponent<Image>();
         back.Texture = MenuArt.Backdrop;
-        LoadingScreenUi.Logo(root.Transform, new Vector2(0f, 560f));
+        LoadingScreenUi.Logo(root.Transform, LogoPosition);
         B.Label(root.Transform, "(c) Wreckway team", 30f, B.BottomCenter, new Vector2(0f, 40f), new Vector2(600f, 50f), Color.White.WithAlpha(0.5f), TextAlign.Center, false);
 
         var panel = PrivacyPanel(root.Transform, out var policy, out var accept);
