@@ -14,6 +14,7 @@ public static class AppCommandLine
         new ServiceOptions(),
         new Autoplay(),
         new LevelChoice(),
+        new FrontendOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
