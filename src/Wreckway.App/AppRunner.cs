@@ -192,7 +192,7 @@ public static class AppRunner
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught; pose digest {host.Physics.PoseDigest():x16}.");
         return ExitOk;
     }
 
