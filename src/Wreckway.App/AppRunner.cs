@@ -184,13 +184,13 @@ public static class AppRunner
     {
         float dt = options.HeadlessFrameSeconds;
         long frames = 0;
-        double end = options.AfterSeconds is { } after ? host.Clock.Time + after - 1e-9 : double.PositiveInfinity;
-        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.Clock.Time < end)
+        double end = options.AfterSeconds is { } after ? host.UiClock.Time + after - 1e-9 : double.PositiveInfinity;
+        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.UiClock.Time < end)
         {
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.Clock.Time:0.###} s of game time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
         return ExitOk;
     }
 
