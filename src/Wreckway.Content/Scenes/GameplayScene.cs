@@ -100,7 +100,7 @@ public static class GameplayScene
         follow.LookOffset = CameraLookOffset;
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
         ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
         ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
@@ -120,6 +120,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 
