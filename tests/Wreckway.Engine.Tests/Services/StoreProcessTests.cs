@@ -175,6 +175,13 @@ public sealed class StoreProcessTests : IDisposable
         { "--after", "", "--after needs a number, not ''" },
         { "--after", "NaN", "--after must be a number of seconds" },
         { "--after", "1e39", "--after must be a number of seconds" },
+        { "--level", "1.5", "--level needs a whole number, not '1.5'" },
+        { "--level", "99999999999", "--level needs a whole number from" },
+        { "--frame-rate", "abc", "--frame-rate needs a whole number, not 'abc'" },
+        { "--frame-rate", "60.5", "--frame-rate needs a whole number, not '60.5'" },
+        { "--render-scale", "", "--render-scale needs a number, not ''" },
+        { "--render-scale", "NaN", "--render-scale must be between 0.25 and 1" },
+        { "--ad-clip-seconds", "abc", "--ad-clip-seconds needs a number, not 'abc'" },
     };
 
     [Theory]
@@ -183,7 +190,7 @@ public sealed class StoreProcessTests : IDisposable
     {
         string[] rest = option switch
         {
-            "--levels" => ["--headless", "--autoplay"],
+            "--levels" or "--ad-clip-seconds" => ["--headless", "--autoplay"],
             "--frames" => ["--headless"],
             "--width" or "--height" => [],
             _ => ["--headless", "--frames", "1"],
