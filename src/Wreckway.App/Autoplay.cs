@@ -5,8 +5,8 @@ using Wreckway.Game.Platform;
 namespace Wreckway.App;
 
 /// <summary>
-/// The race automation options: <c>--autoplay</c> plays by itself, <c>--on-win nothanks|video</c> and
-/// <c>--on-lose retry|skip</c> choose the result panels' buttons, <c>--levels N</c> plays N attempts
+/// The race automation options: <c>--autoplay</c> plays by itself, <c>--on-win nothanks|video</c>,
+/// <c>--on-lose retry|skip</c> and <c>--on-big-reward claim|decline</c> choose the result panels' buttons, <c>--levels N</c> plays N attempts
 /// and exits, one JSON line per attempt on standard output.
 /// </summary>
 public sealed class Autoplay : IAppOptionSet
@@ -30,6 +30,13 @@ public sealed class Autoplay : IAppOptionSet
         HelpName = "retry|skip",
     };
 
+    private readonly Option<string> onBigReward = new("--on-big-reward")
+    {
+        Description = "With --autoplay: the big-reward panel's choice, claim (a rewarded video) or decline.",
+        DefaultValueFactory = _ => "decline",
+        HelpName = "claim|decline",
+    };
+
     private readonly Option<int?> levels = new("--levels")
     {
         Description = "With --autoplay: play this many attempts, printing one JSON line each, then exit.",
@@ -45,6 +52,7 @@ public sealed class Autoplay : IAppOptionSet
     {
         onWin.AcceptOnlyFromAmong("nothanks", "video");
         onLose.AcceptOnlyFromAmong("retry", "skip");
+        onBigReward.AcceptOnlyFromAmong("claim", "decline");
         levels.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1)
@@ -53,12 +61,13 @@ public sealed class Autoplay : IAppOptionSet
         command.Options.Add(enabled);
         command.Options.Add(onWin);
         command.Options.Add(onLose);
+        command.Options.Add(onBigReward);
         command.Options.Add(levels);
         command.Validators.Add(r =>
         {
             if (r.GetValue(enabled))
                 return;
-            foreach (var option in new Option[] { onWin, onLose, levels })
+            foreach (var option in new Option[] { onWin, onLose, onBigReward, levels })
             {
                 var found = r.GetResult(option);
                 if (found != null && !found.Implicit)
@@ -73,7 +82,8 @@ public sealed class Autoplay : IAppOptionSet
             ? new AutoplaySettings(
                 result.GetValue(onWin) == "video" ? AutoplayWinChoice.Video : AutoplayWinChoice.NoThanks,
                 result.GetValue(onLose) == "skip" ? AutoplayLoseChoice.Skip : AutoplayLoseChoice.Retry,
-                result.GetValue(levels) ?? 0)
+                result.GetValue(levels) ?? 0,
+                result.GetValue(onBigReward) == "claim" ? AutoplayBigRewardChoice.Claim : AutoplayBigRewardChoice.Decline)
             : null;
         if (Settings != null && quietConsole == null)
         {
@@ -103,6 +113,7 @@ public sealed class Autoplay : IAppOptionSet
         {
             OnWin = settings.OnWin,
             OnLose = settings.OnLose,
+            OnBigReward = settings.OnBigReward,
             Attempts = settings.Attempts,
             Output = output ?? Console.Out,
         });
@@ -110,4 +121,5 @@ public sealed class Autoplay : IAppOptionSet
 }
 
 /// <summary>What autoplay was asked to do.</summary>
-public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts);
+public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts,
+    AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline);
