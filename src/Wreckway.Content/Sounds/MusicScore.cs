@@ -53,8 +53,8 @@ public static class MusicScore
     /// <summary>Registers both loops with the sound bank (again is harmless).</summary>
     public static void Register()
     {
-        SoundBank.Register(ForestName, () => Render(Forest), loop: true);
-        SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true);
+        SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
+        SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
     }
 
     /// <summary>The loop's name for an environment (0 forest, 1 dockyard).</summary>

@@ -4,14 +4,18 @@ using Wreckway.Game.Platform;
 
 namespace Wreckway.Game.Tests.Screens;
 
-/// <summary>Records analytics events instead of sending them.</summary>
-internal sealed class RecordingSink : IAnalyticsSink
+/// <summary>Records the progression service's events instead of sending them.</summary>
+internal sealed class RecordingSink : IProgressionAnalytics
 {
-    public List<(string Service, string Name, string? Value)> Events { get; } = [];
+    public List<string> Events { get; } = [];
 
-    public void Send(string service, string eventName, string? value) => Events.Add((service, eventName, value));
+    public void DesignEvent(string name) => Events.Add(name);
 
-    public int Count(string name) => Events.Count(e => e.Service == "PA" && e.Name == name);
+    public void ProgressionEvent(ProgressionStatus status, string name, int? score) => Events.Add(name);
+
+    public void AdEvent(AdAction action, AdKind kind, string network, string placement) => Events.Add($"{action} {kind}");
+
+    public int Count(string name) => Events.Count(e => e == name);
 }
 
 /// <summary>Keeps the programs it was asked to start; starts none.</summary>

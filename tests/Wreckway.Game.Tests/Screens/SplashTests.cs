@@ -17,7 +17,7 @@ public sealed class SplashTests : IDisposable
 
     public SplashTests()
     {
-        AnalyticsManager.Sink = sink;
+        AnalyticsServices.Progression = sink;
         AdService.instance = ads;
         Browser.instance = new UrlOpener(starter, UrlOpener.Platform.Linux);
         PrivacyPolicy.Address = "https://policy.test/privacy";
@@ -25,7 +25,7 @@ public sealed class SplashTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticsManager.Sink = null;
+        AnalyticsServices.Clear();
         AdService.instance = null;
         Browser.instance = null;
         PrivacyPolicy.Address = "";
