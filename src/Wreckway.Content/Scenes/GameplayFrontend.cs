@@ -16,7 +16,7 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(managers);
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
-        SceneAudio.Build(managers, MusicScore.NameFor((int)environment));
+        SceneAudio.Build(managers, RaceMusic.ClipFor(environment));
         SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)

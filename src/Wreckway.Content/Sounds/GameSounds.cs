@@ -34,6 +34,8 @@ public static class GameSounds
         ("panel-loose", SoundRecipes.PanelLoose, false),
         ("panel-off", SoundRecipes.PanelOff, false),
         ("scrape", SoundRecipes.Scrape, true),
+        (MusicScore.ForestName, () => MusicScore.Render(MusicScore.Forest), true),
+        (MusicScore.DockyardName, () => MusicScore.Render(MusicScore.Dockyard), true),
     ];
 
     /// <summary>Gain of the whole mix: a race measures about -23 LUFS integrated with it.</summary>

@@ -50,16 +50,6 @@ public static class MusicScore
         public float Seconds => Bars * 4 * BeatSeconds;
     }
 
-    /// <summary>Registers both loops with the sound bank (again is harmless).</summary>
-    public static void Register()
-    {
-        SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
-        SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
-    }
-
-    /// <summary>The loop's name for an environment (0 forest, 1 dockyard).</summary>
-    public static string NameFor(int environment) => environment == 1 ? DockyardName : ForestName;
-
     // D major, I-V-vi-IV, then a lift to the V for the turnaround.
     public static Tune Forest { get; } = new(
         ForestName,

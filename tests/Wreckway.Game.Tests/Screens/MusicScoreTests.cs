@@ -66,9 +66,8 @@ public class MusicScoreTests
     [Fact]
     public void The_two_environments_have_different_tunes_registered_as_loops()
     {
-        MusicScore.Register();
-        var forest = SoundBank.Get(MusicScore.ForestName);
-        var dockyard = SoundBank.Get(MusicScore.DockyardName);
+        var forest = GameSounds.Get(MusicScore.ForestName);
+        var dockyard = GameSounds.Get(MusicScore.DockyardName);
         Assert.True(SoundBank.IsLoop(MusicScore.ForestName) && SoundBank.IsLoop(MusicScore.DockyardName));
         Assert.NotEqual(MusicScore.Forest.Bpm, MusicScore.Dockyard.Bpm);
         int n = Math.Min(forest.Frames, dockyard.Frames);
@@ -80,7 +79,7 @@ public class MusicScoreTests
             b += dockyard.Samples[i] * dockyard.Samples[i];
         }
         Assert.InRange(dot / Math.Sqrt(a * b), -0.2, 0.2);
-        Assert.Equal(MusicScore.DockyardName, MusicScore.NameFor(1));
-        Assert.Equal(MusicScore.ForestName, MusicScore.NameFor(0));
+        Assert.Equal(MusicScore.DockyardName, RaceMusic.ClipFor(Content.Levels.LevelEnvironment.Dockyard));
+        Assert.Equal(MusicScore.ForestName, RaceMusic.ClipFor(Content.Levels.LevelEnvironment.Forest));
     }
 }
