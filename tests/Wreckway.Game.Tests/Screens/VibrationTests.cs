@@ -52,4 +52,33 @@ public sealed class VibrationTests : IDisposable
         Assert.True(rumble.Calls[1].Seconds > rumble.Calls[0].Seconds);
         Assert.Equal(1f, rumble.Calls[1].Strength);
     }
+
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(1.5f, false)]
+    public void A_car_body_driven_into_a_wall_shakes_the_camera_only_when_it_hits_hard(float speed, bool felt)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var cam = new SceneObject(host, "Camera");
+        cam.AddComponent<Camera>();
+        var shake = cam.AddComponent<CameraShake>();
+        var wall = new SceneObject(host, "Wall");
+        wall.Transform.Position = new System.Numerics.Vector3(0.5f, 0f, 0f);
+        wall.AddComponent<Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1f, 4f, 4f);
+        var car = new SceneObject(host, "Car");
+        car.Transform.Position = new System.Numerics.Vector3(-3f, 0f, 0f);
+        car.AddComponent<Engine.Physics.BoxCollider>().Size = System.Numerics.Vector3.One;
+        var body = car.Add(new Engine.Physics.RigidBody { Mass = 12f, UseGravity = false });
+        car.AddComponent<HitVibration>();
+        host.RunFrame(0.02f);
+        body.Velocity = new System.Numerics.Vector3(speed, 0f, 0f);
+        bool shook = false;
+        for (int i = 0; i < 150 && !shook; i++)
+        {
+            host.RunFrame(0.02f);
+            shook = shake.IsShaking;
+        }
+        Assert.Equal(felt, shook);
+        Assert.Equal(felt ? 1 : 0, rumble.Calls.Count);
+    }
 }
