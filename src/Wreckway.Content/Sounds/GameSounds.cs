@@ -34,8 +34,6 @@ public static class GameSounds
         ("panel-loose", SoundRecipes.PanelLoose, false),
         ("panel-off", SoundRecipes.PanelOff, false),
         ("scrape", SoundRecipes.Scrape, true),
-        (MusicScore.ForestName, () => MusicScore.Render(MusicScore.Forest), true),
-        (MusicScore.DockyardName, () => MusicScore.Render(MusicScore.Dockyard), true),
     ];
 
     /// <summary>Gain of the whole mix: a race measures about -23 LUFS integrated with it.</summary>
@@ -54,6 +52,8 @@ public static class GameSounds
     {
         foreach (var entry in List)
             yield return entry;
+        foreach (var loop in MusicScore.Loops())
+            yield return loop;
         // Each garage car's engine: the idle-side layer and the throttle layer.
         foreach (var voice in EngineVoice.Garage)
         {

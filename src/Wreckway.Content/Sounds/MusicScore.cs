@@ -50,6 +50,13 @@ public static class MusicScore
         public float Seconds => Bars * 4 * BeatSeconds;
     }
 
+    /// <summary>The two loops, for the game's sound list.</summary>
+    internal static IEnumerable<(string Name, Func<float[]> Recipe, bool Loop)> Loops()
+    {
+        yield return (ForestName, () => Render(Forest), true);
+        yield return (DockyardName, () => Render(Dockyard), true);
+    }
+
     // D major, I-V-vi-IV, then a lift to the V for the turnaround.
     public static Tune Forest { get; } = new(
         ForestName,
