@@ -130,22 +130,30 @@ public static class GameWindow
         bool screenshotRequested = false;
         // A screenshot shows the same moment however slow the machine draws.
         float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
-        // Frame time run so far, not the host clock, which stands still while an ad break pauses the game.
-        double elapsed = 0;
+        double start = host.UiClock.Time;
+        var display = Display.Of(host);
+        int appliedFrameRate = int.MinValue;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            display.SetScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            if (display.TargetFrameRate != appliedFrameRate)
+            {
+                // 0 leaves the pace to the display's vertical sync.
+                appliedFrameRate = display.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+            }
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();
+            double elapsed = host.UiClock.Time - start;
             if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath);
                 screenshotRequested = true;
             }
             host.RunFrame(dt);
-            elapsed += dt;
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 if (renderer.LastScreenshot != options.ScreenshotPath)
@@ -156,7 +164,7 @@ public static class GameWindow
                 Console.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
                 return 0;
             }
-            if (options.QuitAfterSeconds > 0f && elapsed >= options.QuitAfterSeconds)
+            if (options.QuitAfterSeconds > 0f && host.UiClock.Time - start >= options.QuitAfterSeconds)
                 break;
         }
         return 0;
