@@ -136,6 +136,7 @@ public sealed class ServiceOptions : IAppOptionSet
             life.Outbox = outbox;
             var prefs = host.Preferences;
             var consent = new AnalyticsConsent(() => prefs.GetInt(SaveKeys.Privacy) == 1);
+            host.FrameTicked += (_, _) => consent.Release();
             AnalyticsServices.Progression = new ProgressionSink(outbox, consent);
             AnalyticsServices.EventHandler = new EventSink(outbox, consent);
             AnalyticsServices.Metrics = new MetricsSink(outbox, consent);
