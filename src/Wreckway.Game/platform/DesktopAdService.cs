@@ -1,3 +1,4 @@
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Analytics;
@@ -32,6 +33,7 @@ public sealed class DesktopAdService : IAdService, IDisposable
     private int sceneGeneration;
     private int nextCar;
     private bool pausedByUs;
+    private float? gainBeforeBreak;
     private bool disposed;
 
     public DesktopAdService(GameHost host, DesktopAdSettings? settings = null, IAdBreakScreens? screens = null)
@@ -149,6 +151,9 @@ public sealed class DesktopAdService : IAdService, IDisposable
             host.Paused = true;
             pausedByUs = true;
         }
+        // The race's engines and music hold their breath with it.
+        gainBeforeBreak ??= SoundMix.MasterGain;
+        SoundMix.MasterGain = 0f;
         screen = Safe(() => screens?.Open(host, shown), "open");
         return shown;
     }
@@ -188,6 +193,11 @@ public sealed class DesktopAdService : IAdService, IDisposable
         {
             host.Paused = false;
             pausedByUs = false;
+        }
+        if (gainBeforeBreak is { } gain)
+        {
+            SoundMix.MasterGain = gain;
+            gainBeforeBreak = null;
         }
         if (shown.Kind == AdBreakKind.Interstitial)
         {

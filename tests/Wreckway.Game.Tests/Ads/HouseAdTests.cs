@@ -173,8 +173,10 @@ public sealed class HouseAdTests
         s.Ads.ShowBanner();
         Assert.Single(UiSystem.Of(s.Host).Canvases, c => c.Object.Name == "Ad Banner");
 
+        float gain = Engine.Audio.SoundMix.MasterGain;
         s.Ads.ShowInterstitial("Level_Complete_Interstitial");
         Assert.Equal("Level_Complete_Interstitial", AnalyticsManager.PlacementName);
+        Assert.Equal(0f, Engine.Audio.SoundMix.MasterGain);
         var canvases = UiSystem.Of(s.Host).Canvases;
         Assert.Equal(["Ad Interstitial"], canvases.Select(c => c.Object.Name));
         var close = canvases[0].Object.GetComponentsInChildren<Button>().Single();
@@ -185,6 +187,7 @@ public sealed class HouseAdTests
         s.Tap(close);
         Assert.Null(s.Ads.Showing);
         Assert.Contains(UiSystem.Of(s.Host).Canvases, c => c.Object.Name == "GameplayCanvas");
+        Assert.Equal(gain, Engine.Audio.SoundMix.MasterGain);
 
         // The clip brings its own camera and a turning garage car; both go with it.
         s.Ads.ShowRewardedVideo(() => { }, "Double_Cash_Reward");
