@@ -207,6 +207,28 @@ public sealed class HouseAdTests
         Assert.NotEqual("Ad Camera", Camera.Main?.Object.Name);
     }
 
+    [Fact]
+    public void A_rewarded_adapter_offers_a_video_and_runs_its_actions_in_order_when_earned()
+    {
+        using var s = new Session();
+        var order = new List<string>();
+        var adapter = new SceneObject(s.Host, "Offer").AddComponent<RewardedAdAdapter>();
+        adapter.PlacementName = "Video_Upgrade_Brake";
+        adapter.OnRewardComplete = [() => order.Add("first"), () => order.Add("second")];
+        adapter.CallRewardedAd();
+        Assert.Equal("Video_Upgrade_Brake", s.Ads.Showing?.Placement);
+        s.Host.RunSeconds(Clip + 0.5f, Frame);
+        Assert.Equal(["first", "second"], order);
+
+        // With nothing to run it still shows the video, and the reward does nothing.
+        adapter.OnRewardComplete = [];
+        adapter.CallRewardedAd();
+        Assert.NotNull(s.Ads.Showing);
+        s.Host.RunSeconds(Clip + 0.5f, Frame);
+        Assert.Equal(2, s.Ads.RewardsPaid);
+        Assert.Equal(["first", "second"], order);
+    }
+
     private sealed class RewardOwner : Component
     {
         public int Paid;
