@@ -15,6 +15,7 @@ public static class AppCommandLine
         new Autoplay(),
         new LevelChoice(),
         new FrontendOptions(),
+        new ReleaseFiles(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
@@ -27,6 +28,8 @@ public static class AppCommandLine
             root.Options.Add(option);
         foreach (var set in Extensions)
             set.AddTo(root);
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
 
         o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
@@ -223,5 +226,15 @@ public static class AppCommandLine
     {
         if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
+    }
+
+    /// <summary>--version: the version and the commit the build was made from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
+            return 0;
+        }
     }
 }

@@ -27,6 +27,8 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        if (options.ExportIconsDir is { } iconFolder)
+            return ReleaseFiles.ExportIcons(iconFolder, Console.Out, Console.Error);
         string dataDir;
         try
         {
@@ -141,7 +143,7 @@ public static class AppRunner
         if (preferences == null)
             return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
-        Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
+        Log.Info($"{BuildInfo.Describe} starting: data folder '{dataDir}', seed {seed}.");
         using var host = new GameHost(preferences, seed);
         running = host;
         if (stopSignal != 0)

@@ -115,6 +115,7 @@ public static class GameWindow
             if (!Raylib.IsWindowReady())
                 return false;
         }
+        WindowIcon.Apply();
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);
