@@ -127,12 +127,23 @@ public sealed class ServiceOptions : IAppOptionSet
         AnalyticsServices.Dispatcher = host.Dispatcher;
         if (settings.AnalyticsEnabled)
         {
-            var outbox = new EventOutbox(new OutboxSettings
+            var outboxSettings = new OutboxSettings
             {
                 LogFolder = Path.Combine(dataDir, LogFolderName),
                 Collector = settings.Collector,
                 QueuePath = settings.Collector != null ? Path.Combine(dataDir, QueueFileName) : null,
-            });
+            };
+            EventOutbox outbox;
+            try
+            {
+                outbox = new EventOutbox(outboxSettings);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // The queue cannot be opened (no permission, held by another program): keep the log files, post nothing.
+                Log.Warning($"Analytics: the queue at '{outboxSettings.QueuePath}' cannot be opened ({e.Message.Trim()}); events are only written to the log files.");
+                outbox = new EventOutbox(outboxSettings with { Collector = null, QueuePath = null });
+            }
             life.Outbox = outbox;
             var prefs = host.Preferences;
             var consent = new AnalyticsConsent(() => prefs.GetInt(SaveKeys.Privacy) == 1);
