@@ -139,13 +139,7 @@ public sealed class DesktopAdService : IAdService, IDisposable
         showing = shown;
         Log.Info($"Ads: {kind} for '{placement}'");
         // The game stands still and the break takes every input: other screens are hidden under it.
-        foreach (var canvas in UiSystem.Of(host).Canvases)
-        {
-            if (canvas.IsActiveAndEnabled)
-                hiddenCanvases.Add(canvas);
-        }
-        foreach (var canvas in hiddenCanvases)
-            canvas.Enabled = false;
+        HideGameScreens();
         if (!host.Paused)
         {
             host.Paused = true;
@@ -251,7 +245,28 @@ public sealed class DesktopAdService : IAdService, IDisposable
         return true;
     }
 
-    private void OnSceneLoaded(string _) => sceneGeneration++;
+    private void OnSceneLoaded(string _)
+    {
+        sceneGeneration++;
+        // A load asked for just before the break runs under it: its screens stay hidden too.
+        if (showing != null)
+            HideGameScreens();
+    }
+
+    private void HideGameScreens()
+    {
+        var found = new List<Canvas>();
+        foreach (var canvas in UiSystem.Of(host).Canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.SortOrder < BreakCanvasOrder)
+                found.Add(canvas);
+        }
+        foreach (var canvas in found)
+        {
+            canvas.Enabled = false;
+            hiddenCanvases.Add(canvas);
+        }
+    }
 
     private void ReportImpression(AdFormat format, string adUnit)
     {

@@ -179,6 +179,10 @@ public sealed class HouseAdTests
         Assert.Equal(0f, Engine.Audio.SoundMix.MasterGain);
         var canvases = UiSystem.Of(s.Host).Canvases;
         Assert.Equal(["Ad Interstitial"], canvases.Select(c => c.Object.Name));
+        // A reload that lands under the break keeps its screens hidden until the break ends.
+        s.Host.Scenes.Load(GameplayScene.Name);
+        s.Host.RunFrame(Frame);
+        Assert.Equal(["Ad Interstitial"], canvases.Select(c => c.Object.Name));
         var close = canvases[0].Object.GetComponentsInChildren<Button>().Single();
         // Not closable for its first two seconds, by tap or Escape.
         s.Tap(close);
