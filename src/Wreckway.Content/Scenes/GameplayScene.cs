@@ -103,10 +103,12 @@ public static class GameplayScene
         var follow = cameraObject.AddComponent<FollowCamera>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
         managers.AddComponent<RaceHud>().Bind(ui);
+        managers.AddComponent<CrashLog>();
 
         managers.Add(new GameplayManager
         {

@@ -19,6 +19,21 @@ public sealed class FrameClock
 
     public float FrameDeltaTime { get; internal set; }
 
+    /// <summary>
+    /// How fast game time runs against real time: 1 as a rule, lower for a slow-motion moment. The
+    /// physics step keeps its length, so a lower rate only lets fewer steps fall in each frame.
+    /// </summary>
+    public float Rate
+    {
+        get => rate;
+        set => rate = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f;
+    }
+
+    /// <summary>The length of the current frame in real time, before <see cref="Rate"/>.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    private float rate = 1f;
+
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Time of the physics simulation; advances by the fixed step.</summary>

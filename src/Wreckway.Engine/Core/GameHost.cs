@@ -108,6 +108,8 @@ public sealed class GameHost : IDisposable
             deltaTime = 0f;
         current = this;
         var clock = Clock;
+        clock.UnscaledDeltaTime = deltaTime;
+        deltaTime *= clock.Rate;
         clock.FrameCount++;
         clock.FrameDeltaTime = deltaTime;
         clock.Time += deltaTime;

@@ -37,7 +37,7 @@ public class AutoplayDriverTests
 
             Assert.True(f.Host.QuitRequested);
             var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Matches("""^\{"attempt":1,"level":1,"outcome":"win","reason":null,"simSeconds":2\.\d+,"health":431\.5\}$""", line.TrimEnd());
+            Assert.Matches("""^\{"attempt":1,"level":1,"outcome":"win","reason":null,"simSeconds":2\.\d+,"health":431\.5,"hits":0,"partsLost":0\}$""", line.TrimEnd());
             Assert.Equal(1, f.Prefs.GetInt(SaveKeys.ClearedLevel));
             Assert.Equal(431, f.Prefs.GetInt(SaveKeys.TotalEarning));
         }
