@@ -130,7 +130,7 @@ public static class GameWindow
         bool screenshotRequested = false;
         // A screenshot shows the same moment however slow the machine draws.
         float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
-        double start = host.Clock.Time;
+        double start = host.UiClock.Time;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -138,7 +138,7 @@ public static class GameWindow
             last = now;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();
-            double elapsed = host.Clock.Time - start;
+            double elapsed = host.UiClock.Time - start;
             if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath);
@@ -155,7 +155,7 @@ public static class GameWindow
                 Console.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
                 return 0;
             }
-            if (options.QuitAfterSeconds > 0f && host.Clock.Time - start >= options.QuitAfterSeconds)
+            if (options.QuitAfterSeconds > 0f && host.UiClock.Time - start >= options.QuitAfterSeconds)
                 break;
         }
         return 0;

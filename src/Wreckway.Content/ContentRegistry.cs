@@ -12,6 +12,7 @@ public static class ContentRegistry
     // One line per content module, in start-up order.
     private static readonly Action<GameHost>[] Registrations =
     [
+        static _ => Sounds.GameSounds.Register(),
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Wreckway.Content.Scenes;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
-using Wreckway.Content.Scenes;
 using Wreckway.Game.Damage;
 
 namespace Wreckway.Content.Cars;
@@ -15,12 +16,6 @@ namespace Wreckway.Content.Cars;
 /// </summary>
 public static class CarDamageSetup
 {
-    /// <summary>
-    /// Health a car starts a race with (also the most cash a won race pays): the damage bands (cracked
-    /// glass from 490, grey smoke from 450, black below 199) are laid out for this.
-    /// </summary>
-    public const float StartingHealth = 500f;
-
     /// <summary>Mean mesh edge a dent is drawn across; coarser pieces are subdivided until they meet it.</summary>
     public const float DentSpacing = 0.1f;
 
@@ -50,8 +45,8 @@ public static class CarDamageSetup
         partDamageRadius = 0.9f,
         partDamageMultiplier = 1f,
         useCrashSounds = true,
-        // A capped hit costs a quarter of StartingHealth (four total the car), a 5 m/s bump about 3.5%.
-        healthPerScaledImpulse = StartingHealth / 4f / 10f,
+        // A capped hit costs a quarter of the usual start health (four total the car), a 5 m/s bump about 3.5%.
+        healthPerScaledImpulse = CarCatalog.DefaultStartHealth / 4f / 10f,
     };
 
     private const int MaxSubdivisions = 3;
@@ -123,12 +118,13 @@ public static class CarDamageSetup
         var crash = car.AddComponent<SoundSource>();
         crash.PlayOnEnable = false;
         var damage = car.AddComponent<VehicleDamage>();
-        damage.vehicleHealth = StartingHealth;
+        // A garage car starts with its own health; a car built from a look alone with the garage's usual.
+        damage.vehicleHealth = rig.Definition?.StartHealth ?? CarCatalog.DefaultStartHealth;
         damage.allowHeathHandling = true;
         damage.Tuning = Tuning;
         damage.meshFilters = [.. deformable];
         damage.parts = [.. panels];
-        damage.crashAudioClips = [SoundBank.Get("crash1"), SoundBank.Get("crash2"), SoundBank.Get("crash3"), SoundBank.Get("crash4")];
+        damage.crashAudioClips = [.. GameSounds.CrashNames.Select(GameSounds.Get)];
         damage.crashAudioSource = crash;
         damage.fxHandler = fx;
         rig.Controller.Damage = damage;

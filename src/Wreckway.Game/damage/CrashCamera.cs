@@ -79,12 +79,12 @@ public sealed class CrashCamera : SharedComponent<CrashCamera>
 
     protected override void OnLateUpdate()
     {
-        realTime += Clock.UnscaledDeltaTime;
+        realTime += Host.UiClock.FrameDeltaTime;
         double since = realTime - startedAt;
         if (slowing && since >= slowSeconds)
             EndSlow();
         float target = slowing ? 1f : 0f;
-        float step = swingSeconds > 0f ? Clock.UnscaledDeltaTime / swingSeconds : 1f;
+        float step = swingSeconds > 0f ? Host.UiClock.FrameDeltaTime / swingSeconds : 1f;
         Swing = Swing < target ? MathF.Min(target, Swing + step) : MathF.Max(target, Swing - step);
         if (Swing <= 0f)
             return;

@@ -116,7 +116,7 @@ public class VehicleDamage : Component
             return;
 
         if (useCrashSounds && other.GetComponent<SpecificSound>() != null && crashAudioClips.Length > 0 && crashAudioSource != null)
-            PlayCrashSound();
+            PlayCrashSound(s);
 
         float lost = Tuning.healthPerScaledImpulse * s;
         vehicleHealth -= lost;
@@ -146,10 +146,10 @@ public class VehicleDamage : Component
         return false;
     }
 
-    private void PlayCrashSound()
+    private void PlayCrashSound(float s)
     {
         var source = crashAudioSource!;
-        int index = Host.Random.Range(0, crashAudioClips.Length);
+        int index = NextCrashClip(Host.Random, crashAudioClips.Length, lastCrashClip);
         var clip = crashAudioClips[index];
         source.Volume = 1f;
         source.Clip = clip;
@@ -157,10 +157,25 @@ public class VehicleDamage : Component
         if (AllowNotToPlaySound)
             return;
         AllowNotToPlaySound = true;
+        lastCrashClip = index;
+        // The clip plays at full volume; how hard the hit was sets how loud it sounds.
+        source.GainScale = DamageSounds.CrashLoudness(s);
+        GetComponent<DamageSounds>()?.Crashed(s);
         source.Play();
         Log.Info("BCCCCCCCCCCCCCCCCCCCCCC");
         CancelCalls();
         CallLater("AllowCrashSound", clip?.Length ?? 0f);
+    }
+
+    private int lastCrashClip = -1;
+
+    /// <summary>A clip index drawn uniformly from the others than <paramref name="last"/>, so no crash sound plays twice in a row.</summary>
+    internal static int NextCrashClip(GameRandom random, int count, int last)
+    {
+        if (count <= 1 || last < 0 || last >= count)
+            return random.Range(0, count);
+        int i = random.Range(0, count - 1);
+        return i >= last ? i + 1 : i;
     }
 
     /// <summary>Reopens the crash-sound gate (target of the delayed call "AllowCrashSound").</summary>
@@ -184,7 +199,10 @@ public class VehicleDamage : Component
         if (!allowHeathHandling)
             return;
         if (h >= 450f && h <= 490f && manager != null && !manager.IsGlassBroken)
+        {
             manager.BrokenGlassMat();
+            DamageSounds.Cue(this, DamageCue.GlassBroken);
+        }
         if (h >= 200f && h <= 450f)
         {
             fxHandler?.ShowGreySmoke();

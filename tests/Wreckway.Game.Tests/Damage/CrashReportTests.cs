@@ -93,5 +93,5 @@ public sealed class CrashReportTests
     // The report rounds to thousandths.
     private static void Near(float expected, float actual) => Assert.InRange(actual, expected - 6e-4f, expected + 6e-4f);
 
-    private static float CarDamageSetupHealth => Content.Cars.CarDamageSetup.StartingHealth;
+    private static float CarDamageSetupHealth => Content.Cars.CarCatalog.DefaultStartHealth;
 }

@@ -36,7 +36,7 @@ public sealed class CrashSeverityTests
                 Assert.True(dent[i] >= CarDamageSetup.DentDepth * 0.8f, table);
         }
 
-        float health = CarDamageSetup.StartingHealth;
+        float health = CarCatalog.DefaultStartHealth;
         int bump = Array.IndexOf(speeds, 5f), headOn = Array.IndexOf(speeds, 30f);
         // A 5 m/s bump costs a few percent; a 30 m/s head-on about a quarter and frees a panel.
         Assert.InRange(lost[bump] / health, 0.015f, 0.06f);

@@ -46,7 +46,7 @@ internal sealed class HeadOnCrash : IDisposable
         Host.RunSeconds(seconds, Frame);
     }
 
-    public float HealthLost => CarDamageSetup.StartingHealth - Damage.vehicleHealth;
+    public float HealthLost => CarCatalog.DefaultStartHealth - Damage.vehicleHealth;
 
     /// <summary>How far the most dented vertex has moved from its undamaged place, metres.</summary>
     public float DeepestDent()
