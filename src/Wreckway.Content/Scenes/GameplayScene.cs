@@ -108,6 +108,7 @@ public static class GameplayScene
         PauseMenuUi.Build(host, managers, ui);
         RaceStatusHudUi.Build(managers, ui);
         managers.AddComponent<CrashLog>();
+        HealthReadout.Build(managers, ui);
 
         managers.Add(new GameplayManager
         {
