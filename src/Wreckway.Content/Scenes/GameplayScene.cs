@@ -109,6 +109,8 @@ public static class GameplayScene
         RaceStatusHudUi.Build(managers, ui);
         managers.AddComponent<CrashLog>();
         HealthReadout.Build(managers, ui);
+        managers.AddComponent<CrashRecorder>();
+        CrashReplayUi.Build(managers, ui, cameraObject);
 
         managers.Add(new GameplayManager
         {

@@ -143,12 +143,18 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>
         objects = [];
     }
 
+    /// <summary>Seconds recorded after the race is decided; then the buffer keeps the race's end for the replay.</summary>
+    public float secondsAfterRace = 2.5f;
+
+    private float sinceRaceOver = -1f;
+
     protected override void OnPhysicsStep()
     {
         if (IsRecording)
         {
-            if (!holding)
-                Record(Clock.PhysicsStepCount - 1);
+            if (holding || RaceOverLongEnough())
+                return;
+            Record(Clock.PhysicsStepCount - 1);
             return;
         }
         // In the game: start once the race does, with the cars that are in it.
@@ -161,6 +167,21 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>
     }
 
     protected override void OnDestroyed() => Untrack();
+
+    // The race screen goes when the race is decided; the waiting on a result panel is not recorded,
+    // or the crash would scroll out of the buffer while the player reads the panel.
+    private bool RaceOverLongEnough()
+    {
+        var manager = GameplayManager.instance;
+        if (sinceRaceOver < 0f)
+        {
+            if (IsGone(manager) || !manager!.isGameplayStart || manager.gamePlayUI == null || manager.gamePlayUI.ActiveSelf)
+                return false;
+            sinceRaceOver = 0f;
+        }
+        sinceRaceOver += Clock.FixedDeltaTime;
+        return sinceRaceOver > secondsAfterRace;
+    }
 
     /// <summary>Stores every tracked body's pose as it stands after <paramref name="step"/>.</summary>
     public void Record(long step)
