@@ -17,6 +17,7 @@ public static class AppCommandLine
         new LevelChoice(),
         new FrontendOptions(),
         new ReleaseFiles(),
+        new CrashOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>

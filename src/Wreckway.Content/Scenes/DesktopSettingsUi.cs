@@ -2,13 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
+using Wreckway.Game.Damage;
 using Wreckway.Game.Frontend;
+using Wreckway.Game.Persistence;
 using B = Wreckway.Engine.UI.UiBuilder;
 
 namespace Wreckway.Content.Scenes;
 
 /// <summary>
-/// The desktop settings page: music and sound volumes, pausing on focus loss, and the graphics
+/// The desktop settings page: music and sound volumes, pausing on focus loss, the slow-motion crash
+/// camera, and the graphics
 /// (window or full screen, render scale, vsync, frame cap, shadows, multisampling). Each row writes
 /// the store at once and the window applies it on the same frame.
 /// </summary>
@@ -20,7 +23,7 @@ public static class DesktopSettingsUi
     {
         var root = B.Fill(parent, "DesktopSettings").Object;
         B.Backdrop(root.Transform, "Dim", 0.75f);
-        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(1000f, 1700f), B.PanelColor, 60f);
+        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(1000f, 1820f), B.PanelColor, 60f);
         B.Label(card.Transform, "SETTINGS", 100f, B.TopCenter, new Vector2(0f, -36f), new Vector2(900f, 130f), GameplayUi.Gold);
         var page = root.AddComponent<SettingsPage>();
         page.dialouge = root;
@@ -30,6 +33,7 @@ public static class DesktopSettingsUi
         Slider(card.Transform, page, "Music volume", ref row, s => s.MusicVolume, (s, v) => s.MusicVolume = v, 0, 100);
         Slider(card.Transform, page, "Sound volume", ref row, s => s.SoundVolume, (s, v) => s.SoundVolume = v, 0, 100);
         Toggle(card.Transform, page, "Pause when away", ref row, s => s.PauseOnFocusLoss, (s, v) => s.PauseOnFocusLoss = v);
+        Toggle(card.Transform, page, "Slow-motion crashes", ref row, s => s.Store.GetInt(SaveKeys.CrashCamera) == 0, (s, v) => CrashCamera.SetOn(s.Store, v));
         Section(card.Transform, "GRAPHICS", ref row);
         Toggle(card.Transform, page, "Full screen", ref row, s => s.Fullscreen, (s, v) => s.Fullscreen = v);
         Slider(card.Transform, page, "Render scale", ref row, s => s.RenderScale, (s, v) => s.RenderScale = v, 50, 100);
