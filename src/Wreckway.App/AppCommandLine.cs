@@ -12,6 +12,7 @@ public static class AppCommandLine
     public static readonly IAppOptionSet[] Extensions =
     [
         new Autoplay(),
+        new AudioOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>

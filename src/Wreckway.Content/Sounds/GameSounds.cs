@@ -37,7 +37,7 @@ public static class GameSounds
     ];
 
     /// <summary>Gain of the whole mix: a race measures about -23 LUFS integrated with it.</summary>
-    public const float MasterGain = 0.5f;
+    public const float MasterGain = 0.22f;
 
     /// <summary>Music under the effects.</summary>
     public const float MusicGain = 0.5f;
