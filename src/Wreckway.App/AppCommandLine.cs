@@ -178,7 +178,7 @@ public static class AppCommandLine
     }
 
     /// <summary>The option's value, or default when it did not parse (that error is reported already).</summary>
-    private static T? Value<T>(OptionResult r)
+    internal static T? Value<T>(OptionResult r)
     {
         try
         {
@@ -190,12 +190,15 @@ public static class AppCommandLine
         }
     }
 
-    private static int? ParseInt(ArgumentResult r, string name)
+    /// <summary>A whole number in 32 bits, written plainly (no fraction, exponent or spaces); else the option's own error.</summary>
+    internal static int? ParseInt(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+        if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             return v;
-        r.AddError($"{name} needs a whole number, not '{token}'.");
+        r.AddError(token.Length > 0 && token.TrimStart('-', '+').All(char.IsAsciiDigit)
+            ? $"{name} needs a whole number from {int.MinValue} to {int.MaxValue}, not '{token}'."
+            : $"{name} needs a whole number, not '{token}'.");
         return null;
     }
 

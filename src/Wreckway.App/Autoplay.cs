@@ -32,11 +32,13 @@ public sealed class Autoplay : IAppOptionSet
 
     private readonly Option<int?> levels = new("--levels")
     {
+        CustomParser = r => AppCommandLine.ParseInt(r, "--levels"),
         Description = "With --autoplay: play this many attempts, printing one JSON line each, then exit.",
         HelpName = "N",
     };
 
     private IDisposable? quietConsole;
+    private AutoplayDriver? driver;
 
     /// <summary>The settings read from the last parse.</summary>
     public AutoplaySettings? Settings { get; private set; }
@@ -47,7 +49,7 @@ public sealed class Autoplay : IAppOptionSet
         onLose.AcceptOnlyFromAmong("retry", "skip");
         levels.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1)
+            if (AppCommandLine.Value<int?>(r) is < 1)
                 r.AddError("--levels must be 1 or more.");
         });
         command.Options.Add(enabled);
@@ -91,7 +93,22 @@ public sealed class Autoplay : IAppOptionSet
     public void OnHostReady(GameHost host, AppOptions options)
     {
         if (Settings is { } settings)
-            Start(host, settings);
+            driver = Start(host, settings);
+    }
+
+    public void OnStopped(AppOptions options, string reason)
+    {
+        if (Settings == null)
+            return;
+        // The attempt under way ends with the reason, so a script reading the lines sees why the run stopped.
+        var last = driver?.Results.Count ?? 0;
+        var line = new System.Text.StringBuilder("{\"attempt\":").Append(last + 1)
+            .Append(",\"level\":null,\"outcome\":\"error\",\"reason\":")
+            .Append(System.Text.Json.JsonSerializer.Serialize(reason))
+            .Append(",\"simSeconds\":null,\"health\":null}");
+        var output = driver?.Output ?? Console.Out;
+        output.WriteLine(line.ToString());
+        output.Flush();
     }
 
     /// <summary>Puts the driver (and, when the platform has none, the timed ad service) into the host.</summary>

@@ -16,9 +16,6 @@ namespace Wreckway.Content.Cars;
 /// </summary>
 public static class CarDamageSetup
 {
-    /// <summary>Health a car starts a race with (also the most cash a won race pays).</summary>
-    public const float StartingHealth = 500f;
-
     /// <summary>Mean mesh edge a dent is drawn across; coarser pieces are subdivided until they meet it.</summary>
     public const float DentSpacing = 0.1f;
 
@@ -90,7 +87,8 @@ public static class CarDamageSetup
         var crash = car.AddComponent<SoundSource>();
         crash.PlayOnEnable = false;
         var damage = car.AddComponent<VehicleDamage>();
-        damage.vehicleHealth = StartingHealth;
+        // A garage car starts with its own health; a car built from a look alone with the garage's usual.
+        damage.vehicleHealth = rig.Definition?.StartHealth ?? CarCatalog.DefaultStartHealth;
         damage.allowHeathHandling = true;
         damage.maximumDamage = DentDepth;
         damage.deformationMode = DeformationMode.Accurate;

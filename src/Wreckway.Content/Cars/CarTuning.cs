@@ -21,6 +21,9 @@ public sealed record CarTuning
     /// <summary>Drive strength per kg of body (the controller multiplies by Δt × 1000).</summary>
     public float AccelerationPerKg { get; init; } = 0.75f;
 
+    /// <summary>Forward speed (m/s) at which the drive curve reaches zero: the car's top speed on the flat.</summary>
+    public float TopSpeed { get; init; } = 42f;
+
     public float TurnTorquePerKg { get; init; } = 1.2f;
 
     public float BrakePerKg { get; init; } = 0.9f;

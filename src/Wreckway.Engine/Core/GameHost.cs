@@ -203,7 +203,7 @@ public sealed class GameHost : IDisposable
         Tweens.OnSceneUnloaded();
     }
 
-    /// <summary>Calls a hook, keeping one failing component from taking the game down.</summary>
+    /// <summary>Calls a hook, keeping one failing component from taking the game down (a <see cref="GameStopException"/> still stops it).</summary>
     internal void Invoke<T>(T target, Action<T> hook, string name)
         where T : class
     {
@@ -216,7 +216,7 @@ public sealed class GameHost : IDisposable
         {
             hook(target);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameStopException)
         {
             ReportHookFailure(target, name, e);
         }
@@ -242,7 +242,7 @@ public sealed class GameHost : IDisposable
         {
             hook(target, arg);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameStopException)
         {
             ReportHookFailure(target, name, e);
         }

@@ -221,7 +221,7 @@ internal sealed class Lifecycle(GameHost host)
                         hook(c);
                 }
             }
-            catch (Exception e) when (!host.RethrowErrors)
+            catch (Exception e) when (!host.RethrowErrors && e is not GameStopException)
             {
                 host.ReportHookFailure(c!, name, e);
             }

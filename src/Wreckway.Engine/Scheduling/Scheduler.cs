@@ -220,7 +220,7 @@ public sealed class Scheduler
                 {
                     action();
                 }
-                catch (Exception e) when (!host.RethrowErrors)
+                catch (Exception e) when (!host.RethrowErrors && e is not GameStopException)
                 {
                     Log.Error($"Delayed action failed: {e}");
                 }
@@ -280,7 +280,7 @@ public sealed class Scheduler
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!host.RethrowErrors)
+            catch (Exception e) when (!host.RethrowErrors && e is not GameStopException)
             {
                 Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
                 Finish(r);
