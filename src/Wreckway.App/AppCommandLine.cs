@@ -11,7 +11,11 @@ public static class AppCommandLine
     /// <summary>Option groups of other parts of the game, one line each.</summary>
     public static readonly IAppOptionSet[] Extensions =
     [
+        new ServiceOptions(),
         new Autoplay(),
+        new LevelChoice(),
+        new FrontendOptions(),
+        new ReleaseFiles(),
         new AudioOptions(),
     ];
 
@@ -25,6 +29,8 @@ public static class AppCommandLine
             root.Options.Add(option);
         foreach (var set in Extensions)
             set.AddTo(root);
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
 
         o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
@@ -221,5 +227,15 @@ public static class AppCommandLine
     {
         if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
+    }
+
+    /// <summary>--version: the version and the commit the build was made from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
+            return 0;
+        }
     }
 }

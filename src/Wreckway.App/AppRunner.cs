@@ -27,6 +27,8 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        if (options.ExportIconsDir is { } iconFolder)
+            return ReleaseFiles.ExportIcons(iconFolder, Console.Out, Console.Error);
         string dataDir;
         try
         {
@@ -141,7 +143,7 @@ public static class AppRunner
         if (preferences == null)
             return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
-        Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
+        Log.Info($"{BuildInfo.Describe} starting: data folder '{dataDir}', seed {seed}.");
         using var host = new GameHost(preferences, seed);
         running = host;
         if (stopSignal != 0)
@@ -184,13 +186,13 @@ public static class AppRunner
     {
         float dt = options.HeadlessFrameSeconds;
         long frames = 0;
-        double end = options.AfterSeconds is { } after ? host.Clock.Time + after - 1e-9 : double.PositiveInfinity;
-        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.Clock.Time < end)
+        double end = options.AfterSeconds is { } after ? host.UiClock.Time + after - 1e-9 : double.PositiveInfinity;
+        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.UiClock.Time < end)
         {
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.Clock.Time:0.###} s of game time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
         return ExitOk;
     }
 

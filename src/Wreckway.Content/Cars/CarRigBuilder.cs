@@ -78,6 +78,7 @@ public static class CarRigBuilder
         var skids = BuildSkidMarks(wheels, controller);
         var (editor, references, readout) = BuildEditorReferences(car, wheels, markers);
         var tracker = car.Add(new WaypointProgressTracker { target = target });
+        var recovery = car.Add(new CarRecovery { controller = controller, tracker = tracker, reverse = reverse });
 
         var rig = car.Add(new CarRig
         {
@@ -86,6 +87,7 @@ public static class CarRigBuilder
             Sensors = sensors,
             Reverse = reverse,
             Tracker = tracker,
+            Recovery = recovery,
             References = references,
             Editor = editor,
             Readout = readout,

@@ -100,10 +100,12 @@ public static class GameplayScene
         follow.LookOffset = CameraLookOffset;
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
         ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
         ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
+        PauseMenuUi.Build(host, managers, ui);
+        RaceStatusHudUi.Build(managers, ui);
 
         managers.Add(new GameplayManager
         {
@@ -118,6 +120,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 
@@ -136,7 +139,6 @@ public static class GameplayScene
             bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
         });
 
-        RaceMusic.Add(build.Root, level.Environment);
         var finishConfetti = Confetti(build.FinishConfetti);
         build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });
@@ -156,6 +158,7 @@ public static class GameplayScene
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
             deadEnd.AddComponent<DeadEnd>();
+        World.LevelHazards.Add(build);
 
         var rivals = new List<Car>();
         var cars = new SceneObject(host, "RaceCars", build.Root.Transform);
@@ -208,6 +211,8 @@ public static class GameplayScene
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
         // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
         damage.allowHeathHandling = healthHandling;
+        // Another car is something to crash into, with a crash sound.
+        obj.AddComponent<SpecificSound>();
         return obj.Add(new Car
         {
             aiControl = rig.Controller,
