@@ -35,6 +35,10 @@ public static class AudioBench
             }
             var (samples, channels, rate) = WavWriter.Read(args[measure + 1]);
             Print("file", LoudnessMeter.Measure(samples, channels, rate));
+            // The level every five seconds (the loudest 400 ms block in each), to see the shape of a race.
+            var blocks = LoudnessMeter.Momentary(samples, channels, rate);
+            for (int i = 0; i < blocks.Length; i += 50)
+                Console.WriteLine($"audio file loudest at {i / 10,3} s: {blocks.Skip(i).Take(50).Max():F1} LUFS");
             return 0;
         }
         float seconds = args.Length > 0 && float.TryParse(args[0], CultureInfo.InvariantCulture, out float s) ? s : 60f;
@@ -57,6 +61,24 @@ public static class AudioBench
             Print("race", r.Loudness);
             Console.WriteLine($"audio race deepest music duck: {r.DeepestDuckDb:F1} dB");
             Console.WriteLine($"audio race ducks: {r.Ducks} count");
+            // The same race again with one bus at a time: the music should sit under the effects.
+            float musicGain = SoundMix.MusicGain;
+            try
+            {
+                SoundMix.MusicGain = 0f;
+                var effects = Race(seconds, level, null).Loudness;
+                SoundMix.MusicGain = musicGain;
+                AudioMixer.EffectsGain = 0f;
+                var music = Race(seconds, level, null).Loudness;
+                Console.WriteLine($"audio race effects alone: {effects.IntegratedLufs:F1} LUFS");
+                Console.WriteLine($"audio race music alone: {music.IntegratedLufs:F1} LUFS");
+                Console.WriteLine($"audio race music under effects: {effects.IntegratedLufs - music.IntegratedLufs:F1} LU");
+            }
+            finally
+            {
+                SoundMix.MusicGain = musicGain;
+                AudioMixer.EffectsGain = 1f;
+            }
             return 0;
         }
         finally

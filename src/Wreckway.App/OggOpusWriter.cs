@@ -23,7 +23,10 @@ public static class OggOpusWriter
         var encoder = OpusCodecFactory.CreateEncoder(Rate, channels, OpusApplication.OPUS_APPLICATION_AUDIO);
         encoder.Bitrate = bitrate;
         encoder.Complexity = 10;
-        encoder.UseVBR = true;
+        // A constant rate: this encoder's variable rate undershoots its target by two thirds on game mixes.
+        encoder.UseVBR = false;
+        encoder.SignalType = OpusSignal.OPUS_SIGNAL_MUSIC;
+        encoder.Bandwidth = OpusBandwidth.OPUS_BANDWIDTH_FULLBAND;
         int preSkip = encoder.Lookahead;
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         var pages = new PageWriter(file, serial: 0x57524B57);
