@@ -88,7 +88,7 @@ public class AutoplayDriverTests
             Assert.Contains("\"level\":2,\"outcome\":\"win\"", output.ToString());
             int cash = f.Prefs.GetInt(SaveKeys.TotalEarning);
             Assert.Contains(cash, new[] { 300, 400, 500 });
-            Assert.Contains($"\"cash\":{cash}}}", output.ToString()); // the line reports what the video credited
+            Assert.Contains($"\"cash\":{cash},", output.ToString()); // the line reports what the video credited
             Assert.Equal(0, f.Prefs.GetInt(SaveKeys.ClearedLevel)); // the last level wraps round
         }
         finally
