@@ -103,6 +103,8 @@ public static class GameplayScene
         var follow = cameraObject.AddComponent<FollowCamera>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
+        cameraObject.Add(new CameraSwitch { follow = follow });
 
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);

@@ -47,8 +47,8 @@ public static class PauseMenuUi
         pause.Object.Name = "Pause Button";
 
         // Race and reverse follow the player's bindings; Up stays a second race key.
-        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up] });
-        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse });
+        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up], padRole = Key.PadRace });
+        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse, padRole = Key.PadReverse });
 
         // Short notices (gamepad in or out, where a screenshot went), above every other screen.
         var noticeCanvas = B.Canvas("NoticeCanvas", 20, host);
