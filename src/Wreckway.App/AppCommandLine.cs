@@ -11,7 +11,11 @@ public static class AppCommandLine
     /// <summary>Option groups of other parts of the game, one line each.</summary>
     public static readonly IAppOptionSet[] Extensions =
     [
+        new ServiceOptions(),
         new Autoplay(),
+        new LevelChoice(),
+        new FrontendOptions(),
+        new ReleaseFiles(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
@@ -24,6 +28,8 @@ public static class AppCommandLine
             root.Options.Add(option);
         foreach (var set in Extensions)
             set.AddTo(root);
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
 
         o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
@@ -177,7 +183,7 @@ public static class AppCommandLine
     }
 
     /// <summary>The option's value, or default when it did not parse (that error is reported already).</summary>
-    private static T? Value<T>(OptionResult r)
+    internal static T? Value<T>(OptionResult r)
     {
         try
         {
@@ -189,12 +195,15 @@ public static class AppCommandLine
         }
     }
 
-    private static int? ParseInt(ArgumentResult r, string name)
+    /// <summary>A whole number in 32 bits, written plainly (no fraction, exponent or spaces); else the option's own error.</summary>
+    internal static int? ParseInt(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+        if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             return v;
-        r.AddError($"{name} needs a whole number, not '{token}'.");
+        r.AddError(token.Length > 0 && token.TrimStart('-', '+').All(char.IsAsciiDigit)
+            ? $"{name} needs a whole number from {int.MinValue} to {int.MaxValue}, not '{token}'."
+            : $"{name} needs a whole number, not '{token}'.");
         return null;
     }
 
@@ -217,5 +226,15 @@ public static class AppCommandLine
     {
         if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
+    }
+
+    /// <summary>--version: the version and the commit the build was made from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
+            return 0;
+        }
     }
 }

@@ -12,10 +12,12 @@ public static class ContentRegistry
     // One line per content module, in start-up order.
     private static readonly Action<GameHost>[] Registrations =
     [
+        static _ => Sounds.GameSounds.Register(),
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,
         Scenes.GameplayScene.Register,
+        Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
     ];
 

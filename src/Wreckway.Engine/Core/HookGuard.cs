@@ -2,7 +2,7 @@ namespace Wreckway.Engine.Core;
 
 /// <summary>
 /// Calls the game's hooks and callbacks so one that throws is counted and logged instead of taking
-/// the frame down; a test sets <see cref="RethrowErrors"/> so the failure fails the test.
+/// the frame down (a <see cref="GameStopException"/> still stops the game); a test sets <see cref="RethrowErrors"/> so the failure fails the test.
 /// </summary>
 public sealed class HookGuard
 {
@@ -23,7 +23,7 @@ public sealed class HookGuard
         {
             hook(target);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameStopException)
         {
             Report(target, name, e);
         }
@@ -42,7 +42,7 @@ public sealed class HookGuard
         {
             hook(target, arg);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameStopException)
         {
             Report(target, name, e);
         }

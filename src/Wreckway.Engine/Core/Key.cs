@@ -92,4 +92,5 @@ public enum Key
     PadRight,
     PadLeftStick,
     PadRightStick,
+    PadReset,
 }

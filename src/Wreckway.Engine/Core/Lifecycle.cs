@@ -223,7 +223,7 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
                         hook(c);
                 }
             }
-            catch (Exception e) when (!guard.RethrowErrors)
+            catch (Exception e) when (!guard.RethrowErrors && e is not GameStopException)
             {
                 guard.Report(c!, name, e);
             }

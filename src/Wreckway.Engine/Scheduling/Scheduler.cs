@@ -230,7 +230,7 @@ public sealed class Scheduler
                 {
                     action();
                 }
-                catch (Exception e) when (!hooks.RethrowErrors)
+                catch (Exception e) when (!hooks.RethrowErrors && e is not GameStopException)
                 {
                     Log.Error($"Delayed action failed: {e}");
                 }
@@ -291,7 +291,7 @@ public sealed class Scheduler
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!hooks.RethrowErrors)
+            catch (Exception e) when (!hooks.RethrowErrors && e is not GameStopException)
             {
                 Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
                 Finish(r);

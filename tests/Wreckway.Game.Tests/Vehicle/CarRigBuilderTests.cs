@@ -28,7 +28,7 @@ public sealed class CarRigBuilderTests
         Assert.Same(rig.Target, c.TargetTransform);
         Assert.Same(rig.Target, rig.Tracker.target);
         Assert.Same(rig.Sensors, c.sensorScript);
-        Assert.Equal(2, c.engineSounds.Length);
+        Assert.Equal(3, c.engineSounds.Length); // engine, skid, the engine's throttle layer
         Assert.True(c.engineSounds[1].Mute);
         Assert.Equal(c.rb!.Mass * CarTuning.Default.AccelerationPerKg, c.accelerationForce, 3);
         Assert.Equal(CarTuning.Default.Gravity, c.VehicleGravity);
