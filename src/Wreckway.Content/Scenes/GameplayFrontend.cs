@@ -17,7 +17,7 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
         SceneAudio.Build(managers, MusicScore.NameFor((int)environment));
-        SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        DesktopSettingsUi.AddRows(SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>()));
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)
         {

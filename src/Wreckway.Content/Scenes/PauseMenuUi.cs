@@ -12,7 +12,7 @@ namespace Wreckway.Content.Scenes;
 /// </summary>
 public static class PauseMenuUi
 {
-    public const int SortOrder = 5;
+    public const int SortOrder = 4; // under the settings panel, which opens over it
 
     public static PauseMenu Build(GameHost host, SceneObject managers, GameplayUi ui)
     {
@@ -40,7 +40,6 @@ public static class PauseMenuUi
         root.SetActive(false);
 
         menu.controlsPage = ControlsScreenUi.Build(host, canvas.Transform);
-        menu.settingsPage = DesktopSettingsUi.Build(host, canvas.Transform);
 
         // A pause button on the race screen, for the mouse; the keys are the menu's own.
         var pause = B.Button(ui.GameplayRoot.Transform, "II", B.TopRight, new Vector2(-40f, -170f), new Vector2(130f, 110f), B.PanelLight, menu.Pause);

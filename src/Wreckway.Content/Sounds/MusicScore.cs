@@ -53,8 +53,11 @@ public static class MusicScore
     /// <summary>Registers both loops with the sound bank (again is harmless).</summary>
     public static void Register()
     {
-        SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
-        SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
+        // A loop already made (a scene played it) cannot be registered again; its recipe is this one anyway.
+        if (!SoundBank.Has(ForestName))
+            SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
+        if (!SoundBank.Has(DockyardName))
+            SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
     }
 
     /// <summary>The loop's name for an environment (0 forest, 1 dockyard).</summary>
