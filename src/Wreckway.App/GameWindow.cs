@@ -72,6 +72,7 @@ public static class GameWindow
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
         host.Input.Poll = InputPoller.Poll;
+        RawClicks.Start();
         int code = 0;
         try
         {
@@ -81,6 +82,7 @@ public static class GameWindow
         {
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
+            RawClicks.Stop();
             renderer.Dispose();
             AudioDevice.Close();
             UiSystem.ReleaseWindowResources();

@@ -125,19 +125,25 @@ internal sealed class DesktopWindow(GameHost host, WindowOptions options)
         if (FrameCap <= 0)
         {
             // No cap: one extra look between frames still catches most instant clicks.
-            Raylib.PollInputEvents();
-            InputPoller.Sample();
+            PollAndSample();
             return;
         }
         double due = frameStart + 1.0 / FrameCap;
         while (clock.Elapsed.TotalSeconds < due - 0.0015)
         {
             Thread.Sleep(1);
-            Raylib.PollInputEvents();
-            InputPoller.Sample();
+            PollAndSample();
         }
         while (clock.Elapsed.TotalSeconds < due)
             Thread.SpinWait(64);
+    }
+
+    // raylib forgets the last poll's key presses when it polls again: read them first.
+    private static void PollAndSample()
+    {
+        InputPoller.Sample();
+        Raylib.PollInputEvents();
+        InputPoller.Sample();
     }
 
     /// <summary>The screenshot key: asks the renderer for a picture in the data folder's screenshots folder and says where it went.</summary>

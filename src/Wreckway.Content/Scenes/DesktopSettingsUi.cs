@@ -39,10 +39,10 @@ public static class DesktopSettingsUi
 
     private static void Slider(SettingsRowList rows, SettingsPage page, string name, Color color, Func<DesktopSettings, int> get, Action<DesktopSettings, int> set, int min, int max)
     {
-        var control = SettingsUi.AddRow(rows, name, null, color, 330f);
-        var slider = B.Slider(control.Transform, name, B.MiddleLeft, new Vector2(10f, 0f), new Vector2(200f, 36f), min, max, max, GameplayUi.Gold);
+        var control = SettingsUi.AddRow(rows, name, null, color, 290f);
+        var slider = B.Slider(control.Transform, name, B.MiddleLeft, new Vector2(14f, 0f), new Vector2(160f, 36f), min, max, max, GameplayUi.Gold);
         slider.WholeNumbers = true;
-        var value = B.Label(control.Transform, "", 40f, B.MiddleRight, Vector2.Zero, new Vector2(110f, 80f), Color.White, TextAlign.Right);
+        var value = B.Label(control.Transform, "", 40f, B.MiddleRight, Vector2.Zero, new Vector2(100f, 80f), Color.White, TextAlign.Right);
         slider.ValueChanged += v =>
         {
             int whole = (int)MathF.Round(v);
@@ -70,7 +70,7 @@ public static class DesktopSettingsUi
         });
         var image = button.Object.GetComponent<Image>()!;
         image.CornerRadius = 52f;
-        var label = button.Object.GetComponentInChildren<Text>()!;
+        var label = button.Object.GetComponentInChildren<Text>(includeInactive: true)!;
         page.rows.Add(s =>
         {
             bool on = get(s);
@@ -88,7 +88,7 @@ public static class DesktopSettingsUi
             page.Refresh();
         });
         button.Object.GetComponent<Image>()!.CornerRadius = 52f;
-        var label = button.Object.GetComponentInChildren<Text>()!;
+        var label = button.Object.GetComponentInChildren<Text>(includeInactive: true)!;
         page.rows.Add(s => label.Value = show(s));
     }
 }
