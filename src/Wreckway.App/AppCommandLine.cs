@@ -102,6 +102,7 @@ public static class AppCommandLine
             AfterSeconds = result.GetValue(o.After),
             Width = result.GetValue(o.Width),
             Height = result.GetValue(o.Height),
+            SizeFromStore = result.GetResult(o.Width) is null or { Implicit: true } && result.GetResult(o.Height) is null or { Implicit: true },
             StoreStress = result.GetValue(o.StoreStress),
         };
         foreach (var set in Extensions)

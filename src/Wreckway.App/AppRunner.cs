@@ -176,6 +176,8 @@ public static class AppRunner
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             };
             return AfterRun(host, GameWindow.Run(host, window));
         }

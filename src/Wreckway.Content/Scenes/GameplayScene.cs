@@ -98,6 +98,8 @@ public static class GameplayScene
         cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
+        cameraObject.Add(new CameraSwitch { follow = follow });
         cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
