@@ -139,6 +139,8 @@ public static class AppRunner
                 return GameWindow.ExitWindowFailed;
             }
         }
+        // Broken levels stop the game before the store is touched, whatever the start scene is.
+        _ = LevelLibrary.Shipped;
         using var preferences = OpenStore(dataDir);
         if (preferences == null)
             return ExitFailed;
