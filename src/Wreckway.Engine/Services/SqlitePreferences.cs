@@ -643,10 +643,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void ReadFaultVariable()
     {
-        var spec = Environment.GetEnvironmentVariable(FaultVariable);
-        if (string.IsNullOrEmpty(spec))
+        var setting = Environment.GetEnvironmentVariable(FaultVariable);
+        if (string.IsNullOrEmpty(setting))
             return;
-        var parts = spec.Split(':');
+        var parts = setting.Split(':');
         if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int code) &&
             long.TryParse(parts[1], CultureInfo.InvariantCulture, out long after) && after >= 0)
         {
