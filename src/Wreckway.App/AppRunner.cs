@@ -152,6 +152,7 @@ public static class AppRunner
         if (stopSignal != 0)
             host.RequestQuit();
         ContentRegistry.RegisterAll(host);
+        ContentRegistry.CheckContent();
 
         var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
@@ -179,6 +180,8 @@ public static class AppRunner
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             };
             return AfterRun(host, GameWindow.Run(host, window));
         }
@@ -195,7 +198,7 @@ public static class AppRunner
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught; pose digest {host.Physics.PoseDigest():x16}.");
         return ExitOk;
     }
 
