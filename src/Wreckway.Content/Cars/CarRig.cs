@@ -18,6 +18,8 @@ public sealed class CarRig : Component
 
     public WaypointProgressTracker Tracker { get; internal set; } = null!;
 
+    public CarRecovery Recovery { get; internal set; } = null!;
+
     public ReferencesAI References { get; internal set; } = null!;
 
     public VehicleEditorAI Editor { get; internal set; } = null!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -68,7 +69,8 @@ public static class CarRigBuilder
         BuildCabinCollider(host, car);
         var wheels = BuildWheels(host, car, name, look, tuning, body);
         var sensors = BuildSensors(host, car, tuning);
-        var sounds = BuildSounds(host, car);
+        var voice = definition?.Engine ?? EngineVoice.ForStyle(style.Name);
+        var sounds = BuildSounds(host, car, voice);
         var target = new SceneObject(host, name + " Target").Transform;
         target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
         var controller = BuildController(car, tuning, markers, wheels, sensors, sounds, target);
@@ -76,6 +78,7 @@ public static class CarRigBuilder
         var skids = BuildSkidMarks(wheels, controller);
         var (editor, references, readout) = BuildEditorReferences(car, wheels, markers);
         var tracker = car.Add(new WaypointProgressTracker { target = target });
+        var recovery = car.Add(new CarRecovery { controller = controller, tracker = tracker, reverse = reverse });
 
         var rig = car.Add(new CarRig
         {
@@ -84,6 +87,7 @@ public static class CarRigBuilder
             Sensors = sensors,
             Reverse = reverse,
             Tracker = tracker,
+            Recovery = recovery,
             References = references,
             Editor = editor,
             Readout = readout,
@@ -98,6 +102,7 @@ public static class CarRigBuilder
         });
 
         ApplyDamageSetup(rig);
+        CarSoundSetup.Apply(rig, voice);
         car.SetActive(true);
         return car;
     }
@@ -262,15 +267,8 @@ public static class CarRigBuilder
         return car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
     }
 
-    /// <summary>Sounds: engine (entry 0) and skid (entry 1).</summary>
-    private static SoundSource[] BuildSounds(GameHost host, SceneObject car)
-    {
-        var engineSound = new SceneObject(host, "EngineSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
-        var skidSound = new SceneObject(host, "SkidSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
-        return [engineSound, skidSound];
-    }
+    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the car's own voice.</summary>
+    private static SoundSource[] BuildSounds(GameHost host, SceneObject car, EngineVoice voice) => CarSoundSetup.Sources(host, car, voice);
 
     /// <summary>The self-driving controller with the car's forces and response curves.</summary>
     private static AiCarContrtoller BuildController(SceneObject car, CarTuning tuning, Markers markers, WheelSet wheels, Sensors sensors, SoundSource[] sounds, Transform target)

@@ -48,9 +48,17 @@ public static partial class LevelFileLoader
         }
         using (doc)
         {
-            var level = Read(new JsonFields(fileName, doc.RootElement, "$"));
-            LevelChecks.Check(level);
-            return level;
+            try
+            {
+                var level = Read(new JsonFields(fileName, doc.RootElement, "$"));
+                LevelChecks.Check(level);
+                return level;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
+            {
+                // The readers above name the field of every fault they know; this catches any the JSON reader raises beside them.
+                throw new LevelFileException(fileName, "$", $"cannot be read ({FirstSentence(e.Message)})", e);
+            }
         }
     }
 
@@ -117,15 +125,8 @@ public static partial class LevelFileLoader
                 throw o.Fault(o.PathOf("to"), "is less than 2 m from \"from\"; a fence needs at least one 2 m section");
             return fence;
         });
-        var trains = f.Array("trains", false, 0, 8, (e, p) =>
-        {
-            var o = new JsonFields(f.File, e, p);
-            var train = new LevelTrain(o.Vector3("from", WorldLimit), o.Vector3("to", WorldLimit));
-            o.Finish();
-            if (Vector3.Distance(train.From, train.To) < 20f)
-                throw o.Fault(o.PathOf("to"), "is less than 20 m from \"from\"; a railway needs room for a train");
-            return train;
-        });
+        var trains = LevelWorldFields.ReadTrains(f);
+        var ragdolls = LevelWorldFields.ReadRagdolls(f);
         f.Finish();
         return new LevelDefinition
         {
@@ -152,6 +153,7 @@ public static partial class LevelFileLoader
             BreakableProps = props,
             Fences = fences,
             Trains = trains,
+            Ragdolls = ragdolls,
         };
     }
 

@@ -10,6 +10,9 @@ public static class LevelMarkers
     /// <summary>Tag of the ground (road and terrain): car sensors ignore it, the ground rays still find it.</summary>
     public const string GroundTag = "IgnoreSensor";
 
+    /// <summary>Physics layer of the road surface: it collides as ever; the follow camera's pull-in looks through it.</summary>
+    public const int RoadLayer = 9;
+
     // Groups under the root.
     public const string Road = "Road";
     public const string Terrain = "Terrain";
@@ -59,6 +62,9 @@ public static class LevelMarkers
     /// <summary>A railway: the marker stands at the track's start facing along it; its child <see cref="TrainEnd"/> is the far end.</summary>
     public const string Train = "Train";
     public const string TrainEnd = "TrainEnd";
+
+    /// <summary>A figure's spot on the ground, facing its yaw.</summary>
+    public const string Ragdoll = "Ragdoll";
 
     public static string Numbered(string prefix, int index) => $"{prefix}_{index}";
 

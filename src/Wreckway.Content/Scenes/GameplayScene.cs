@@ -1,7 +1,9 @@
 using System.Numerics;
+using Car = Wreckway.Game.Race.Vehicle;
 using Wreckway.Content.Cars;
 using Wreckway.Content.Environments;
 using Wreckway.Content.Levels;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -10,7 +12,6 @@ using Wreckway.Engine.Scenes;
 using Wreckway.Game.Damage;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Race;
-using Car = Wreckway.Game.Race.Vehicle;
 
 namespace Wreckway.Content.Scenes;
 
@@ -60,17 +61,8 @@ public static class GameplayScene
     /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels when null).</summary>
     public static void Build(GameHost host, LevelLibrary? library = null)
     {
-        try
-        {
-            library ??= LevelLibrary.Shipped;
-        }
-        catch (LevelFileException e)
-        {
-            // A broken level file leaves nothing to play: say which file and field, and stop.
-            Log.Error(e.Message);
-            host.RequestQuit();
-            return;
-        }
+        // A broken level file leaves nothing to play: its exception stops the game with the file and field.
+        library ??= LevelLibrary.Shipped;
 
         new SceneObject(host, "Sky").AddComponent<Sky>();
         var forest = EnvironmentBuilder.BuildForest(host);
@@ -103,14 +95,24 @@ public static class GameplayScene
         camera.FieldOfView = 62f;
         camera.Far = 2500f;
         var follow = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
+        cameraObject.Add(new CameraSwitch { follow = follow });
+        cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
         ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
         ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
+        PauseMenuUi.Build(host, managers, ui);
+        RaceStatusHudUi.Build(managers, ui);
+        managers.AddComponent<CrashLog>();
+        HealthReadout.Build(managers, ui);
+        managers.AddComponent<CrashRecorder>();
+        CrashReplayUi.Build(managers, ui, cameraObject);
 
         managers.Add(new GameplayManager
         {
@@ -125,6 +127,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 
@@ -144,11 +147,11 @@ public static class GameplayScene
         });
 
         var finishConfetti = Confetti(build.FinishConfetti);
-        build.FinishLine.Add(new SoundSource { Clip = SoundBank.Get("finish") });
+        build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });
         if (build.WinnerDecider != null)
         {
-            build.WinnerDecider.Add(new SoundSource { Clip = SoundBank.Get("win") });
+            build.WinnerDecider.Add(new SoundSource { Clip = GameSounds.Get("win") });
             build.WinnerDecider.Add(new WinnerDecider
             {
                 PlayerConfetti = build.PlayerConfetti == null ? null : Confetti(build.PlayerConfetti),
@@ -162,6 +165,7 @@ public static class GameplayScene
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
             deadEnd.AddComponent<DeadEnd>();
+        World.LevelHazards.Add(build);
 
         var rivals = new List<Car>();
         var cars = new SceneObject(host, "RaceCars", build.Root.Transform);
@@ -214,6 +218,8 @@ public static class GameplayScene
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
         // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
         damage.allowHeathHandling = healthHandling;
+        // Another car is something to crash into, with a crash sound.
+        obj.AddComponent<SpecificSound>();
         return obj.Add(new Car
         {
             aiControl = rig.Controller,

@@ -46,7 +46,7 @@ public sealed class GarageSceneTests
         try
         {
             var output = new StringWriter();
-            var driver = Autoplay.Start(host, new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1, choice), output);
+            var driver = Autoplay.Start(host, new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1, OnBigReward: choice), output);
             bool sawDialogue = false, sawBigReward = false;
             float t = 0f;
             while (!host.QuitRequested && t < 200f)
