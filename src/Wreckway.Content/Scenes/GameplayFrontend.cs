@@ -17,7 +17,9 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
         SceneAudio.Build(managers, RaceMusic.ClipFor(environment));
-        SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        var settings = SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        DesktopSettingsUi.AddRows(settings);
+        CreditsUi.Build(managers.Host, managers, settings);
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)
         {
