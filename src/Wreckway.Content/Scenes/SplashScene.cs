@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wreckway.Content.Levels;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Frontend;
@@ -40,9 +39,6 @@ public static class SplashScene
 
     public static void Build(GameHost host)
     {
-        // The levels are read and checked now, while the title shows: a bad level file stops the
-        // game at launch with its reason, not after the splash and the loading screen.
-        _ = LevelLibrary.Shipped;
         new SceneObject(host, "FpsCount").Add(new FpsCount { resolutionScale = RenderScale, targetFrameRate = FrameRate });
 
         var managers = new SceneObject(host, "Managers");
