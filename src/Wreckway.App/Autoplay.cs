@@ -41,6 +41,7 @@ public sealed class Autoplay : IAppOptionSet
 
     private readonly Option<float> clipSeconds = new("--ad-clip-seconds")
     {
+        CustomParser = r => AppCommandLine.ParseFloat(r, "--ad-clip-seconds") ?? 0f,
         Description = "With --autoplay: running time of a rewarded clip in seconds (default 1; a player's clip runs 8).",
         DefaultValueFactory = _ => AutoplaySettings.DefaultClipSeconds,
         HelpName = "SECONDS",

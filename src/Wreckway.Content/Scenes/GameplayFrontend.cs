@@ -17,7 +17,8 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
         SceneAudio.Build(managers, MusicScore.NameFor((int)environment));
-        SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        var settings = SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        CreditsUi.Build(managers.Host, managers, settings);
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)
         {

@@ -50,14 +50,14 @@ public static class MusicScore
         public float Seconds => Bars * 4 * BeatSeconds;
     }
 
-    /// <summary>Registers both loops with the sound bank (again is harmless).</summary>
-    public static void Register()
+    /// <summary>Registers both loops with the sound bank, as part of the game's sound list (again is harmless).</summary>
+    public static void Register() => GameSounds.Register();
+
+    /// <summary>The two loops, for the game's sound list.</summary>
+    internal static IEnumerable<(string Name, Func<float[]> Recipe, bool Loop)> Loops()
     {
-        // Every scene build asks; a loop already made (it played in an earlier scene) must not be registered over.
-        if (!SoundBank.Has(ForestName))
-            SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
-        if (!SoundBank.Has(DockyardName))
-            SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
+        yield return (ForestName, () => Render(Forest), true);
+        yield return (DockyardName, () => Render(Dockyard), true);
     }
 
     /// <summary>The loop's name for an environment (0 forest, 1 dockyard).</summary>
