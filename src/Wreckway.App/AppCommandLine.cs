@@ -17,6 +17,8 @@ public static class AppCommandLine
         new LevelChoice(),
         new FrontendOptions(),
         new ReleaseFiles(),
+        new CrashOptions(),
+        new AudioOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
@@ -100,6 +102,7 @@ public static class AppCommandLine
             AfterSeconds = result.GetValue(o.After),
             Width = result.GetValue(o.Width),
             Height = result.GetValue(o.Height),
+            SizeFromStore = result.GetResult(o.Width) is null or { Implicit: true } && result.GetResult(o.Height) is null or { Implicit: true },
             StoreStress = result.GetValue(o.StoreStress),
         };
         foreach (var set in Extensions)

@@ -149,6 +149,7 @@ public static class AppRunner
         if (stopSignal != 0)
             host.RequestQuit();
         ContentRegistry.RegisterAll(host);
+        ContentRegistry.CheckContent();
 
         var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
@@ -176,6 +177,8 @@ public static class AppRunner
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             };
             return AfterRun(host, GameWindow.Run(host, window));
         }

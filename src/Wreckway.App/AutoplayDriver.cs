@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Wreckway.Engine.Core;
+using Wreckway.Game.Damage;
 using Wreckway.Game.Frontend;
 using Wreckway.Game.Progression;
 using Wreckway.Game.Race;
@@ -303,8 +304,9 @@ public sealed class AutoplayDriver : Component
     private void Record(GameplayManager m, string outcome, string? reason)
     {
         recorded = true;
+        var log = CrashLog.instance;
         var attempt = new AutoplayAttempt(Results.Count + 1, m.clearedLevels + 1, outcome, reason,
-            (float)(Clock.Time - raceStart), resultHealth, 0);
+            (float)(Clock.Time - raceStart), resultHealth, 0, log?.Hits.Count ?? 0, log?.PartsLost.Count ?? 0);
         // A win's line waits for the cash the player's choice credits; a loss pays nothing.
         if (outcome == "win")
             pendingWin = attempt;
@@ -338,7 +340,7 @@ public sealed class AutoplayDriver : Component
 }
 
 /// <summary>One finished attempt, as autoplay reports it.</summary>
-public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health, int Cash)
+public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health, int Cash, int Hits = 0, int PartsLost = 0)
 {
     public string ToJson()
     {
@@ -350,6 +352,8 @@ public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, str
         sb.Append(",\"simSeconds\":").Append(Number(SimSeconds));
         sb.Append(",\"health\":").Append(Number(Health));
         sb.Append(",\"cash\":").Append(Cash.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"hits\":").Append(Hits.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"partsLost\":").Append(PartsLost.ToString(CultureInfo.InvariantCulture));
         sb.Append('}');
         return sb.ToString();
     }

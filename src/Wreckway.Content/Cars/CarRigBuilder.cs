@@ -69,7 +69,7 @@ public static class CarRigBuilder
         BuildCabinCollider(host, car);
         var wheels = BuildWheels(host, car, name, look, tuning, body);
         var sensors = BuildSensors(host, car, tuning);
-        var voice = EngineVoice.ForStyle(style.Name);
+        var voice = definition?.Engine ?? EngineVoice.ForStyle(style.Name);
         var sounds = BuildSounds(host, car, voice);
         var target = new SceneObject(host, name + " Target").Transform;
         target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
@@ -267,7 +267,7 @@ public static class CarRigBuilder
         return car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
     }
 
-    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the style's voice.</summary>
+    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the car's own voice.</summary>
     private static SoundSource[] BuildSounds(GameHost host, SceneObject car, EngineVoice voice) => CarSoundSetup.Sources(host, car, voice);
 
     /// <summary>The self-driving controller with the car's forces and response curves.</summary>

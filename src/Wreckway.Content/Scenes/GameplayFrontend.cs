@@ -18,6 +18,7 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(camera);
         SceneAudio.Build(managers, RaceMusic.ClipFor(environment));
         var settings = SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        DesktopSettingsUi.AddRows(settings);
         CreditsUi.Build(managers.Host, managers, settings);
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)
