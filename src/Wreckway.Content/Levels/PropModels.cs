@@ -23,6 +23,9 @@ public static class PropModels
     /// <summary>Under the intact model: the moving piece, if the prop has one.</summary>
     public const string Moving = "Moving";
 
+    /// <summary>Physics layer of fragments and figures' limbs.</summary>
+    public const int DebrisLayer = 9;
+
     private sealed record Piece(string Name, PaintedGeometry Look, Vector3 At, Vector3 Euler, Vector3 Box, float Mass, bool Moves = false);
 
     private sealed record Model(Vector3 TriggerSize, List<Piece> Pieces, Vector3 MovingPivot, TweenAnimationKind MoveKind, Vector3 MoveAmount, float MoveDuration, LoopKind MoveLoop);
@@ -63,7 +66,7 @@ public static class PropModels
         var fragments = new SceneObject(host, Fragments, prop.Transform);
         foreach (var p in model.Pieces)
         {
-            var piece = new SceneObject(host, p.Name, fragments.Transform);
+            var piece = new SceneObject(host, p.Name, fragments.Transform) { Layer = DebrisLayer };
             piece.SetActive(false);
             piece.Transform.LocalPosition = p.At;
             piece.Transform.LocalRotation = MathX.Euler(p.Euler);

@@ -21,6 +21,9 @@ public static class LevelHazards
     {
         ArgumentNullException.ThrowIfNull(build);
         var host = build.Root.Host;
+        // Fragments and figures are light: a tyre rolling onto one would be thrown by the contact, so
+        // the tyres pass over them and only the cars' bodies knock them about.
+        host.Physics.SetLayerCollision(PropModels.DebrisLayer, Cars.CarRigBuilder.WheelLayer, false);
         var level = build.Definition;
         bool forest = level.Environment == LevelEnvironment.Forest;
 
@@ -69,7 +72,7 @@ public static class LevelHazards
             RagdollBuilder.Build(host, spot.Name + " Figure", spot.Transform, spot.Transform.Position, spot.Transform.Rotation, forest);
 
         for (int i = 0; i < build.Trains.Count; i++)
-            TrainBuilder.Build(host, build.Trains[i], level.Trains[i]);
+            TrainBuilder.Build(host, build.Trains[i], level.Trains[i], level.Circuit);
 
         foreach (var obstacle in build.Obstacles)
             obstacle.AddComponent<SpecificSound>();
