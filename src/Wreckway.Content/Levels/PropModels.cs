@@ -33,6 +33,17 @@ public static class PropModels
     /// <summary>Size of the prop's trigger box (its base at the prop's position).</summary>
     public static Vector3 TriggerSize(PropKind kind) => For(kind, 0).TriggerSize;
 
+    /// <summary>A prop standing at <paramref name="position"/>: its trigger box (base on the ground), intact model and fragments.</summary>
+    public static SceneObject BuildProp(GameHost host, string name, Transform? parent, PropKind kind, int index, Vector3 position, float yaw)
+    {
+        var obj = new SceneObject(host, name, parent);
+        obj.Transform.SetPositionAndRotation(position, MathX.Euler(0f, yaw, 0f));
+        var size = TriggerSize(kind);
+        obj.Add(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f), IsTrigger = true });
+        Build(host, obj, kind, index);
+        return obj;
+    }
+
     /// <summary>Builds the prop's intact model and fragments under <paramref name="prop"/>; returns the intact model's view.</summary>
     public static MeshView Build(GameHost host, SceneObject prop, PropKind kind, int index)
     {

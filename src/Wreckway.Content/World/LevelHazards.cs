@@ -30,34 +30,8 @@ public static class LevelHazards
         foreach (var spot in build.PoliceCarSpots)
             PoliceCarBuilder.Build(host, spot.Name + " Car", spot.Transform, spot.Transform.Position + new System.Numerics.Vector3(0f, 0.02f, 0f), spot.Transform.Rotation);
 
-        var breakSound = WorldSounds.BreakSound;
         foreach (var prop in build.BreakableProps)
-        {
-            var intact = prop.Transform.Find(PropModels.Intact)!.Object;
-            var fragments = prop.Transform.Find(PropModels.Fragments)!;
-            var parts = new List<RigidBody>();
-            foreach (var f in fragments.Children)
-            {
-                if (f.Object.GetComponent<RigidBody>() is { } body)
-                    parts.Add(body);
-            }
-            var source = prop.Add(new SoundSource { Clip = breakSound });
-            prop.AddComponent<SpecificSound>();
-            prop.Add(new DestructibleProp
-            {
-                mesh = intact.GetComponent<MeshView>(),
-                brokenParts = [.. parts],
-                applyBlastEffect = true,
-                blastRadius = 2.5f,
-                applyBlastForceAmount = 3000f,
-                hidePartsAfterBroken = true,
-                hideTime = FragmentLifetime,
-                brokenSound = breakSound,
-                brokenSoundVolume = 0.6f,
-                animateParts = [.. intact.GetComponentsInChildren<TweenAnimation>(includeInactive: true)],
-                audioSource = source,
-            });
-        }
+            Breakable(prop);
 
         foreach (var group in build.FenceGroups)
         {
@@ -78,6 +52,37 @@ public static class LevelHazards
             obstacle.AddComponent<SpecificSound>();
         MarkSolids(build.Root.Transform.Find(LevelMarkers.Scenery));
         MarkSolids(build.Root.Transform.Find(LevelMarkers.Markers));
+    }
+
+    /// <summary>Makes a prop built by <see cref="PropModels"/> breakable: the break sound, the crash-sound marker and its <see cref="DestructibleProp"/>.</summary>
+    public static DestructibleProp Breakable(SceneObject prop)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        var intact = prop.Transform.Find(PropModels.Intact)!.Object;
+        var fragments = prop.Transform.Find(PropModels.Fragments)!;
+        var parts = new List<RigidBody>();
+        foreach (var f in fragments.Children)
+        {
+            if (f.Object.GetComponent<RigidBody>() is { } body)
+                parts.Add(body);
+        }
+        var breakSound = WorldSounds.BreakSound;
+        var source = prop.Add(new SoundSource { Clip = breakSound });
+        prop.AddComponent<SpecificSound>();
+        return prop.Add(new DestructibleProp
+        {
+            mesh = intact.GetComponent<MeshView>(),
+            brokenParts = [.. parts],
+            applyBlastEffect = true,
+            blastRadius = 2.5f,
+            applyBlastForceAmount = 3000f,
+            hidePartsAfterBroken = true,
+            hideTime = FragmentLifetime,
+            brokenSound = breakSound,
+            brokenSoundVolume = 0.6f,
+            animateParts = [.. intact.GetComponentsInChildren<TweenAnimation>(includeInactive: true)],
+            audioSource = source,
+        });
     }
 
     // Trees, rocks, walls, stacks and posts: every solid under the group's "Solids"/"Marker Posts" holders.
