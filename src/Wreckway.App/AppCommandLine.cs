@@ -2,6 +2,7 @@ using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Wreckway.Engine.Core;
 
 namespace Wreckway.App;
 
@@ -11,7 +12,11 @@ public static class AppCommandLine
     /// <summary>Option groups of other parts of the game, one line each.</summary>
     public static readonly IAppOptionSet[] Extensions =
     [
+        new ServiceOptions(),
         new Autoplay(),
+        new LevelChoice(),
+        new FrontendOptions(),
+        new ReleaseFiles(),
         new CrashOptions(),
     ];
 
@@ -25,6 +30,8 @@ public static class AppCommandLine
             root.Options.Add(option);
         foreach (var set in Extensions)
             set.AddTo(root);
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
 
         o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
@@ -202,7 +209,8 @@ public static class AppCommandLine
         return null;
     }
 
-    private static float? ParseFloat(ArgumentResult r, string name)
+    /// <summary>A finite or infinite number in invariant form; else the option's own error (the option's validator checks its range).</summary>
+    internal static float? ParseFloat(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
@@ -221,5 +229,15 @@ public static class AppCommandLine
     {
         if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
+    }
+
+    /// <summary>--version: the version and the commit the build was made from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
+            return 0;
+        }
     }
 }

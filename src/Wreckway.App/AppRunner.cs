@@ -27,6 +27,8 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        if (options.ExportIconsDir is { } iconFolder)
+            return ReleaseFiles.ExportIcons(iconFolder, Console.Out, Console.Error);
         string dataDir;
         try
         {
@@ -68,14 +70,14 @@ public static class AppRunner
             // The store stopped working while the game ran: nothing more can be saved, and going on
             // would lose what the player does next. Its last decision was committed whole or not at all.
             Stopped(options, $"saved progress failed: {e.Reason}");
-            Log.Error($"The game stopped: {e.Message}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped: {e.Message}");
             Console.Error.WriteLine($"wreckway: {e.Message}");
             return ExitFailed;
         }
         catch (LevelFileException e)
         {
             Stopped(options, $"bad level file: {e.Message}");
-            Log.Error($"The game stopped on a bad level file: {e.Message}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped on a bad level file: {e.Message}");
             Console.Error.WriteLine($"wreckway: the levels cannot be loaded: {e.Message}");
             return ExitBadContent;
         }
@@ -141,7 +143,7 @@ public static class AppRunner
         if (preferences == null)
             return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
-        Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
+        Log.Info($"{BuildInfo.Describe} starting: data folder '{dataDir}', seed {seed}.");
         using var host = new GameHost(preferences, seed);
         running = host;
         if (stopSignal != 0)
@@ -190,7 +192,7 @@ public static class AppRunner
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught; pose digest {host.Physics.PoseDigest():x16}.");
         return ExitOk;
     }
 

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using Wreckway.Content.Ads;
 using Wreckway.Engine.Core;
 using Wreckway.Game.Platform;
 
@@ -37,6 +39,14 @@ public sealed class Autoplay : IAppOptionSet
         HelpName = "N",
     };
 
+    private readonly Option<float> clipSeconds = new("--ad-clip-seconds")
+    {
+        CustomParser = r => AppCommandLine.ParseFloat(r, "--ad-clip-seconds") ?? 0f,
+        Description = "With --autoplay: running time of a rewarded clip in seconds (default 1; a player's clip runs 8).",
+        DefaultValueFactory = _ => AutoplaySettings.DefaultClipSeconds,
+        HelpName = "SECONDS",
+    };
+
     private IDisposable? quietConsole;
     private AutoplayDriver? driver;
 
@@ -55,12 +65,27 @@ public sealed class Autoplay : IAppOptionSet
         command.Options.Add(enabled);
         command.Options.Add(onWin);
         command.Options.Add(onLose);
+        clipSeconds.Validators.Add(r =>
+        {
+            float v;
+            try
+            {
+                v = r.GetValueOrDefault<float>();
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+            if (!float.IsFinite(v) || v < 0f || v > 600f)
+                r.AddError("--ad-clip-seconds must be a number of seconds from 0 to 600, not " + v.ToString(CultureInfo.InvariantCulture) + ".");
+        });
         command.Options.Add(levels);
+        command.Options.Add(clipSeconds);
         command.Validators.Add(r =>
         {
             if (r.GetValue(enabled))
                 return;
-            foreach (var option in new Option[] { onWin, onLose, levels })
+            foreach (var option in new Option[] { onWin, onLose, levels, clipSeconds })
             {
                 var found = r.GetResult(option);
                 if (found != null && !found.Implicit)
@@ -75,7 +100,8 @@ public sealed class Autoplay : IAppOptionSet
             ? new AutoplaySettings(
                 result.GetValue(onWin) == "video" ? AutoplayWinChoice.Video : AutoplayWinChoice.NoThanks,
                 result.GetValue(onLose) == "skip" ? AutoplayLoseChoice.Skip : AutoplayLoseChoice.Retry,
-                result.GetValue(levels) ?? 0)
+                result.GetValue(levels) ?? 0,
+                result.GetValue(clipSeconds))
             : null;
         if (Settings != null && quietConsole == null)
         {
@@ -111,10 +137,17 @@ public sealed class Autoplay : IAppOptionSet
         output.Flush();
     }
 
-    /// <summary>Puts the driver (and, when the platform has none, the timed ad service) into the host.</summary>
+    /// <summary>
+    /// Puts the driver into the host. The house ad service (made here when the host has none) runs
+    /// its clips at the autoplay length and closes its interstitials itself, as no one is there to.
+    /// </summary>
     public static AutoplayDriver Start(GameHost host, AutoplaySettings settings, TextWriter? output = null)
     {
-        AdService.instance ??= new TimedAdService(host);
+        var adSettings = new DesktopAdSettings { ClipSeconds = settings.ClipSeconds, CloseByItself = true };
+        if (AdService.instance is DesktopAdService house)
+            house.Settings = house.Settings with { ClipSeconds = settings.ClipSeconds, CloseByItself = true };
+        else
+            AdService.instance ??= new DesktopAdService(host, adSettings, new HouseAdScreens());
         var holder = new SceneObject(host, "Autoplay");
         return holder.Add(new AutoplayDriver
         {
@@ -127,4 +160,7 @@ public sealed class Autoplay : IAppOptionSet
 }
 
 /// <summary>What autoplay was asked to do.</summary>
-public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts);
+public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts, float ClipSeconds = AutoplaySettings.DefaultClipSeconds)
+{
+    public const float DefaultClipSeconds = 1f;
+}

@@ -78,7 +78,13 @@ public sealed class AutoplayDriver : Component
     {
         var current = GameplayManager.instance;
         if (IsGone(current))
+        {
+            // Still on the splash: accept the privacy policy as a player would, then the loading
+            // screen runs its course into the gameplay scene.
+            if (Host.Scene.FindFirst<Splash>() is { IsAskingForPrivacy: true } splash)
+                splash.AcceptPolicy();
             return;
+        }
         if (!ReferenceEquals(current, manager))
         {
             // A fresh gameplay scene: a new attempt.

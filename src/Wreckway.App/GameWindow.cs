@@ -115,6 +115,7 @@ public static class GameWindow
             if (!Raylib.IsWindowReady())
                 return false;
         }
+        WindowIcon.Apply();
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);
@@ -131,8 +132,17 @@ public static class GameWindow
         // A screenshot shows the same moment however slow the machine draws.
         float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
         double start = host.UiClock.Time;
+        var display = Display.Of(host);
+        int appliedFrameRate = int.MinValue;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            display.SetScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            if (display.TargetFrameRate != appliedFrameRate)
+            {
+                // 0 leaves the pace to the display's vertical sync.
+                appliedFrameRate = display.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+            }
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;

@@ -17,6 +17,7 @@ public static class ContentRegistry
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,
         Scenes.GameplayScene.Register,
+        Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
     ];
 

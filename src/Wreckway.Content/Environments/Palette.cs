@@ -72,6 +72,13 @@ public static class Palette
         ["skyline-dark"] = Color.FromHex("#6f8496"),
         ["ship-hull"] = Color.FromHex("#33465e"),
         ["ship-deck"] = Color.FromHex("#c9ccd0"),
+        ["police-star"] = Color.FromHex("#2450a8"),
+        ["scarecrow-shirt"] = Color.FromHex("#b8452f"),
+        ["overalls"] = Color.FromHex("#3d5a8a"),
+        ["hi-vis"] = Color.FromHex("#ff9a1f"),
+        ["skin"] = Color.FromHex("#e8b48f"),
+        ["loco"] = Color.FromHex("#c62f2a"),
+        ["wagon"] = Color.FromHex("#3b6e9e"),
     };
 
     public static Color Get(string key) =>

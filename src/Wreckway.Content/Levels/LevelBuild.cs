@@ -55,6 +55,9 @@ public sealed class LevelBuild
 
     public required IReadOnlyList<SceneObject> Trains { get; init; }
 
+    /// <summary>Spots where the figures stand (empty objects at their pose on the ground).</summary>
+    public IReadOnlyList<SceneObject> Ragdolls { get; init; } = [];
+
     /// <summary>The road's collision surface (tarmac and kerbs).</summary>
     public required MeshCollider RoadCollider { get; init; }
 }

@@ -90,6 +90,13 @@ public static class LevelBuilder
             trains.Add(marker);
         }
 
+        var ragdolls = new List<SceneObject>();
+        for (int i = 0; i < level.Ragdolls.Count; i++)
+        {
+            var r = level.Ragdolls[i];
+            ragdolls.Add(Spawn(host, markers, LevelMarkers.Numbered(LevelMarkers.Ragdoll, i), new LevelPose(geo.OnGround(r.Position), r.Yaw)));
+        }
+
         var build = new LevelBuild
         {
             Definition = level,
@@ -114,6 +121,7 @@ public static class LevelBuilder
             BreakableProps = props,
             FenceGroups = fences,
             Trains = trains,
+            Ragdolls = ragdolls,
             RoadCollider = root.Transform.Find(LevelMarkers.Road)!.Object.GetComponent<MeshCollider>()!,
         };
         info.Build = build;
@@ -263,39 +271,12 @@ public static class LevelBuilder
     {
         var obj = new SceneObject(host, LevelMarkers.Numbered(LevelMarkers.BreakableProp, index), parent.Transform);
         obj.Transform.SetPositionAndRotation(geo.OnGround(prop.Position), MathX.Euler(0f, prop.Yaw, 0f));
-        var batch = new GeometryBatch();
-        var at = SceneryShapes.Pose(Vector3.Zero, 0f);
-        Vector3 size;
-        switch (prop.Kind)
-        {
-            case PropKind.Crate:
-                size = new Vector3(1.3f, 1.3f, 1.3f);
-                SceneryShapes.Obstacle(batch, new LevelObstacle(ObstacleKind.Crate, Vector3.Zero, 0f, size), index);
-                break;
-            case PropKind.Barrel:
-                size = new Vector3(0.7f, 0.95f, 0.7f);
-                SceneryShapes.Barrel(batch, null, Vector3.Zero, 0f, 1f, (index & 1) == 0 ? "barrel-red" : "barrel-blue");
-                break;
-            case PropKind.Cones:
-                size = new Vector3(1.6f, 0.8f, 1.2f);
-                SceneryShapes.Cone(batch, new Vector3(-0.5f, 0f, 0f), 0f, 1f);
-                SceneryShapes.Cone(batch, new Vector3(0.5f, 0f, 0f), 20f, 1f);
-                SceneryShapes.Cone(batch, new Vector3(0f, 0f, 0.45f), 40f, 1f);
-                break;
-            case PropKind.Haybale:
-                size = new Vector3(1.5f, 1.3f, 1.3f);
-                var m = Matrix4x4.CreateTranslation(0f, -0.75f, 0f) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 0f, 90f)) * Matrix4x4.CreateTranslation(0f, 0.65f, 0f) * at;
-                batch["haybale"].AddCylinder(0.65f, 0.65f, 1.5f, 10, m);
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(prop), prop.Kind, "No model for this prop kind.");
-        }
+        var size = PropModels.TriggerSize(prop.Kind);
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
         box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         box.IsTrigger = true;
-        var intact = new SceneObject(host, LevelMarkers.Intact, obj.Transform);
-        AddBatch(host, intact, "Model", batch, castShadows: true);
+        PropModels.Build(host, obj, prop.Kind, index);
         return obj;
     }
 

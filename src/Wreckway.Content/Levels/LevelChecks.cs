@@ -116,6 +116,7 @@ internal static class LevelChecks
             }
             CheckCrossesRoad(level, "$.boss.winnerDecider", boss.WinnerDecider, "the winner decider");
         }
+        LevelWorldChecks.Check(level);
     }
 
     /// <summary>Footprint radius of a scenery piece at scale 1, used to keep it off the road.</summary>

@@ -54,4 +54,7 @@ public sealed record LevelDefinition
     public required IReadOnlyList<LevelFence> Fences { get; init; }
 
     public required IReadOnlyList<LevelTrain> Trains { get; init; }
+
+    /// <summary>Figures by the road that the cars knock flying.</summary>
+    public IReadOnlyList<LevelRagdoll> Ragdolls { get; init; } = [];
 }

@@ -125,15 +125,8 @@ public static partial class LevelFileLoader
                 throw o.Fault(o.PathOf("to"), "is less than 2 m from \"from\"; a fence needs at least one 2 m section");
             return fence;
         });
-        var trains = f.Array("trains", false, 0, 8, (e, p) =>
-        {
-            var o = new JsonFields(f.File, e, p);
-            var train = new LevelTrain(o.Vector3("from", WorldLimit), o.Vector3("to", WorldLimit));
-            o.Finish();
-            if (Vector3.Distance(train.From, train.To) < 20f)
-                throw o.Fault(o.PathOf("to"), "is less than 20 m from \"from\"; a railway needs room for a train");
-            return train;
-        });
+        var trains = LevelWorldFields.ReadTrains(f);
+        var ragdolls = LevelWorldFields.ReadRagdolls(f);
         f.Finish();
         return new LevelDefinition
         {
@@ -160,6 +153,7 @@ public static partial class LevelFileLoader
             BreakableProps = props,
             Fences = fences,
             Trains = trains,
+            Ragdolls = ragdolls,
         };
     }
 

@@ -60,6 +60,9 @@ public static class LevelMarkers
     public const string Train = "Train";
     public const string TrainEnd = "TrainEnd";
 
+    /// <summary>A figure's spot on the ground, facing its yaw.</summary>
+    public const string Ragdoll = "Ragdoll";
+
     public static string Numbered(string prefix, int index) => $"{prefix}_{index}";
 
     public static string FenceSection(int group, int section) => $"{Fence}_{group}_{section}";

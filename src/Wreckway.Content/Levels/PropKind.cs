@@ -7,4 +7,10 @@ public enum PropKind
     Barrel,
     Cones,
     Haybale,
+
+    /// <summary>A road sign whose board swings in the wind.</summary>
+    Sign,
+
+    /// <summary>A small windmill whose sails turn.</summary>
+    Windmill,
 }

@@ -101,7 +101,7 @@ public static class GameplayScene
         cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
         ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
         ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
@@ -125,6 +125,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 
@@ -163,6 +164,7 @@ public static class GameplayScene
             booster.AddComponent<NosBooster>();
         foreach (var deadEnd in build.DeadEnds)
             deadEnd.AddComponent<DeadEnd>();
+        World.LevelHazards.Add(build);
 
         var rivals = new List<Car>();
         var cars = new SceneObject(host, "RaceCars", build.Root.Transform);
@@ -215,6 +217,8 @@ public static class GameplayScene
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
         // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
         damage.allowHeathHandling = healthHandling;
+        // Another car is something to crash into, with a crash sound.
+        obj.AddComponent<SpecificSound>();
         return obj.Add(new Car
         {
             aiControl = rig.Controller,

@@ -121,6 +121,20 @@ public sealed class GameHost : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Every frame, paused or not, after input is routed and main-thread work has run, with the
+    /// frame's real length: what must keep moving while the game stands still (an ad break) runs here.
+    /// </summary>
+    public event Action<GameHost, float>? FrameTicked;
+
+    /// <summary>
+    /// While set, game time stands still: the clock does not advance and no physics steps, frame
+    /// hooks, delayed calls, timed routines, tweens or late passes run. Input is still read and
+    /// routed, main-thread work runs, <see cref="FrameTicked"/> fires, the frame is drawn, and
+    /// destruction and scene loads at frame end still happen.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
@@ -138,10 +152,20 @@ public sealed class GameHost : IDisposable
         deltaTime *= clock.EffectiveRate;
         clock.FrameCount++;
         clock.FrameDeltaTime = deltaTime;
-        clock.Time += deltaTime;
+        if (!Paused)
+            clock.Time += deltaTime;
         Input.BeginFrame();
         InputRead?.Invoke(this);
         Dispatcher.RunPending();
+        FrameTicked?.Invoke(this, realDelta);
+        if (Paused)
+        {
+            Renderer?.Render(this);
+            Lifecycle.FlushDestroys();
+            Scenes.ApplyPending();
+            FrameEnded?.Invoke();
+            return;
+        }
         Scheduler.BeginFrame();
 
         Lifecycle.RunStarts();

@@ -156,6 +156,53 @@ public sealed class StoreProcessTests : IDisposable
         Assert.Contains(reason, err);
     }
 
+    public static TheoryData<string, string, string> BadNumbers => new()
+    {
+        // option, value, what its message says
+        { "--levels", "abc", "--levels needs a whole number, not 'abc'" },
+        { "--levels", "1.5", "--levels needs a whole number, not '1.5'" },
+        { "--levels", "1e3", "--levels needs a whole number, not '1e3'" },
+        { "--levels", "99999999999", "--levels needs a whole number from -2147483648 to 2147483647, not '99999999999'" },
+        { "--levels", "", "--levels needs a whole number, not ''" },
+        { "--levels", "0", "--levels must be 1 or more" },
+        { "--frames", "1e3", "--frames needs a whole number, not '1e3'" },
+        { "--frames", "99999999999", "--frames needs a whole number from" },
+        { "--frames", "", "--frames needs a whole number, not ''" },
+        { "--seed", " 7", "--seed needs a whole number, not ' 7'" },
+        { "--seed", "0x10", "--seed needs a whole number, not '0x10'" },
+        { "--width", "1.5", "--width needs a whole number, not '1.5'" },
+        { "--height", "", "--height needs a whole number, not ''" },
+        { "--after", "", "--after needs a number, not ''" },
+        { "--after", "NaN", "--after must be a number of seconds" },
+        { "--after", "1e39", "--after must be a number of seconds" },
+        { "--level", "1.5", "--level needs a whole number, not '1.5'" },
+        { "--level", "99999999999", "--level needs a whole number from" },
+        { "--frame-rate", "abc", "--frame-rate needs a whole number, not 'abc'" },
+        { "--frame-rate", "60.5", "--frame-rate needs a whole number, not '60.5'" },
+        { "--render-scale", "", "--render-scale needs a number, not ''" },
+        { "--render-scale", "NaN", "--render-scale must be between 0.25 and 1" },
+        { "--ad-clip-seconds", "abc", "--ad-clip-seconds needs a number, not 'abc'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void Every_numeric_option_refuses_a_bad_value_with_exit_1_and_its_own_message(string option, string value, string message)
+    {
+        string[] rest = option switch
+        {
+            "--levels" or "--ad-clip-seconds" => ["--headless", "--autoplay"],
+            "--frames" => ["--headless"],
+            "--width" or "--height" => [],
+            _ => ["--headless", "--frames", "1"],
+        };
+        var (code, stdout, err) = AppProcess.Run([.. rest, option, value]);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Equal("", stdout.Trim());
+    }
+
     [Fact]
     public void Headless_frames_run_and_exit_0_and_an_unknown_scene_is_refused()
     {
