@@ -18,6 +18,7 @@ public static class AppCommandLine
         new FrontendOptions(),
         new ReleaseFiles(),
         new CrashOptions(),
+        new AudioOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>

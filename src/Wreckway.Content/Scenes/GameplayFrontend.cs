@@ -16,7 +16,7 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(managers);
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
-        SceneAudio.Build(managers, MusicScore.NameFor((int)environment));
+        SceneAudio.Build(managers, RaceMusic.ClipFor(environment));
         var settings = SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
         CreditsUi.Build(managers.Host, managers, settings);
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();

@@ -144,7 +144,6 @@ public static class GameplayScene
             bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
         });
 
-        RaceMusic.Add(build.Root, level.Environment);
         var finishConfetti = Confetti(build.FinishConfetti);
         build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });

@@ -55,6 +55,9 @@ internal static class AudioMixer
 
     private static float musicGain = 1f;
 
+    /// <summary>Gain of the effects bus: 0 leaves the music alone (the benchmark weighs the two buses this way).</summary>
+    internal static float EffectsGain = 1f;
+
     /// <summary>The ducking gain on the music bus right now (1 = not ducked).</summary>
     public static float DuckGain
     {
@@ -213,6 +216,12 @@ internal static class AudioMixer
                 }
             }
 
+            float effects = EffectsGain;
+            if (effects != 1f)
+            {
+                for (int i = 0; i < output.Length; i++)
+                    output[i] *= effects;
+            }
             float duck = duckGain;
             for (int f = 0; f < frames; f++)
             {

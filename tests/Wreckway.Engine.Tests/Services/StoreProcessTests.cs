@@ -149,6 +149,9 @@ public sealed class StoreProcessTests : IDisposable
     [InlineData("--after -2", "--after must be")]
     [InlineData("--seed 1.5", "1.5")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--skip-splash --scene Gameplay", "--skip-splash starts the gameplay scene")]
+    [InlineData("--privacy-url /usr/bin/xterm", "--privacy-url needs an absolute http or https address")]
+    [InlineData("--render-scale 2", "--render-scale must be between")]
     public void Bad_options_fail_with_a_clear_reason(string args, string reason)
     {
         var (code, _, err) = AppProcess.Run(args.Split(' '));
@@ -214,5 +217,28 @@ public sealed class StoreProcessTests : IDisposable
         (code, _, err) = AppProcess.Run("--headless", "--frames", "1", "--data-dir", folder.Path, "--scene", "Nowhere");
         Assert.Equal(1, code);
         Assert.Contains("Unknown scene 'Nowhere'", err);
+    }
+
+    [Fact]
+    public void The_game_starts_at_the_splash_and_skip_splash_goes_straight_to_the_race_with_the_launch_resets()
+    {
+        var (code, _, err) = AppProcess.Run("--headless", "--after", "1.5", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        using (var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path)))
+        {
+            // The splash has reset the launch keys and is asking; nothing is accepted for the player.
+            Assert.Equal(0, store.GetInt("SkinShopFlow"));
+            Assert.Contains(store.All(), e => e.Key == "RepeatedLevel");
+            Assert.DoesNotContain(store.All(), e => e.Key == "privacy" || e.Key == "SelectedLevel");
+        }
+
+        (code, _, err) = AppProcess.Run("--headless", "--frames", "3", "--skip-splash", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        using (var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path)))
+        {
+            Assert.Equal(1, store.GetInt("Banner")); // reset, then requested by the race's first frame
+            Assert.Equal(0, store.GetInt("SelectedLevel"));
+            Assert.DoesNotContain(store.All(), e => e.Key == "privacy");
+        }
     }
 }
