@@ -45,6 +45,12 @@ public static class CarDamageSetup
         partDamageRadius = 0.9f,
         partDamageMultiplier = 1f,
         useCrashSounds = true,
+        // A brush below this (a rival's tyre rubbing along the body, a nudge at walking pace) leaves no
+        // mark: rubbing contacts start and stop every few steps, and in a race they came to half the damage.
+        minimumScaledImpulse = 0.5f,
+        // A car that tumbles lands on the road several times in a fraction of a second: that is one
+        // crash, priced by its hardest blow, not three full-force crashes in a row.
+        crashWindow = 0.5f,
         // A capped hit costs a quarter of the usual start health (four total the car), a 5 m/s bump about 3.5%.
         healthPerScaledImpulse = CarCatalog.DefaultStartHealth / 4f / 10f,
     };

@@ -112,13 +112,13 @@ public class VehicleDamage : Component
         if (IsOwnPiece(other))
             return;
         float s = ScaledImpulse(impulse);
-        if (!(s > 0f))
+        if (!(s > 0f) || s < Tuning.minimumScaledImpulse)
             return;
 
         if (useCrashSounds && other.GetComponent<SpecificSound>() != null && crashAudioClips.Length > 0 && crashAudioSource != null)
             PlayCrashSound(s);
 
-        float lost = Tuning.healthPerScaledImpulse * s;
+        float lost = Tuning.healthPerScaledImpulse * CrashShare(s);
         vehicleHealth -= lost;
         repairNow = false;
         repaired = false;
@@ -132,6 +132,25 @@ public class VehicleDamage : Component
             DamagePart(s);
         HandleHealth();
         Damaged?.Invoke(this, new DamageHit(other, impulse.Length(), s, lost, worldPoint));
+    }
+
+    // The crash the last hits belong to: when its last hit came and its hardest one.
+    private double crashLastHit = double.NegativeInfinity;
+    private float crashHardest;
+
+    /// <summary>The share of scaled impulse <paramref name="s"/> that costs health, with hits in one crash counted by the hardest.</summary>
+    private float CrashShare(float s)
+    {
+        float window = Tuning.crashWindow;
+        if (!(window > 0f))
+            return s;
+        double now = Clock.Time;
+        if (now - crashLastHit > window)
+            crashHardest = 0f;
+        crashLastHit = now;
+        float share = MathF.Max(0f, s - crashHardest);
+        crashHardest = MathF.Max(crashHardest, s);
+        return share;
     }
 
     private bool IsOwnPiece(SceneObject other)
