@@ -77,8 +77,9 @@ public static class CrashShowcase
         director.show = show;
         if (show == Show.After)
         {
-            cameraObject.Transform.Position = new Vector3(-5.5f, 2.6f, WallZ - 9.5f);
-            cameraObject.Transform.LookAt(new Vector3(0f, 0.6f, WallZ - 2.6f));
+            // From the side, a little ahead of where the nose comes to rest, so the crushed front shows.
+            cameraObject.Transform.Position = new Vector3(-4.6f, 1.9f, WallZ - 0.9f);
+            cameraObject.Transform.LookAt(new Vector3(0.2f, 0.5f, WallZ - 3.2f));
             return;
         }
         var follow = cameraObject.AddComponent<FollowCamera>();
@@ -126,6 +127,7 @@ public static class CrashShowcase
             // Let the car settle on its wheels, then launch it, wheels and panels alike.
             yield return Wait.For(0.4f);
             rig.Controller.Enabled = false;
+            rig.Body.Drag = 0.1f; // not the race gate's heavy drag: the car rolls freely
             foreach (var body in rig.Object.GetComponentsInChildren<RigidBody>(includeInactive: false))
                 body.Velocity = new Vector3(0f, 0f, CrashSpeed);
             if (show != Show.Replay)

@@ -91,12 +91,13 @@ public class VehicleDamage : Component
     protected override void OnContact(Contact contact) => HandleContact(contact);
 
     /// <summary>
-    /// The scaled impulse: the impulse's length over 10, held at 10 above that. (Counting a harder hit
-    /// as a small one, as an earlier rule did, made a smash cost twenty times less than a bump.)
+    /// The scaled impulse: the impulse's length over <paramref name="impulsePerUnit"/> (10 as a rule),
+    /// held at 10 above that. (Counting a harder hit as a small one, as an earlier rule did, made a
+    /// smash cost twenty times less than a bump.)
     /// </summary>
-    public static float ScaledImpulse(Vector3 impulse)
+    public static float ScaledImpulse(Vector3 impulse, float impulsePerUnit = 10f)
     {
-        float s = impulse.Length() / 10f;
+        float s = impulse.Length() / (impulsePerUnit > 0f ? impulsePerUnit : 10f);
         return s > ScaledImpulseLimit ? ScaledImpulseLimit : s;
     }
 
@@ -111,7 +112,7 @@ public class VehicleDamage : Component
         // The car's own loose panels and wreckage knocking against it are not a crash.
         if (IsOwnPiece(other))
             return;
-        float s = ScaledImpulse(impulse);
+        float s = ScaledImpulse(impulse, Tuning.impulsePerScaledUnit);
         if (!(s > 0f) || s < Tuning.minimumScaledImpulse)
             return;
 

@@ -37,6 +37,9 @@ public sealed record VehicleDamageTuning
     /// <summary>A vertex nearer than this to its undamaged place counts as repaired.</summary>
     public float minimumVertDistanceForDamagedMesh { get; init; } = 0.002f;
 
+    /// <summary>Impulse (N·s) that makes one unit of scaled impulse: 10 as a rule; a light car's hits are smaller.</summary>
+    public float impulsePerScaledUnit { get; init; } = 10f;
+
     /// <summary>A contact of a smaller scaled impulse does nothing at all (0: every contact with any impulse counts).</summary>
     public float minimumScaledImpulse { get; init; }
 
