@@ -179,7 +179,9 @@ public sealed class CarSoundTests : IDisposable
             damage.crashAudioSource!.Stop();
             return LoudnessMeter.Measure(mix, 2, Rate).IntegratedLufs;
         }
-        double soft = Hit(8f), medium = Hit(30f), hard = Hit(90f);
+        // Scaled impulses of 0.8, 3 and 9, in the car's own impulse unit.
+        float unit = damage.Tuning.impulsePerScaledUnit / 10f;
+        double soft = Hit(8f * unit), medium = Hit(30f * unit), hard = Hit(90f * unit);
         Assert.True(medium > soft + 3 && hard > medium + 3, $"soft {soft:0.0} medium {medium:0.0} hard {hard:0.0} LUFS");
     }
 
