@@ -2,6 +2,7 @@ using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Wreckway.Engine.Core;
 
 namespace Wreckway.App;
 
@@ -16,6 +17,7 @@ public static class AppCommandLine
         new LevelChoice(),
         new FrontendOptions(),
         new ReleaseFiles(),
+        new CrashOptions(),
         new AudioOptions(),
     ];
 
@@ -100,6 +102,7 @@ public static class AppCommandLine
             AfterSeconds = result.GetValue(o.After),
             Width = result.GetValue(o.Width),
             Height = result.GetValue(o.Height),
+            SizeFromStore = result.GetResult(o.Width) is null or { Implicit: true } && result.GetResult(o.Height) is null or { Implicit: true },
             StoreStress = result.GetValue(o.StoreStress),
         };
         foreach (var set in Extensions)
@@ -208,7 +211,8 @@ public static class AppCommandLine
         return null;
     }
 
-    private static float? ParseFloat(ArgumentResult r, string name)
+    /// <summary>A finite or infinite number in invariant form; else the option's own error (the option's validator checks its range).</summary>
+    internal static float? ParseFloat(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))

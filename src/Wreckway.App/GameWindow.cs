@@ -39,6 +39,11 @@ public static class GameWindow
             Console.Error.WriteLine(noGl);
             return ExitWindowFailed;
         }
+        // The player's anti-aliasing choice is read when the window opens: it takes a new window.
+        if (options.ScreenshotPath == null && !new Game.Frontend.DesktopSettings(host.Preferences).Msaa)
+            options = options with { Msaa = false };
+        var (openWidth, openHeight) = DesktopWindow.OpeningSize(host.Preferences, options);
+        options = options with { Width = openWidth, Height = openHeight };
         bool opened = OpenWindow(options);
         GlProbe.Release();
         if (!opened)
@@ -67,6 +72,7 @@ public static class GameWindow
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
         host.Input.Poll = InputPoller.Poll;
+        RawClicks.Start();
         int code = 0;
         try
         {
@@ -76,6 +82,7 @@ public static class GameWindow
         {
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
+            RawClicks.Stop();
             renderer.Dispose();
             AudioDevice.Close();
             UiSystem.ReleaseWindowResources();
@@ -126,6 +133,22 @@ public static class GameWindow
 
     private static int Loop(GameHost host, WindowOptions options, SceneRenderer renderer)
     {
+        var desktop = new DesktopWindow(host, options);
+        desktop.RestorePlace();
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        try
+        {
+            return Loop(host, options, renderer, desktop);
+        }
+        finally
+        {
+            desktop.SaveGeometry(windowedWidth, windowedHeight);
+        }
+    }
+
+    private static int Loop(GameHost host, WindowOptions options, SceneRenderer renderer, DesktopWindow desktop)
+    {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool screenshotRequested = false;
@@ -137,17 +160,18 @@ public static class GameWindow
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             display.SetScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-            if (display.TargetFrameRate != appliedFrameRate)
+            desktop.Apply(renderer, display, () => ToggleFullscreen(host));
+            if (appliedFrameRate != 0)
             {
-                // 0 leaves the pace to the display's vertical sync.
-                appliedFrameRate = display.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                // The loop paces itself (below), so it can look at the devices while it waits.
+                appliedFrameRate = 0;
+                Raylib.SetTargetFPS(0);
             }
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                ToggleFullscreen();
+            if (host.Input.WasPressed(Key.F11))
+                ToggleFullscreen(host);
             double elapsed = host.UiClock.Time - start;
             if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
             {
@@ -155,6 +179,7 @@ public static class GameWindow
                 screenshotRequested = true;
             }
             host.RunFrame(dt);
+            desktop.CheckScreenshot(renderer);
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 if (renderer.LastScreenshot != options.ScreenshotPath)
@@ -167,8 +192,19 @@ public static class GameWindow
             }
             if (options.QuitAfterSeconds > 0f && host.UiClock.Time - start >= options.QuitAfterSeconds)
                 break;
+            if (fixedStep <= 0f)
+                desktop.WaitForNextFrame(clock, now);
         }
         return 0;
+    }
+
+    /// <summary>F11 and the full-screen setting: flips the mode and remembers it.</summary>
+    private static void ToggleFullscreen(GameHost host)
+    {
+        ToggleFullscreen();
+        var settings = new Game.Frontend.DesktopSettings(host.Preferences);
+        if (settings.Fullscreen != Raylib.IsWindowFullscreen())
+            settings.Fullscreen = Raylib.IsWindowFullscreen();
     }
 
     /// <summary>Full screen at the monitor's size, and back to the window size it had.</summary>

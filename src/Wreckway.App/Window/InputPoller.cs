@@ -42,7 +42,6 @@ internal static class InputPoller
         (Key.PadReverse, [Key.PadX, Key.PadLeftTrigger]),
         (Key.PadBack, [Key.PadB, Key.PadSelect]),
         (Key.PadConfirm, [Key.PadStart, Key.PadA]),
-        (Key.PadReset, [Key.PadY]),
     ];
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -52,9 +51,12 @@ internal static class InputPoller
     private static bool pointerSeenDown;
     private static Vector2 pointerSeenAt;
 
+    private static int rawPresses;
+
     /// <summary>Looks at the devices after an extra event poll, remembering every button seen down.</summary>
     public static void Sample()
     {
+        rawPresses += RawClicks.TakePresses();
         Read(Down);
         for (int i = 1; i < KeyCount; i++)
             SeenDown[i] |= Down[i];
@@ -80,9 +82,16 @@ internal static class InputPoller
 
         bool down = PointerIsDown();
         var position = PointerPosition();
+        rawPresses += RawClicks.TakePresses();
+        // The server saw a press that raylib's state never showed: a click over before it was polled.
+        bool rawTap = rawPresses > 0 && !down && !pointerSeenDown && !wasDown && Raylib.IsWindowFocused() && Inside(position);
+        rawPresses = 0;
         if (pointerSeenDown && !down)
             input.TapPointer(pointerSeenAt);
+        else if (rawTap)
+            input.TapPointer(position);
         pointerSeenDown = false;
+        wasDown = down;
         input.SetPointer(position, down);
         input.SetFocused(Raylib.IsWindowFocused());
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -145,6 +154,10 @@ internal static class InputPoller
             }
         }
     }
+
+    private static bool wasDown;
+
+    private static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
 
     private static bool PointerIsDown() => Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
 

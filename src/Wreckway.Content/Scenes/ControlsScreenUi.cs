@@ -32,8 +32,8 @@ public static class ControlsScreenUi
             var pad = B.Button(card.Transform, "-", B.TopLeft, new Vector2(700f, y), new Vector2(250f, 110f), B.PanelLight, () => screen.Choose(action, pad: true));
             key.Object.Name = action + " Key";
             pad.Object.Name = action + " Pad";
-            keyTexts[i] = key.Object.GetComponentInChildren<Text>();
-            padTexts[i] = pad.Object.GetComponentInChildren<Text>();
+            keyTexts[i] = key.Object.GetComponentInChildren<Text>(includeInactive: true);
+            padTexts[i] = pad.Object.GetComponentInChildren<Text>(includeInactive: true);
         }
         var message = B.Label(card.Transform, "", 38f, B.BottomCenter, new Vector2(0f, 250f), new Vector2(900f, 110f), GameplayUi.Gold);
         message.Wrap = true;

@@ -1,110 +1,97 @@
 using System.Globalization;
 using System.Numerics;
 using Wreckway.Engine.Core;
+using Wreckway.Engine.Rendering;
 using Wreckway.Engine.UI;
+using Wreckway.Game.Damage;
 using Wreckway.Game.Frontend;
+using Wreckway.Game.Persistence;
 using B = Wreckway.Engine.UI.UiBuilder;
 
 namespace Wreckway.Content.Scenes;
 
 /// <summary>
-/// The desktop settings page: music and sound volumes, pausing on focus loss, and the graphics
-/// (window or full screen, render scale, vsync, frame cap, shadows, multisampling). Each row writes
-/// the store at once and the window applies it on the same frame.
+/// The desktop rows of the settings panel, after its own switches: music and sound volumes, pausing
+/// when the window loses focus, the slow-motion crash camera, and the graphics (window or full screen, render scale, vsync, frame
+/// cap, shadows, multisampling). Each row writes the store at once; the window and the scene apply it
+/// on the next frame.
 /// </summary>
 public static class DesktopSettingsUi
 {
-    private const float RowHeight = 120f;
-
-    public static SceneObject Build(GameHost host, Transform parent)
+    public static SettingsUi AddRows(SettingsUi panel)
     {
-        var root = B.Fill(parent, "DesktopSettings").Object;
-        B.Backdrop(root.Transform, "Dim", 0.75f);
-        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(1000f, 1700f), B.PanelColor, 60f);
-        B.Label(card.Transform, "SETTINGS", 100f, B.TopCenter, new Vector2(0f, -36f), new Vector2(900f, 130f), GameplayUi.Gold);
-        var page = root.AddComponent<SettingsPage>();
-        page.dialouge = root;
-        int row = 0;
+        ArgumentNullException.ThrowIfNull(panel);
+        var rows = panel.Rows;
+        var page = panel.Root.AddComponent<SettingsPage>();
+        var host = panel.Root.Host;
 
-        Section(card.Transform, "AUDIO", ref row);
-        Slider(card.Transform, page, "Music volume", ref row, s => s.MusicVolume, (s, v) => s.MusicVolume = v, 0, 100);
-        Slider(card.Transform, page, "Sound volume", ref row, s => s.SoundVolume, (s, v) => s.SoundVolume = v, 0, 100);
-        Toggle(card.Transform, page, "Pause when away", ref row, s => s.PauseOnFocusLoss, (s, v) => s.PauseOnFocusLoss = v);
-        Section(card.Transform, "GRAPHICS", ref row);
-        Toggle(card.Transform, page, "Full screen", ref row, s => s.Fullscreen, (s, v) => s.Fullscreen = v);
-        Slider(card.Transform, page, "Render scale", ref row, s => s.RenderScale, (s, v) => s.RenderScale = v, 50, 100);
-        Toggle(card.Transform, page, "Vsync", ref row, s => s.Vsync, (s, v) => s.Vsync = v);
-        Cycle(card.Transform, page, "Frame cap", ref row, s => DesktopSettings.FrameCapLabel(s.FrameCap), s => s.FrameCap = DesktopSettings.NextFrameCap(s.FrameCap));
-        Cycle(card.Transform, page, "Shadows", ref row, s => s.Shadows.ToString().ToUpperInvariant(), s => s.Shadows = (ShadowQuality)(((int)s.Shadows + 1) % 3));
-        Toggle(card.Transform, page, "Anti-aliasing (MSAA)", ref row, s => s.Msaa, (s, v) => s.Msaa = v);
-
-        B.Button(card.Transform, "BACK", B.BottomCenter, new Vector2(0f, 50f), new Vector2(360f, 130f), B.GoColor, page.Close, ButtonKeys.Back);
-        root.SetActive(false);
-        return root;
+        Slider(rows, page, "MUSIC VOLUME", GameplayUi.Violet, s => s.MusicVolume, (s, v) => s.MusicVolume = v, 0, 100);
+        Slider(rows, page, "SOUND VOLUME", GameplayUi.Sky, s => s.SoundVolume, (s, v) => s.SoundVolume = v, 0, 100);
+        Toggle(rows, page, "PAUSE WHEN AWAY", GameplayUi.Gold, s => s.PauseOnFocusLoss, (s, v) => s.PauseOnFocusLoss = v);
+        Toggle(rows, page, "SLOW-MO CRASHES", B.DangerColor, s => s.Store.GetInt(SaveKeys.CrashCamera) == 0, (s, v) => CrashCamera.SetOn(s.Store, v));
+        Toggle(rows, page, "FULL SCREEN", B.GoColor, s => s.Fullscreen, (s, v) => s.Fullscreen = v);
+        Slider(rows, page, "RENDER SCALE", B.GoColor, s => s.RenderScale ?? (int)MathF.Round(Display.Of(host).RenderScale * 100f), (s, v) => s.RenderScale = v, 50, 100);
+        Toggle(rows, page, "VSYNC", B.GoColor, s => s.Vsync, (s, v) => s.Vsync = v);
+        Cycle(rows, page, "FRAME CAP", B.GoColor, s => DesktopSettings.FrameCapLabel(s.FrameCap ?? Display.Of(host).TargetFrameRate),
+            s => s.FrameCap = DesktopSettings.NextFrameCap(s.FrameCap ?? Display.Of(host).TargetFrameRate));
+        Cycle(rows, page, "SHADOWS", B.GoColor, s => s.Shadows.ToString().ToUpperInvariant(), s => s.Shadows = (ShadowQuality)(((int)s.Shadows + 1) % 3));
+        Toggle(rows, page, "MSAA (NEXT LAUNCH)", B.GoColor, s => s.Msaa, (s, v) => s.Msaa = v);
+        rows.Layout();
+        return panel;
     }
 
-    private static float Y(int row) => -190f - row * RowHeight;
-
-    private static void Section(Transform card, string title, ref int row)
+    private static void Slider(SettingsRowList rows, SettingsPage page, string name, Color color, Func<DesktopSettings, int> get, Action<DesktopSettings, int> set, int min, int max)
     {
-        B.Label(card, title, 44f, B.TopLeft, new Vector2(60f, Y(row) + 10f), new Vector2(600f, 80f), GameplayUi.Sky, TextAlign.Left);
-        row++;
-    }
-
-    private static void Name(Transform card, string name, int row) =>
-        B.Label(card, name, 42f, B.TopLeft, new Vector2(60f, Y(row)), new Vector2(460f, 100f), Color.White, TextAlign.Left);
-
-    private static void Slider(Transform card, SettingsPage page, string name, ref int row, Func<DesktopSettings, int> get, Action<DesktopSettings, int> set, int min, int max)
-    {
-        Name(card, name, row);
-        var slider = B.Slider(card, name, B.TopLeft, new Vector2(500f, Y(row) - 30f), new Vector2(300f, 40f), min, max, max, GameplayUi.Gold);
+        var control = SettingsUi.AddRow(rows, name, null, color, 290f);
+        var slider = B.Slider(control.Transform, name, B.MiddleLeft, new Vector2(14f, 0f), new Vector2(160f, 36f), min, max, max, GameplayUi.Gold);
         slider.WholeNumbers = true;
-        var value = B.Label(card, "", 40f, B.TopLeft, new Vector2(820f, Y(row)), new Vector2(140f, 100f), Color.White);
+        var value = B.Label(control.Transform, "", 40f, B.MiddleRight, Vector2.Zero, new Vector2(100f, 80f), Color.White, TextAlign.Right);
         slider.ValueChanged += v =>
         {
-            set(page.Settings, (int)MathF.Round(v));
-            value.Value = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture) + "%";
+            int whole = (int)MathF.Round(v);
+            set(page.Settings, whole);
+            value.Value = Percent(whole);
         };
         page.rows.Add(s =>
         {
             int v = get(s);
             slider.SetValueWithoutNotify(v);
-            value.Value = v.ToString(CultureInfo.InvariantCulture) + "%";
+            value.Value = Percent(v);
         });
-        row++;
     }
 
-    private static void Toggle(Transform card, SettingsPage page, string name, ref int row, Func<DesktopSettings, bool> get, Action<DesktopSettings, bool> set)
+    private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static void Toggle(SettingsRowList rows, SettingsPage page, string name, Color color, Func<DesktopSettings, bool> get, Action<DesktopSettings, bool> set)
     {
-        Name(card, name, row);
-        Button? button = null;
-        button = B.Button(card, "ON", B.TopLeft, new Vector2(640f, Y(row)), new Vector2(300f, 100f), B.GoColor, () =>
+        var control = SettingsUi.AddRow(rows, name, null, color, 230f);
+        var button = B.Button(control.Transform, "ON", B.Center, Vector2.Zero, new Vector2(230f, 104f), B.GoColor, () =>
         {
             var s = page.Settings;
             set(s, !get(s));
             page.Refresh();
         });
-        var label = button.Object.GetComponentInChildren<Text>()!;
         var image = button.Object.GetComponent<Image>()!;
+        image.CornerRadius = 52f;
+        var label = button.Object.GetComponentInChildren<Text>(includeInactive: true)!;
         page.rows.Add(s =>
         {
             bool on = get(s);
             label.Value = on ? "ON" : "OFF";
-            image.Color = on ? B.GoColor : B.PanelLight;
+            image.Color = on ? B.GoColor : SettingsUi.OffColor;
         });
-        row++;
     }
 
-    private static void Cycle(Transform card, SettingsPage page, string name, ref int row, Func<DesktopSettings, string> show, Action<DesktopSettings> next)
+    private static void Cycle(SettingsRowList rows, SettingsPage page, string name, Color color, Func<DesktopSettings, string> show, Action<DesktopSettings> next)
     {
-        Name(card, name, row);
-        var button = B.Button(card, "-", B.TopLeft, new Vector2(640f, Y(row)), new Vector2(300f, 100f), GameplayUi.Violet, () =>
+        var control = SettingsUi.AddRow(rows, name, null, color, 300f);
+        var button = B.Button(control.Transform, "-", B.Center, Vector2.Zero, new Vector2(300f, 104f), GameplayUi.Sky, () =>
         {
             next(page.Settings);
             page.Refresh();
         });
-        var label = button.Object.GetComponentInChildren<Text>()!;
+        button.Object.GetComponent<Image>()!.CornerRadius = 52f;
+        var label = button.Object.GetComponentInChildren<Text>(includeInactive: true)!;
         page.rows.Add(s => label.Value = show(s));
-        row++;
     }
 }

@@ -98,6 +98,9 @@ public static class GameplayScene
         cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
+        cameraObject.Add(new CameraSwitch { follow = follow });
+        cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
@@ -106,6 +109,10 @@ public static class GameplayScene
         managers.AddComponent<RaceHud>().Bind(ui);
         PauseMenuUi.Build(host, managers, ui);
         RaceStatusHudUi.Build(managers, ui);
+        managers.AddComponent<CrashLog>();
+        HealthReadout.Build(managers, ui);
+        managers.AddComponent<CrashRecorder>();
+        CrashReplayUi.Build(managers, ui, cameraObject);
 
         managers.Add(new GameplayManager
         {

@@ -12,7 +12,7 @@ namespace Wreckway.Content.Scenes;
 /// </summary>
 public static class PauseMenuUi
 {
-    public const int SortOrder = 5;
+    public const int SortOrder = 4; // under the settings panel, which opens over it
 
     public static PauseMenu Build(GameHost host, SceneObject managers, GameplayUi ui)
     {
@@ -40,15 +40,14 @@ public static class PauseMenuUi
         root.SetActive(false);
 
         menu.controlsPage = ControlsScreenUi.Build(host, canvas.Transform);
-        menu.settingsPage = DesktopSettingsUi.Build(host, canvas.Transform);
 
         // A pause button on the race screen, for the mouse; the keys are the menu's own.
         var pause = B.Button(ui.GameplayRoot.Transform, "II", B.TopRight, new Vector2(-40f, -170f), new Vector2(130f, 110f), B.PanelLight, menu.Pause);
         pause.Object.Name = "Pause Button";
 
         // Race and reverse follow the player's bindings; Up stays a second race key.
-        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up] });
-        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse });
+        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up], padRole = Key.PadRace });
+        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse, padRole = Key.PadReverse });
 
         // Short notices (gamepad in or out, where a screenshot went), above every other screen.
         var noticeCanvas = B.Canvas("NoticeCanvas", 20, host);

@@ -52,6 +52,8 @@ public static class GameSounds
     {
         foreach (var entry in List)
             yield return entry;
+        foreach (var loop in MusicScore.Loops())
+            yield return loop;
         // Each garage car's engine: the idle-side layer and the throttle layer.
         foreach (var voice in EngineVoice.Garage)
         {

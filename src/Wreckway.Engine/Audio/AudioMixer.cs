@@ -58,6 +58,24 @@ internal static class AudioMixer
     /// <summary>Gain of the effects bus: 0 leaves the music alone (the benchmark weighs the two buses this way).</summary>
     internal static float EffectsGain = 1f;
 
+    /// <summary>The player's music volume, 0..1, on top of <see cref="MusicGain"/>.</summary>
+    public static float MusicVolume
+    {
+        get => Volatile.Read(ref musicVolume);
+        set => Volatile.Write(ref musicVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+    }
+
+    private static float musicVolume = 1f;
+
+    /// <summary>The player's sound volume, 0..1: every voice not on the music bus.</summary>
+    public static float EffectsVolume
+    {
+        get => Volatile.Read(ref effectsVolume);
+        set => Volatile.Write(ref effectsVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+    }
+
+    private static float effectsVolume = 1f;
+
     /// <summary>The ducking gain on the music bus right now (1 = not ducked).</summary>
     public static float DuckGain
     {
@@ -192,7 +210,7 @@ internal static class AudioMixer
         output.Clear();
         int frames = output.Length / Channels;
         float listenerTarget = SoundListener.Volume;
-        float master = MasterGain, music = MusicGain;
+        float master = MasterGain, music = MusicGain * MusicVolume, effects = EffectsVolume;
         lock (Gate)
         {
             if (musicBus.Length < output.Length)
@@ -216,7 +234,7 @@ internal static class AudioMixer
                 }
             }
 
-            float effects = EffectsGain;
+            effects *= EffectsGain;
             if (effects != 1f)
             {
                 for (int i = 0; i < output.Length; i++)

@@ -20,6 +20,20 @@ public static class SoundMix
         set => AudioMixer.MusicGain = value;
     }
 
+    /// <summary>The player's music volume, 0..1, on top of <see cref="MusicGain"/>; a music switch that is off still silences everything.</summary>
+    public static float MusicVolume
+    {
+        get => AudioMixer.MusicVolume;
+        set => AudioMixer.MusicVolume = value;
+    }
+
+    /// <summary>The player's sound volume, 0..1: every sound that is not music.</summary>
+    public static float EffectsVolume
+    {
+        get => AudioMixer.EffectsVolume;
+        set => AudioMixer.EffectsVolume = value;
+    }
+
     /// <summary>The music bus's ducking gain right now (1 = not ducked).</summary>
     public static float DuckGain => AudioMixer.DuckGain;
 

@@ -12,6 +12,9 @@ public sealed class BoundShortcuts : Component
     /// <summary>Keys that work the button whatever the binding (Up for race).</summary>
     public Key[] alsoKeys = [];
 
+    /// <summary>A pad role (race: A or the right trigger) that works the button while its pad binding is the default.</summary>
+    public Key padRole;
+
     private ControlBindings? bindings;
 
     protected override void OnEnabled()
@@ -37,6 +40,8 @@ public sealed class BoundShortcuts : Component
             if (k != Key.None)
                 keys.Add(k);
         }
+        if (padRole != Key.None && bindings.PadOf(action) == ControlBindings.Default(action).Pad)
+            keys.Add(padRole);
         foreach (var k in alsoKeys)
         {
             if (!keys.Contains(k))

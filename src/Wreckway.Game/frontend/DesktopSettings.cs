@@ -13,15 +13,17 @@ public enum ShadowQuality
 
 /// <summary>
 /// The desktop player's volume and graphics choices, read from and written to the store, each
-/// brought back into range where it is read. <see cref="Changed"/> tells the window to apply them at
-/// once. Stored flags follow the store's rule (0 on); a missing key is the default.
+/// brought back into range where it is read. The window and the scene apply them at
+/// once (see <see cref="Version"/>). Stored flags follow the store's rule (0 on); a missing key is the default.
 /// </summary>
 public sealed class DesktopSettings(IPreferences prefs)
 {
     public static readonly int[] FrameCaps = [30, 60, 120, 0];
 
-    /// <summary>Raised after a setting changed, with the store it changed in.</summary>
-    public static event Action<DesktopSettings>? Changed;
+    private static int version;
+
+    /// <summary>Goes up with every change, so the window knows to apply the settings again.</summary>
+    public static int Version => Volatile.Read(ref version);
 
     public IPreferences Store { get; } = prefs ?? throw new ArgumentNullException(nameof(prefs));
 
@@ -44,15 +46,15 @@ public sealed class DesktopSettings(IPreferences prefs)
         set => Set(DesktopSaveKeys.Fullscreen, value ? 1 : 0);
     }
 
-    /// <summary>50..100 % of the window's pixels drawn in 3D; missing reads 100.</summary>
-    public int RenderScale
+    /// <summary>50..100 % of the window's pixels drawn in 3D, or null while the player has not chosen (the launch set-up's scale holds).</summary>
+    public int? RenderScale
     {
         get
         {
             int v = Store.GetInt(DesktopSaveKeys.RenderScale);
-            return v == 0 ? 100 : Math.Clamp(v, 50, 100);
+            return v == 0 ? null : Math.Clamp(v, 50, 100);
         }
-        set => Set(DesktopSaveKeys.RenderScale, Math.Clamp(value, 50, 100));
+        set => Set(DesktopSaveKeys.RenderScale, value is { } v ? Math.Clamp(v, 50, 100) : 0);
     }
 
     public bool Vsync
@@ -61,15 +63,18 @@ public sealed class DesktopSettings(IPreferences prefs)
         set => Set(DesktopSaveKeys.Vsync, value ? 0 : 1);
     }
 
-    /// <summary>Frames a second at most: 30, 60, 120 or 0 for unlimited (the default).</summary>
-    public int FrameCap
+    /// <summary>
+    /// Frames a second at most: 30, 60, 120 or 0 for unlimited; null while the player has not chosen
+    /// (the launch set-up's rate holds). Stored as the list position plus one.
+    /// </summary>
+    public int? FrameCap
     {
         get
         {
             int v = Store.GetInt(DesktopSaveKeys.FrameCap);
-            return Array.IndexOf(FrameCaps, v) >= 0 ? v : 0;
+            return v >= 1 && v <= FrameCaps.Length ? FrameCaps[v - 1] : null;
         }
-        set => Set(DesktopSaveKeys.FrameCap, Array.IndexOf(FrameCaps, value) >= 0 ? value : 0);
+        set => Set(DesktopSaveKeys.FrameCap, value is { } cap && Array.IndexOf(FrameCaps, cap) >= 0 ? Array.IndexOf(FrameCaps, cap) + 1 : 0);
     }
 
     /// <summary>Missing reads High.</summary>
@@ -106,6 +111,6 @@ public sealed class DesktopSettings(IPreferences prefs)
     private void Set(string key, int value)
     {
         Store.SetInt(key, value);
-        Changed?.Invoke(this);
+        Interlocked.Increment(ref version);
     }
 }

@@ -4,6 +4,7 @@ using Wreckway.Engine.Tweening;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Race;
+using Wreckway.Game.Vehicle;
 
 namespace Wreckway.Game.Frontend;
 
@@ -25,9 +26,10 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
     /// <summary>The card that pops in when the menu opens.</summary>
     public RectTransform? card;
 
-    /// <summary>Sub-pages opened from the menu; while one is open, Esc is theirs.</summary>
-    public SceneObject? settingsPage;
+    /// <summary>The controls page opened from the menu; while it or the settings panel is open, Esc is theirs.</summary>
     public SceneObject? controlsPage;
+
+    private static SceneObject? SettingsPanel => SettingPanelManager.instance?.dialouge;
 
     private bool wasFocused = true;
     private bool subPageWasOpen;
@@ -75,7 +77,7 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
                 return;
             }
             // A page open at the last frame took this Esc itself (its back button runs before this hook).
-            bool subPage = (settingsPage?.ActiveSelf ?? false) || (controlsPage?.ActiveSelf ?? false);
+            bool subPage = (SettingsPanel?.ActiveSelf ?? false) || (controlsPage?.ActiveSelf ?? false);
             bool consumed = subPage || subPageWasOpen;
             subPageWasOpen = subPage;
             if (toggle && !consumed)
@@ -84,7 +86,8 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
         }
         if (!RaceRunning)
             return;
-        if (bindings.WasPressed(input, GameAction.Reset))
+        // While the player's car lies over, the reset key sets it back on its wheels instead.
+        if (bindings.WasPressed(input, GameAction.Reset) && !CarRecovery.PlayerHoldsResetKey(GameplayManager.instance))
         {
             RestartLevel();
             return;
@@ -99,7 +102,6 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
             return;
         Host.Clock.Paused = true;
         dialouge.SetActive(true);
-        settingsPage?.SetActive(false);
         controlsPage?.SetActive(false);
         if (card != null)
         {
@@ -113,7 +115,8 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
     {
         if (dialouge == null)
             return;
-        settingsPage?.SetActive(false);
+        if (SettingsPanel is { ActiveSelf: true } settings)
+            settings.SetActive(false);
         controlsPage?.SetActive(false);
         dialouge.SetActive(false);
         Host.Clock.Paused = false;
@@ -141,15 +144,16 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
 
     public void QuitGame() => Host.RequestQuit();
 
+    /// <summary>Opens the game's settings panel over the menu.</summary>
     public void OpenSettings()
     {
         controlsPage?.SetActive(false);
-        settingsPage?.SetActive(true);
+        SettingPanelManager.instance?.OpenSettingPanel();
     }
 
     public void OpenControls()
     {
-        settingsPage?.SetActive(false);
+        SettingsPanel?.SetActive(false);
         controlsPage?.SetActive(true);
     }
 

@@ -145,4 +145,35 @@ public sealed class PauseMenuTests : IDisposable
         TapKey(Key.Escape);
         Assert.False(Menu.IsPaused);
     }
+
+    [Fact]
+    public void The_settings_panel_opened_from_the_pause_menu_shows_the_stored_desktop_rows_and_a_row_writes_the_store_at_once()
+    {
+        prefs.SetInt(DesktopSaveKeys.FrameCap, 2); // 60 chosen before
+        StartRaceWithAnInstantTap();
+        Menu.Pause();
+        Menu.OpenSettings();
+        host.RunFrame(Frame);
+        var panel = SettingPanelManager.instance!.dialouge!;
+        Assert.True(panel.ActiveSelf);
+        var texts = panel.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+        Assert.Contains("60 FPS", texts);
+        Assert.Contains("HIGH", texts);
+        Assert.Contains("100%", texts);
+
+        int before = DesktopSettings.Version;
+        var settings = new DesktopSettings(prefs);
+        var fullScreen = panel.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.Value == "FULL SCREEN").Transform.Parent!;
+        var list = panel.GetComponentInChildren<Wreckway.Content.Scenes.SettingsRowList>(includeInactive: true)!;
+        list.ShowPage(list.Rows.ToList().FindIndex(r => r.Transform == fullScreen) / list.RowsPerPage);
+        var toggle = fullScreen.Object.GetComponentInChildren<Button>(includeInactive: true)!;
+        toggle.Click();
+        Assert.True(settings.Fullscreen);
+        Assert.True(DesktopSettings.Version > before, "the window hears of it at once");
+        Assert.Equal("ON", toggle.Object.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+
+        TapKey(Key.Escape); // the panel's own close takes this Esc; the race stays paused
+        Assert.False(panel.ActiveSelf);
+        Assert.True(Menu.IsPaused);
+    }
 }
