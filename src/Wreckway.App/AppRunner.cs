@@ -149,6 +149,7 @@ public static class AppRunner
         if (stopSignal != 0)
             host.RequestQuit();
         ContentRegistry.RegisterAll(host);
+        ContentRegistry.CheckContent();
 
         var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
