@@ -44,7 +44,7 @@ public sealed class AutoplayDriver : Component
     public AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline;
 
     /// <summary>How long autoplay looks at the unlock dialogue and the big-reward panel before answering, as a player reads them.</summary>
-    public float ReadSeconds = 1f;
+    public float ReadSeconds = 1.5f;
 
     /// <summary>A car slower than this (m/s) counts as stuck; a player would then back out.</summary>
     public float StuckSpeed = 1f;
