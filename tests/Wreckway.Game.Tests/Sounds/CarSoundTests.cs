@@ -228,6 +228,31 @@ public sealed class CarSoundTests : IDisposable
         Assert.True(Rms(Render(0.3f), 0) > 0.01);
     }
 
+    [Fact]
+    public void A_big_hit_ducks_the_music_for_a_moment_and_a_touch_does_not()
+    {
+        var rig = Car(0, Vector3.Zero, player: true);
+        host.RunSeconds(0.3f);
+        var wall = new SceneObject(host, "Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 8f);
+        wall.Add(new BoxCollider { Size = new Vector3(10f, 2f, 1f) });
+        float Duck()
+        {
+            SoundMix.Render(new float[9600]);
+            return SoundMix.DuckGain;
+        }
+        rig.Body.Velocity = new Vector3(0f, 0f, 1f); // a nudge
+        host.RunSeconds(1.5f);
+        Assert.True(Duck() > 0.95f);
+        rig.Body.Position = new Vector3(0f, 0.6f, 0f);
+        rig.Body.Velocity = new Vector3(0f, 0f, 30f); // into the wall at speed
+        host.RunSeconds(0.5f);
+        float ducked = Duck();
+        Assert.True(ducked < 0.7f, $"duck {ducked:0.00}");
+        SoundMix.Render(new float[48000 * 2 * 3]); // three seconds later the music is back
+        Assert.True(SoundMix.DuckGain > 0.95f, $"duck {SoundMix.DuckGain:0.00}");
+    }
+
     [Theory]
     [InlineData(5f, 6f, 0f)]     // under the skid speed: no squeal
     [InlineData(6f, 6f, 0.26f)]  // just over it: a faint one
