@@ -2,6 +2,7 @@ using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Wreckway.Engine.Core;
 
 namespace Wreckway.App;
 
@@ -16,6 +17,8 @@ public static class AppCommandLine
         new LevelChoice(),
         new FrontendOptions(),
         new ReleaseFiles(),
+        new CrashOptions(),
+        new AudioOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
@@ -208,7 +211,8 @@ public static class AppCommandLine
         return null;
     }
 
-    private static float? ParseFloat(ArgumentResult r, string name)
+    /// <summary>A finite or infinite number in invariant form; else the option's own error (the option's validator checks its range).</summary>
+    internal static float? ParseFloat(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))

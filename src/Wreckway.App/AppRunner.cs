@@ -70,14 +70,14 @@ public static class AppRunner
             // The store stopped working while the game ran: nothing more can be saved, and going on
             // would lose what the player does next. Its last decision was committed whole or not at all.
             Stopped(options, $"saved progress failed: {e.Reason}");
-            Log.Error($"The game stopped: {e.Message}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped: {e.Message}");
             Console.Error.WriteLine($"wreckway: {e.Message}");
             return ExitFailed;
         }
         catch (LevelFileException e)
         {
             Stopped(options, $"bad level file: {e.Message}");
-            Log.Error($"The game stopped on a bad level file: {e.Message}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped on a bad level file: {e.Message}");
             Console.Error.WriteLine($"wreckway: the levels cannot be loaded: {e.Message}");
             return ExitBadContent;
         }
@@ -149,6 +149,7 @@ public static class AppRunner
         if (stopSignal != 0)
             host.RequestQuit();
         ContentRegistry.RegisterAll(host);
+        ContentRegistry.CheckContent();
 
         var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
@@ -194,7 +195,7 @@ public static class AppRunner
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught; pose digest {host.Physics.PoseDigest():x16}.");
         return ExitOk;
     }
 

@@ -7,8 +7,8 @@ using Wreckway.Game.Platform;
 namespace Wreckway.App;
 
 /// <summary>
-/// The race automation options: <c>--autoplay</c> plays by itself, <c>--on-win nothanks|video</c> and
-/// <c>--on-lose retry|skip</c> choose the result panels' buttons, <c>--levels N</c> plays N attempts
+/// The race automation options: <c>--autoplay</c> plays by itself, <c>--on-win nothanks|video</c>,
+/// <c>--on-lose retry|skip</c> and <c>--on-big-reward claim|decline</c> choose the result panels' buttons, <c>--levels N</c> plays N attempts
 /// and exits, one JSON line per attempt on standard output.
 /// </summary>
 public sealed class Autoplay : IAppOptionSet
@@ -32,6 +32,13 @@ public sealed class Autoplay : IAppOptionSet
         HelpName = "retry|skip",
     };
 
+    private readonly Option<string> onBigReward = new("--on-big-reward")
+    {
+        Description = "With --autoplay: the big-reward panel's choice, claim (a rewarded video) or decline.",
+        DefaultValueFactory = _ => "decline",
+        HelpName = "claim|decline",
+    };
+
     private readonly Option<int?> levels = new("--levels")
     {
         CustomParser = r => AppCommandLine.ParseInt(r, "--levels"),
@@ -41,6 +48,7 @@ public sealed class Autoplay : IAppOptionSet
 
     private readonly Option<float> clipSeconds = new("--ad-clip-seconds")
     {
+        CustomParser = r => AppCommandLine.ParseFloat(r, "--ad-clip-seconds") ?? 0f,
         Description = "With --autoplay: running time of a rewarded clip in seconds (default 1; a player's clip runs 8).",
         DefaultValueFactory = _ => AutoplaySettings.DefaultClipSeconds,
         HelpName = "SECONDS",
@@ -56,6 +64,7 @@ public sealed class Autoplay : IAppOptionSet
     {
         onWin.AcceptOnlyFromAmong("nothanks", "video");
         onLose.AcceptOnlyFromAmong("retry", "skip");
+        onBigReward.AcceptOnlyFromAmong("claim", "decline");
         levels.Validators.Add(r =>
         {
             if (AppCommandLine.Value<int?>(r) is < 1)
@@ -78,13 +87,14 @@ public sealed class Autoplay : IAppOptionSet
             if (!float.IsFinite(v) || v < 0f || v > 600f)
                 r.AddError("--ad-clip-seconds must be a number of seconds from 0 to 600, not " + v.ToString(CultureInfo.InvariantCulture) + ".");
         });
+        command.Options.Add(onBigReward);
         command.Options.Add(levels);
         command.Options.Add(clipSeconds);
         command.Validators.Add(r =>
         {
             if (r.GetValue(enabled))
                 return;
-            foreach (var option in new Option[] { onWin, onLose, levels, clipSeconds })
+            foreach (var option in new Option[] { onWin, onLose, onBigReward, levels, clipSeconds })
             {
                 var found = r.GetResult(option);
                 if (found != null && !found.Implicit)
@@ -100,7 +110,8 @@ public sealed class Autoplay : IAppOptionSet
                 result.GetValue(onWin) == "video" ? AutoplayWinChoice.Video : AutoplayWinChoice.NoThanks,
                 result.GetValue(onLose) == "skip" ? AutoplayLoseChoice.Skip : AutoplayLoseChoice.Retry,
                 result.GetValue(levels) ?? 0,
-                result.GetValue(clipSeconds))
+                result.GetValue(clipSeconds),
+                result.GetValue(onBigReward) == "claim" ? AutoplayBigRewardChoice.Claim : AutoplayBigRewardChoice.Decline)
             : null;
         if (Settings != null && quietConsole == null)
         {
@@ -152,6 +163,7 @@ public sealed class Autoplay : IAppOptionSet
         {
             OnWin = settings.OnWin,
             OnLose = settings.OnLose,
+            OnBigReward = settings.OnBigReward,
             Attempts = settings.Attempts,
             Output = output ?? Console.Out,
         });
@@ -159,7 +171,8 @@ public sealed class Autoplay : IAppOptionSet
 }
 
 /// <summary>What autoplay was asked to do.</summary>
-public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts, float ClipSeconds = AutoplaySettings.DefaultClipSeconds)
+public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts,
+    float ClipSeconds = AutoplaySettings.DefaultClipSeconds, AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline)
 {
     public const float DefaultClipSeconds = 1f;
 }

@@ -28,12 +28,14 @@ public sealed class FrontendOptions : IAppOptionSet
 
     private readonly Option<int?> frameRate = new("--frame-rate")
     {
+        CustomParser = r => AppCommandLine.ParseInt(r, "--frame-rate"),
         Description = "Frames per second to aim for; 0 follows the display's refresh rate (the default).",
         HelpName = "FPS",
     };
 
     private readonly Option<float?> renderScale = new("--render-scale")
     {
+        CustomParser = r => AppCommandLine.ParseFloat(r, "--render-scale"),
         Description = "Share of the window's width and height the 3D view is drawn at, 0.25 to 1 (default 0.75); the UI is always sharp.",
         HelpName = "SCALE",
     };
@@ -52,12 +54,12 @@ public sealed class FrontendOptions : IAppOptionSet
         });
         frameRate.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0 or > 1000)
+            if (AppCommandLine.Value<int?>(r) is < 0 or > 1000)
                 r.AddError("--frame-rate must be between 0 and 1000.");
         });
         renderScale.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s < Engine.Rendering.Display.MinRenderScale || s > 1f))
+            if (AppCommandLine.Value<float?>(r) is { } s && (!float.IsFinite(s) || s < Engine.Rendering.Display.MinRenderScale || s > 1f))
                 r.AddError("--render-scale must be between 0.25 and 1.");
         });
         command.Options.Add(skipSplash);

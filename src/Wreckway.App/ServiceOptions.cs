@@ -37,6 +37,12 @@ public sealed class ServiceOptions : IAppOptionSet
         HelpName = "URL|PATH",
     };
 
+    private readonly Option<string?> preview = new("--ad-preview")
+    {
+        Description = "Development: show a house ad half a second after the start (banner, interstitial or rewarded), e.g. for screenshots.",
+        HelpName = "KIND",
+    };
+
     private Func<string, string?> environment = Environment.GetEnvironmentVariable;
 
     public ServiceSettings Settings { get; private set; } = new(null, true, null);
@@ -54,6 +60,8 @@ public sealed class ServiceOptions : IAppOptionSet
         command.Options.Add(collector);
         command.Options.Add(noAnalytics);
         command.Options.Add(remote);
+        preview.AcceptOnlyFromAmong("banner", "interstitial", "rewarded");
+        command.Options.Add(preview);
     }
 
     public AppOptions Read(ParseResult result, AppOptions options)
@@ -70,10 +78,44 @@ public sealed class ServiceOptions : IAppOptionSet
         }
         var remoteSource = result.GetValue(remote) ?? environment(RemoteConfigVariable);
         Settings = new ServiceSettings(uri, enabled, string.IsNullOrWhiteSpace(remoteSource) ? null : remoteSource);
+        previewKind = result.GetValue(preview);
         return options;
     }
 
-    public void OnHostReady(GameHost host, AppOptions options) => Install(host, DataFolder.Resolve(options.DataDir, environment), Settings);
+    private string? previewKind;
+
+    public void OnHostReady(GameHost host, AppOptions options)
+    {
+        Install(host, DataFolder.Resolve(options.DataDir, environment), Settings);
+        if (previewKind is { } kind)
+            Preview(host, kind);
+    }
+
+    private static void Preview(GameHost host, string kind)
+    {
+        float waited = 0f;
+        void Show(GameHost h, float dt)
+        {
+            waited += dt;
+            if (waited < 0.5f)
+                return;
+            h.FrameTicked -= Show;
+            var ads = AdService.instance;
+            switch (kind)
+            {
+                case "banner":
+                    ads?.ShowBanner();
+                    break;
+                case "interstitial":
+                    ads?.ShowInterstitial("Preview_Interstitial");
+                    break;
+                default:
+                    ads?.ShowRewardedVideo(() => Log.Info("Ads: preview reward earned"), "Preview_Rewarded");
+                    break;
+            }
+        }
+        host.FrameTicked += Show;
+    }
 
     /// <summary>Puts the services into the host; they go when the host goes.</summary>
     public static void Install(GameHost host, string dataDir, ServiceSettings settings)
@@ -85,15 +127,27 @@ public sealed class ServiceOptions : IAppOptionSet
         AnalyticsServices.Dispatcher = host.Dispatcher;
         if (settings.AnalyticsEnabled)
         {
-            var outbox = new EventOutbox(new OutboxSettings
+            var outboxSettings = new OutboxSettings
             {
                 LogFolder = Path.Combine(dataDir, LogFolderName),
                 Collector = settings.Collector,
                 QueuePath = settings.Collector != null ? Path.Combine(dataDir, QueueFileName) : null,
-            });
+            };
+            EventOutbox outbox;
+            try
+            {
+                outbox = new EventOutbox(outboxSettings);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // The queue cannot be opened (no permission, held by another program): keep the log files, post nothing.
+                Log.Warning($"Analytics: the queue at '{outboxSettings.QueuePath}' cannot be opened ({e.Message.Trim()}); events are only written to the log files.");
+                outbox = new EventOutbox(outboxSettings with { Collector = null, QueuePath = null });
+            }
             life.Outbox = outbox;
             var prefs = host.Preferences;
             var consent = new AnalyticsConsent(() => prefs.GetInt(SaveKeys.Privacy) == 1);
+            host.FrameTicked += (_, _) => consent.Release();
             AnalyticsServices.Progression = new ProgressionSink(outbox, consent);
             AnalyticsServices.EventHandler = new EventSink(outbox, consent);
             AnalyticsServices.Metrics = new MetricsSink(outbox, consent);
@@ -109,9 +163,7 @@ public sealed class ServiceOptions : IAppOptionSet
         var remote = new JsonRemoteConfigService(settings.RemoteConfig, host.Preferences);
         life.Remote = remote;
         RemoteConfig.DefaultInstance = remote;
-        var handler = holder.Add(new RemoteConfigHandler());
-        if (settings.RemoteConfig != null)
-            handler.InitializeRemoteConfig();
+        holder.Add(new RemoteConfigHandler()).InitializeRemoteConfig();
     }
 
     internal static Uri? ParseCollector(string value) =>

@@ -22,6 +22,12 @@ public static class ContentRegistry
         Scenes.CameraStageScene.Register,
     ];
 
+    /// <summary>
+    /// Loads and checks the level files now (a bad one throws its <see cref="Levels.LevelFileException"/>),
+    /// so broken content stops the game before the splash, not seven seconds later.
+    /// </summary>
+    public static void CheckContent() => _ = Levels.LevelLibrary.Shipped;
+
     public static void RegisterAll(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

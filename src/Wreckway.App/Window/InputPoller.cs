@@ -42,7 +42,6 @@ internal static class InputPoller
         (Key.PadReverse, [Key.PadX, Key.PadLeftTrigger]),
         (Key.PadBack, [Key.PadB, Key.PadSelect]),
         (Key.PadConfirm, [Key.PadStart, Key.PadA]),
-        (Key.PadReset, [Key.PadY]),
     ];
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;

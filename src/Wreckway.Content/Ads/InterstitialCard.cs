@@ -24,9 +24,8 @@ public sealed class InterstitialCard : IAdBreakScreen
         var root = canvas.Transform;
         var back = B.Backdrop(root, "Card Back", 1f);
         back.Color = Color.FromHex("#16213F");
-        var look = CarLook.ForCar(shown.Car);
-        var glow = B.Image(root, "Glow", B.Center, new Vector2(0f, 120f), new Vector2(1300f, 900f), look.Body.WithAlpha(0.35f));
-        glow.CornerRadius = 450f;
+        var glow = B.Image(root, "Glow", B.Center, new Vector2(0f, 40f), new Vector2(980f, 980f), Color.White.WithAlpha(0.06f));
+        glow.CornerRadius = 490f;
         glow.RaycastTarget = false;
         var stage = B.Image(root, "Stage", B.Center, new Vector2(0f, -120f), new Vector2(900f, 60f), Color.FromHex("#0B1226"));
         stage.CornerRadius = 30f;
@@ -35,7 +34,7 @@ public sealed class InterstitialCard : IAdBreakScreen
         B.Label(root, "GARAGE SPECIAL", 110f, B.TopCenter, new Vector2(0f, -260f), new Vector2(1000f, 140f), B.ButtonColor);
         B.Label(root, "THE " + CarStyle.ForCar(shown.Car).Name.ToUpperInvariant(), 150f, B.TopCenter, new Vector2(0f, -420f), new Vector2(1000f, 180f));
         badge = CarBadge.Build(root, shown.Car, B.Center, new Vector2(0f, 60f), 820f);
-        B.Label(root, "Finish races, fill the bar and it is yours.\nOr unlock it in the shop today!", 54f,
+        B.Label(root, "Win races to fill the bar and win it,\nor unlock it in the shop today!", 54f,
             B.BottomCenter, new Vector2(0f, 470f), new Vector2(960f, 160f));
         var tag = B.Panel(root, "Ad Tag", B.TopLeft, new Vector2(40f, -60f), new Vector2(110f, 64f), Color.FromHex("#FFFFFF22"), 12f);
         tag.Shadow = false;

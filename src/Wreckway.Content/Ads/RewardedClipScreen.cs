@@ -66,6 +66,12 @@ public sealed class RewardedClipScreen : IAdBreakScreen
 
     public void Update(AdBreak shown, float deltaTime)
     {
+        // A scene loaded under the clip brings its own camera; the clip keeps the eye.
+        if (Engine.Rendering.Camera.Main != studio.Camera)
+        {
+            studio.Camera.Enabled = false;
+            studio.Camera.Enabled = true;
+        }
         studio.Turn(deltaTime);
         float done = shown.Length > 0f ? MathX.Clamp01(shown.Elapsed / shown.Length) : 1f;
         ring.FillAmount = 1f - done;

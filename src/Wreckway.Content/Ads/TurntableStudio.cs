@@ -47,10 +47,10 @@ public sealed class TurntableStudio
         Car = rig;
 
         var camObject = new SceneObject(host, "Ad Camera", root.Transform);
-        var eye = Origin + new Vector3(5.4f, 2.3f, 6.2f);
-        camObject.Transform.SetPositionAndRotation(eye, MathX.LookRotation(Origin + new Vector3(0f, 0.5f, 0f) - eye, Vector3.UnitY));
+        var eye = Origin + new Vector3(7.4f, 3.1f, 8.6f);
+        camObject.Transform.SetPositionAndRotation(eye, MathX.LookRotation(Origin + new Vector3(0f, 0.3f, 0f) - eye, Vector3.UnitY));
         Camera = camObject.AddComponent<Camera>();
-        Camera.FieldOfView = 42f;
+        Camera.FieldOfView = 44f;
     }
 
     public SceneObject Car { get; }

@@ -124,7 +124,6 @@ public static class CarDamageSetup
         damage.Tuning = Tuning;
         damage.meshFilters = [.. deformable];
         damage.parts = [.. panels];
-        damage.useCrashSounds = true;
         damage.crashAudioClips = [.. GameSounds.CrashNames.Select(GameSounds.Get)];
         damage.crashAudioSource = crash;
         damage.fxHandler = fx;

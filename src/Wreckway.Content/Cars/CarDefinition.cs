@@ -1,3 +1,4 @@
+using Wreckway.Content.Sounds;
 using Wreckway.Game.Progression;
 
 namespace Wreckway.Content.Cars;
@@ -39,4 +40,7 @@ public sealed record CarDefinition
     public required float StartHealth { get; init; }
 
     public required CarTuning Tuning { get; init; }
+
+    /// <summary>How its engine sounds: cylinders, idle and red line.</summary>
+    public required EngineVoice Engine { get; init; }
 }

@@ -69,7 +69,7 @@ public static class CarRigBuilder
         BuildCabinCollider(host, car);
         var wheels = BuildWheels(host, car, name, look, tuning, body);
         var sensors = BuildSensors(host, car, tuning);
-        var voice = EngineVoice.ForStyle(style.Name);
+        var voice = definition?.Engine ?? EngineVoice.ForStyle(style.Name);
         var sounds = BuildSounds(host, car, voice);
         var target = new SceneObject(host, name + " Target").Transform;
         target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
@@ -105,6 +105,30 @@ public static class CarRigBuilder
         CarSoundSetup.Apply(rig, voice);
         car.SetActive(true);
         return car;
+    }
+
+    /// <summary>
+    /// The car's look alone, for showing it off (the garage's stand, its pictures): the same body and
+    /// wheel meshes as the rig, with no physics, driving or damage. Built under <paramref name="parent"/>
+    /// with its origin where the rig's body origin would be.
+    /// </summary>
+    public static SceneObject BuildModel(GameHost host, CarDefinition car, Transform? parent = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(car);
+        var model = new SceneObject(host, name ?? "Model" + car.Number, parent);
+        BuildBody(host, model, car.Look, car.Style);
+        var tyre = CarMeshes.Paint(model.Name + " Tyre", car.Look.Tyre);
+        var rim = CarMeshes.Paint(model.Name + " Rim", car.Look.Rim);
+        foreach (var (x, z) in new[] { (-WheelGap, FrontWheelZ), (WheelGap, FrontWheelZ), (-WheelGap, RearWheelZ), (WheelGap, RearWheelZ) })
+        {
+            var wheel = new SceneObject(host, "Wheel", model.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, WheelY, z);
+            wheel.Add(new MeshView { Mesh = CarMeshes.Cylinder("model tyre", WheelRadius, WheelWidth, 18), Material = tyre });
+            var hub = new SceneObject(host, "Hub", wheel.Transform);
+            hub.Add(new MeshView { Mesh = CarMeshes.Cylinder("model hub", WheelRadius * 0.55f, WheelWidth + 0.02f, 10), Material = rim });
+        }
+        return model;
     }
 
     // The marker objects the driving components read positions from.
@@ -243,7 +267,7 @@ public static class CarRigBuilder
         return car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
     }
 
-    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the style's voice.</summary>
+    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the car's own voice.</summary>
     private static SoundSource[] BuildSounds(GameHost host, SceneObject car, EngineVoice voice) => CarSoundSetup.Sources(host, car, voice);
 
     /// <summary>The self-driving controller with the car's forces and response curves.</summary>

@@ -3,14 +3,16 @@ using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
 using Wreckway.Engine.UI;
+using Wreckway.Game.Damage;
 using Wreckway.Game.Frontend;
+using Wreckway.Game.Persistence;
 using B = Wreckway.Engine.UI.UiBuilder;
 
 namespace Wreckway.Content.Scenes;
 
 /// <summary>
 /// The desktop rows of the settings panel, after its own switches: music and sound volumes, pausing
-/// when the window loses focus, and the graphics (window or full screen, render scale, vsync, frame
+/// when the window loses focus, the slow-motion crash camera, and the graphics (window or full screen, render scale, vsync, frame
 /// cap, shadows, multisampling). Each row writes the store at once; the window and the scene apply it
 /// on the next frame.
 /// </summary>
@@ -26,6 +28,7 @@ public static class DesktopSettingsUi
         Slider(rows, page, "MUSIC VOLUME", GameplayUi.Violet, s => s.MusicVolume, (s, v) => s.MusicVolume = v, 0, 100);
         Slider(rows, page, "SOUND VOLUME", GameplayUi.Sky, s => s.SoundVolume, (s, v) => s.SoundVolume = v, 0, 100);
         Toggle(rows, page, "PAUSE WHEN AWAY", GameplayUi.Gold, s => s.PauseOnFocusLoss, (s, v) => s.PauseOnFocusLoss = v);
+        Toggle(rows, page, "SLOW-MO CRASHES", B.DangerColor, s => s.Store.GetInt(SaveKeys.CrashCamera) == 0, (s, v) => CrashCamera.SetOn(s.Store, v));
         Toggle(rows, page, "FULL SCREEN", B.GoColor, s => s.Fullscreen, (s, v) => s.Fullscreen = v);
         Slider(rows, page, "RENDER SCALE", B.GoColor, s => s.RenderScale ?? (int)MathF.Round(Display.Of(host).RenderScale * 100f), (s, v) => s.RenderScale = v, 50, 100);
         Toggle(rows, page, "VSYNC", B.GoColor, s => s.Vsync, (s, v) => s.Vsync = v);

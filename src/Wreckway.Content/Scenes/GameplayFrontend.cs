@@ -16,8 +16,10 @@ public static class GameplayFrontend
         ArgumentNullException.ThrowIfNull(managers);
         ArgumentNullException.ThrowIfNull(cars);
         ArgumentNullException.ThrowIfNull(camera);
-        SceneAudio.Build(managers, MusicScore.NameFor((int)environment));
-        DesktopSettingsUi.AddRows(SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>()));
+        SceneAudio.Build(managers, RaceMusic.ClipFor(environment));
+        var settings = SettingsUi.Build(managers.Host, managers, menu?.settingButton?.Object.GetComponent<Button>());
+        DesktopSettingsUi.AddRows(settings);
+        CreditsUi.Build(managers.Host, managers, settings);
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         foreach (var car in cars)
         {

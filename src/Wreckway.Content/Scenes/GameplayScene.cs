@@ -100,6 +100,7 @@ public static class GameplayScene
         follow.LookOffset = CameraLookOffset;
         follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
         cameraObject.Add(new CameraSwitch { follow = follow });
+        cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
         var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
@@ -108,6 +109,10 @@ public static class GameplayScene
         managers.AddComponent<RaceHud>().Bind(ui);
         PauseMenuUi.Build(host, managers, ui);
         RaceStatusHudUi.Build(managers, ui);
+        managers.AddComponent<CrashLog>();
+        HealthReadout.Build(managers, ui);
+        managers.AddComponent<CrashRecorder>();
+        CrashReplayUi.Build(managers, ui, cameraObject);
 
         managers.Add(new GameplayManager
         {
@@ -141,7 +146,6 @@ public static class GameplayScene
             bossVehicleIndex = level.Boss?.VehicleIndex ?? 0,
         });
 
-        RaceMusic.Add(build.Root, level.Environment);
         var finishConfetti = Confetti(build.FinishConfetti);
         build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });

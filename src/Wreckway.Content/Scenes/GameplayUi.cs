@@ -148,6 +148,9 @@ public sealed class GameplayUi
             noThanksDoubleRewardButton = noThanks,
             bigRewardPanel = bigReward,
         });
+        UnlockUi.Build(host, managers, complete);
+        UpgradeUi.Build(host, managers, menu);
+        ShopUi.Build(host, root, managers, menu, menuCash);
         fail = managers.Add(new LevelFailPanel { dialouge = failRoot, failReason = reason });
         loading = LoadingScreenUi.Build(host, managers);
 
@@ -228,8 +231,6 @@ public sealed class GameplayUi
         var button = B.Button(parent, "", B.BottomCenter, position, new Vector2(260f, 240f), color, null);
         B.Label(button.Transform, name, 44f, B.TopCenter, new Vector2(0f, -26f), new Vector2(240f, 60f));
         B.Label(button.Transform, "UPGRADE", 30f, B.Center, new Vector2(0f, -8f), new Vector2(240f, 44f), Color.White.WithAlpha(0.85f));
-        var price = B.Panel(button.Transform, "Price", B.BottomCenter, new Vector2(0f, 20f), new Vector2(200f, 64f), Ink.WithAlpha(0.6f), 32f);
-        B.Label(price.Transform, "$250", 38f, B.Center, Vector2.Zero, new Vector2(190f, 60f), Gold);
         button.Object.Name = name;
         return button;
     }

@@ -11,7 +11,6 @@ public static class SceneAudio
     public static AudioManager Build(SceneObject managers, string musicName)
     {
         ArgumentNullException.ThrowIfNull(managers);
-        MusicScore.Register();
         var host = managers.Host;
         var holder = new SceneObject(host, "Audio", managers.Transform);
         var click = Source(holder, "Click", "click");
@@ -29,6 +28,13 @@ public static class SceneAudio
     private static SoundSource Source(SceneObject holder, string name, string clip, bool loop = false)
     {
         var obj = new SceneObject(holder.Host, name, holder.Transform);
-        return obj.Add(new SoundSource { Clip = SoundBank.Get(clip), Loop = loop, PlayOnEnable = loop, Volume = loop ? 0f : 1f });
+        return obj.Add(new SoundSource
+        {
+            Clip = GameSounds.Get(clip),
+            Loop = loop,
+            PlayOnEnable = loop,
+            Volume = loop ? 0f : 1f,
+            Bus = loop ? SoundBus.Music : SoundBus.Effects,
+        });
     }
 }

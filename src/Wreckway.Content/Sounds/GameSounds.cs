@@ -37,10 +37,10 @@ public static class GameSounds
     ];
 
     /// <summary>Gain of the whole mix: a race measures about -23 LUFS integrated with it.</summary>
-    public const float MasterGain = 0.5f;
+    public const float MasterGain = 0.2f;
 
     /// <summary>Music under the effects.</summary>
-    public const float MusicGain = 0.5f;
+    public const float MusicGain = 3.5f;
 
     /// <summary>The crash variants, in the order the damage model draws from.</summary>
     public static IReadOnlyList<string> CrashNames { get; } = [.. Enumerable.Range(1, SoundRecipes.CrashVariants).Select(i => "crash" + i)];
@@ -52,6 +52,8 @@ public static class GameSounds
     {
         foreach (var entry in List)
             yield return entry;
+        foreach (var loop in MusicScore.Loops())
+            yield return loop;
         // Each garage car's engine: the idle-side layer and the throttle layer.
         foreach (var voice in EngineVoice.Garage)
         {

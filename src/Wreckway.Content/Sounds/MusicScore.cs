@@ -50,18 +50,12 @@ public static class MusicScore
         public float Seconds => Bars * 4 * BeatSeconds;
     }
 
-    /// <summary>Registers both loops with the sound bank (again is harmless).</summary>
-    public static void Register()
+    /// <summary>The two loops, for the game's sound list.</summary>
+    internal static IEnumerable<(string Name, Func<float[]> Recipe, bool Loop)> Loops()
     {
-        // A loop already made (a scene played it) cannot be registered again; its recipe is this one anyway.
-        if (!SoundBank.Has(ForestName))
-            SoundBank.Register(ForestName, () => Render(Forest), loop: true, bus: SoundBus.Music);
-        if (!SoundBank.Has(DockyardName))
-            SoundBank.Register(DockyardName, () => Render(Dockyard), loop: true, bus: SoundBus.Music);
+        yield return (ForestName, () => Render(Forest), true);
+        yield return (DockyardName, () => Render(Dockyard), true);
     }
-
-    /// <summary>The loop's name for an environment (0 forest, 1 dockyard).</summary>
-    public static string NameFor(int environment) => environment == 1 ? DockyardName : ForestName;
 
     // D major, I-V-vi-IV, then a lift to the V for the turnaround.
     public static Tune Forest { get; } = new(

@@ -28,6 +28,7 @@ public sealed class AudioRecorder : IDisposable
     private bool stopping;
     private bool disposed;
     private long dropped;
+    private bool mixedWithoutDevice;
 
     private AudioRecorder(GameHost host, string path)
     {
@@ -61,7 +62,7 @@ public sealed class AudioRecorder : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         if (active != null)
             throw new InvalidOperationException($"Already recording to '{active.Path}'.");
-        var recorder = new AudioRecorder(host, path);
+        var recorder = new AudioRecorder(host, path) { mixedWithoutDevice = AudioMixer.MixWithoutDevice };
         active = recorder;
         AudioMixer.MixWithoutDevice = true;
         host.FrameEnded += recorder.OnFrameEnded;
@@ -168,7 +169,7 @@ public sealed class AudioRecorder : IDisposable
         }
         worker.Join();
         writer.Dispose();
-        AudioMixer.MixWithoutDevice = false;
+        AudioMixer.MixWithoutDevice = mixedWithoutDevice;
         if (Dropped > 0)
             Log.Warning($"The sound recording '{Path}' lost {Dropped / AudioMixer.Channels} frames: the disk fell behind.");
     }

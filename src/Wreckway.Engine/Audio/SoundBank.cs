@@ -23,7 +23,8 @@ public static class SoundBank
 
     /// <summary>
     /// Adds a sound made by <paramref name="recipe"/> (mono samples at <paramref name="sampleRate"/>).
-    /// A name can be registered again with a new recipe until its clip has been made.
+    /// A name can be registered again with a new recipe until its clip has been made; after that,
+    /// registering it again changes nothing (so content may register its sounds whenever it builds).
     /// </summary>
     public static void Register(string name, Func<float[]> recipe, bool loop = false, int sampleRate = Synth.Rate, SoundBus bus = SoundBus.Effects)
     {
@@ -34,7 +35,7 @@ public static class SoundBank
             if (Entries.TryGetValue(name, out var old))
             {
                 if (old.Clip.IsValueCreated)
-                    throw new InvalidOperationException($"Sound '{name}' is already made; its recipe can no longer change.");
+                    return;
             }
             else
             {

@@ -191,6 +191,10 @@ public sealed class SoundSource : Component
         float pitch = HeardPitch;
         if (playing && !paused && Clip != null)
         {
+            // A clip that started before anything mixed (the device opens, or a recording starts,
+            // after the scene is built) joins the mix where its playhead is now.
+            if (voice < 0 && AudioMixer.Running)
+                Restart();
             time += dt * pitch;
             if (time >= Clip.Length)
             {

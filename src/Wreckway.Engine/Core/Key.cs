@@ -92,5 +92,4 @@ public enum Key
     PadRight,
     PadLeftStick,
     PadRightStick,
-    PadReset,
 }

@@ -29,6 +29,8 @@ public sealed class EventOutbox : IDisposable
     private volatile bool stopping;
     private int failures;
     private bool disposed;
+    private string? lastProblem;
+    private bool warnedFull;
 
     public EventOutbox(OutboxSettings settings, HttpMessageHandler? handler = null)
     {
@@ -145,8 +147,12 @@ public sealed class EventOutbox : IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
-                // A full disk or a locked file: keep the lines in memory and try again shortly.
-                Log.Warning($"Analytics: {e.Message.Trim()}");
+                // A full disk or a locked file: the lines wait in memory and we try again shortly,
+                // saying so once rather than every second.
+                var message = e.Message.Trim();
+                if (message != lastProblem)
+                    Log.Warning($"Analytics: {message}; trying again.");
+                lastProblem = message;
                 wake.WaitOne(TimeSpan.FromSeconds(1));
             }
         }
@@ -178,6 +184,7 @@ public sealed class EventOutbox : IDisposable
             }
         }
         Interlocked.Add(ref handled, batch.Count);
+        lastProblem = null;
     }
 
     private void Enqueue(List<(string Stream, string Line)> batch)
@@ -200,7 +207,9 @@ public sealed class EventOutbox : IDisposable
         {
             Exec($"DELETE FROM outbox WHERE id IN (SELECT id FROM outbox ORDER BY id LIMIT {over})");
             Exec($"UPDATE outbox_state SET dropped = dropped + {over}");
-            Log.Warning($"Analytics: the queue is full; the {over} oldest events were dropped.");
+            if (!warnedFull)
+                Log.Warning($"Analytics: the queue holds {Settings.MaxQueued} events and the collector takes none; the oldest are dropped (counted in outbox_state).");
+            warnedFull = true;
         }
         tx.Commit();
     }

@@ -611,8 +611,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             5 or 6 => $"it stayed busy (held by another program) for more than {BusyTimeoutMs / 1000} s",
             _ => $"could not {what}",
         };
-        failure = new StoreFailedException(Path, $"{reason}: {e.Message.Trim()} (code {e.SqliteErrorCode})", e);
+        failure = new StoreFailedException(Path, $"{reason}: {Plain(e)} (SQLite code {e.SqliteErrorCode})", e);
         return failure;
+    }
+
+    /// <summary>SQLite's own words, without the "SQLite Error N: '...'." wrapping.</summary>
+    private static string Plain(SqliteException e)
+    {
+        var m = e.Message.Trim();
+        const string lead = "SQLite Error ";
+        int colon = m.IndexOf(": ", StringComparison.Ordinal);
+        if (m.StartsWith(lead, StringComparison.Ordinal) && colon > 0)
+            m = m[(colon + 2)..].TrimEnd('.').Trim('\'');
+        return m;
     }
 
     private void RollBack()

@@ -28,8 +28,9 @@ public sealed class UrlOpener(IProcessStarter starter, UrlOpener.Platform platfo
         OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOs : Platform.Linux;
 
     /// <summary>
-    /// True when <paramref name="address"/> is an absolute http, https or file address with no
-    /// control characters or spaces: the only kinds the game opens.
+    /// True when <paramref name="address"/> is written as an absolute http or https address, or a file
+    /// address of an HTML page, with no control characters or spaces: the only kinds the game opens
+    /// (a bare path, which the opener would run or open as it likes, is not an address).
     /// </summary>
     public static bool IsOpenable(string? address)
     {
@@ -40,8 +41,12 @@ public sealed class UrlOpener(IProcessStarter starter, UrlOpener.Platform platfo
             if (char.IsControl(c) || char.IsWhiteSpace(c))
                 return false;
         }
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !address.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            return false;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            return true;
+        return uri.Scheme == Uri.UriSchemeFile
+            && (uri.AbsolutePath.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || uri.AbsolutePath.EndsWith(".htm", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>What <see cref="Open"/> would start for <paramref name="address"/> (checked first).</summary>
@@ -70,7 +75,7 @@ public sealed class UrlOpener(IProcessStarter starter, UrlOpener.Platform platfo
     {
         if (!IsOpenable(address))
         {
-            Log.Warning($"Not opening '{address}': only absolute http, https or file addresses are opened.");
+            Log.Warning($"Not opening '{address}': only absolute http or https addresses and local HTML pages are opened.");
             return false;
         }
         var info = StartInfo(address!);

@@ -11,9 +11,6 @@ public static class ButtonKeys
     /// <summary>Hold to back out: Down or the pad's reverse button.</summary>
     public static Key[] Reverse => [Key.Down, Key.PadReverse];
 
-    /// <summary>Put an overturned car back on its wheels: R or the pad's top face button.</summary>
-    public static Key[] Reset => [Key.R, Key.PadReset];
-
     /// <summary>Close, go back: Escape or the pad's back button.</summary>
     public static Key[] Back => [Key.Escape, Key.PadBack];
 

@@ -54,7 +54,7 @@ public sealed class DamageSounds : Component
         return Math.Clamp(0.3f + 0.7f * MathF.Pow(MathF.Min(s, 10f) / 6f, 0.6f), 0.3f, 1.25f);
     }
 
-    /// <summary>Ducks the music after a crash hard enough.</summary>
+    /// <summary>Ducks the music after a hit hard enough (<paramref name="s"/>: the impulse over 10, not folded at the damage limit).</summary>
     public void Crashed(float s)
     {
         if (s >= duckFrom)

@@ -242,24 +242,56 @@ public sealed class DentMesh
         return repaired;
     }
 
-    /// <summary>
-    /// Puts every mesh and its target back to <paramref name="shapes"/> at once (a replay going back in
-    /// time). Entries that do not match a mesh's vertex count are left alone.
-    /// </summary>
-    public void SetShapes(ReadOnlySpan<Vector3[]> shapes, bool recalculateNormals, bool recalculateBounds)
+    /// <summary>Puts every mesh and its target back to the undamaged shape at once (a replay going back in time).</summary>
+    public void ResetToOriginal(bool recalculateNormals, bool recalculateBounds)
     {
-        int count = Math.Min(shapes.Length, Math.Min(Meshes.Length, Target.Length));
+        int count = Math.Min(Original.Length, Math.Min(Meshes.Length, Target.Length));
         for (int i = 0; i < count; i++)
         {
             var mesh = Meshes[i]?.Mesh;
             var target = Target[i].meshVerts;
-            var shape = shapes[i];
-            if (mesh == null || shape == null || shape.Length != target.Length || mesh.Vertices.Length != target.Length)
+            var shape = Original[i].meshVerts;
+            if (mesh == null || shape.Length != target.Length || mesh.Vertices.Length != target.Length)
                 continue;
             BeforeVertexWrite(mesh, recalculateNormals, recalculateBounds);
             shape.AsSpan().CopyTo(target);
             shape.AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
+            WriteBack(i, mesh, mesh.Vertices, default, recalculateNormals, recalculateBounds, all: true);
+        }
+    }
+
+    /// <summary>A copy of every mesh's vertices and target as they are now (to put back with <see cref="Return"/>).</summary>
+    public (Vector3[][] Vertices, Vector3[][] Targets) Capture()
+    {
+        int count = Math.Min(Meshes.Length, Target.Length);
+        var vertices = new Vector3[count][];
+        var targets = new Vector3[count][];
+        for (int i = 0; i < count; i++)
+        {
+            vertices[i] = (Vector3[])(Meshes[i]?.Mesh?.Vertices.Clone() ?? Array.Empty<Vector3>());
+            targets[i] = (Vector3[])Target[i].meshVerts.Clone();
+        }
+        return (vertices, targets);
+    }
+
+    /// <summary>Puts back what <see cref="Capture"/> took: each mesh mid-way where it was, its target unchanged.</summary>
+    public void Return((Vector3[][] Vertices, Vector3[][] Targets) state, bool recalculateNormals, bool recalculateBounds)
+    {
+        int count = Math.Min(state.Vertices.Length, Math.Min(Meshes.Length, Target.Length));
+        for (int i = 0; i < count; i++)
+        {
+            var mesh = Meshes[i]?.Mesh;
+            var target = Target[i].meshVerts;
+            if (mesh == null || state.Targets[i].Length != target.Length || state.Vertices[i].Length != mesh.Vertices.Length)
+                continue;
+            BeforeVertexWrite(mesh, recalculateNormals, recalculateBounds);
+            state.Targets[i].AsSpan().CopyTo(target);
+            state.Vertices[i].AsSpan().CopyTo(mesh.Vertices);
+            ReloadRegion(i, target);
+            // The mesh may still be on its way to the target: the next animation frame carries it on.
+            if (i < regions.Length && regions[i] is { } region)
+                region.FullSync = true;
             WriteBack(i, mesh, mesh.Vertices, default, recalculateNormals, recalculateBounds, all: true);
         }
     }

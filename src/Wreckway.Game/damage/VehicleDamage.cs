@@ -160,7 +160,6 @@ public class VehicleDamage : Component
         lastCrashClip = index;
         // The clip plays at full volume; how hard the hit was sets how loud it sounds.
         source.GainScale = DamageSounds.CrashLoudness(s);
-        GetComponent<DamageSounds>()?.Crashed(s);
         source.Play();
         Log.Info("BCCCCCCCCCCCCCCCCCCCCCC");
         CancelCalls();

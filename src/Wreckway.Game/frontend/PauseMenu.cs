@@ -4,6 +4,7 @@ using Wreckway.Engine.Tweening;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Race;
+using Wreckway.Game.Vehicle;
 
 namespace Wreckway.Game.Frontend;
 
@@ -85,7 +86,8 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
         }
         if (!RaceRunning)
             return;
-        if (bindings.WasPressed(input, GameAction.Reset))
+        // While the player's car lies over, the reset key sets it back on its wheels instead.
+        if (bindings.WasPressed(input, GameAction.Reset) && !CarRecovery.PlayerHoldsResetKey(GameplayManager.instance))
         {
             RestartLevel();
             return;

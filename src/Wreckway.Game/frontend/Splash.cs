@@ -71,9 +71,12 @@ public sealed class Splash : Component
         AdService.instance?.InitializeAdNetworks();
         privacyPolicyPanel?.SetActive(false);
         var prefs = Host.Preferences;
-        if (prefs.GetInt(SaveKeys.Privacy) == 0)
-            AnalyticsManager.LogOpenFirst();
+        bool first = prefs.GetInt(SaveKeys.Privacy) == 0;
+        // The acceptance is stored before it is reported: analytics records nothing until it is,
+        // so the report of the first acceptance would otherwise be dropped as sent without consent.
         prefs.SetInt(SaveKeys.Privacy, 1);
+        if (first)
+            AnalyticsManager.LogOpenFirst();
         LoadGameplay();
     }
 

@@ -8,8 +8,8 @@ namespace Wreckway.Game.Platform;
 
 /// <summary>
 /// What the four analytics sinks share: each event becomes one JSON line for its stream in the
-/// outbox. Nothing is written or sent until the player has accepted the privacy policy; events
-/// before that are dropped, not held back.
+/// outbox. Nothing is written or sent until the player has accepted the privacy policy (see
+/// <see cref="AnalyticsConsent"/>).
 /// </summary>
 public abstract class AnalyticsSink
 {
@@ -26,18 +26,8 @@ public abstract class AnalyticsSink
 
     public string Stream { get; }
 
-    /// <summary>Events dropped because the privacy policy was not accepted yet.</summary>
-    public long DroppedBeforeConsent => Interlocked.Read(ref droppedBeforeConsent);
-
-    private long droppedBeforeConsent;
-
     protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
     {
-        if (!consent.Given)
-        {
-            Interlocked.Increment(ref droppedBeforeConsent);
-            return;
-        }
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
@@ -77,14 +67,23 @@ public abstract class AnalyticsSink
             }
             json.WriteEndObject();
         }
-        outbox.Add(Stream, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
     }
 }
 
-/// <summary>Whether the privacy policy has been accepted ("privacy" = 1). Once seen, it is not read again.</summary>
+/// <summary>
+/// Whether the privacy policy has been accepted ("privacy" = 1); once seen, it is not read again.
+/// Events from before are held in memory, never written: the acceptance itself reports an event
+/// just before the key is set, so they go out once it is, and are gone with the run if it never is.
+/// </summary>
 public sealed class AnalyticsConsent
 {
+    /// <summary>Events held while the policy is not accepted yet; past this the oldest are dropped.</summary>
+    public const int MaxHeld = 256;
+
     private readonly Func<bool> read;
+    private readonly object gate = new();
+    private readonly Queue<(EventOutbox Outbox, string Stream, string Line)> held = new();
     private volatile bool given;
 
     public AnalyticsConsent(Func<bool> read) => this.read = read ?? throw new ArgumentNullException(nameof(read));
@@ -104,6 +103,50 @@ public sealed class AnalyticsConsent
                 return false;
             }
             return given;
+        }
+    }
+
+    /// <summary>Events dropped from a full hold before the policy was accepted.</summary>
+    public long Dropped { get; private set; }
+
+    public int Held
+    {
+        get
+        {
+            lock (gate)
+                return held.Count;
+        }
+    }
+
+    internal void Submit(EventOutbox outbox, string stream, string line)
+    {
+        lock (gate)
+        {
+            if (!Given)
+            {
+                if (held.Count >= MaxHeld)
+                {
+                    held.Dequeue();
+                    Dropped++;
+                }
+                held.Enqueue((outbox, stream, line));
+                return;
+            }
+            while (held.TryDequeue(out var h))
+                h.Outbox.Add(h.Stream, h.Line);
+            outbox.Add(stream, line);
+        }
+    }
+
+    /// <summary>Hands held events on if the policy has been accepted since.</summary>
+    public void Release()
+    {
+        lock (gate)
+        {
+            if (held.Count == 0 || !Given)
+                return;
+            while (held.TryDequeue(out var h))
+                h.Outbox.Add(h.Stream, h.Line);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Analytics;
@@ -32,6 +33,7 @@ public sealed class DesktopAdService : IAdService, IDisposable
     private int sceneGeneration;
     private int nextCar;
     private bool pausedByUs;
+    private float? gainBeforeBreak;
     private bool disposed;
 
     public DesktopAdService(GameHost host, DesktopAdSettings? settings = null, IAdBreakScreens? screens = null)
@@ -137,18 +139,15 @@ public sealed class DesktopAdService : IAdService, IDisposable
         showing = shown;
         Log.Info($"Ads: {kind} for '{placement}'");
         // The game stands still and the break takes every input: other screens are hidden under it.
-        foreach (var canvas in UiSystem.Of(host).Canvases)
-        {
-            if (canvas.IsActiveAndEnabled)
-                hiddenCanvases.Add(canvas);
-        }
-        foreach (var canvas in hiddenCanvases)
-            canvas.Enabled = false;
+        HideGameScreens();
         if (!host.Paused)
         {
             host.Paused = true;
             pausedByUs = true;
         }
+        // The race's engines and music hold their breath with it.
+        gainBeforeBreak ??= SoundMix.MasterGain;
+        SoundMix.MasterGain = 0f;
         screen = Safe(() => screens?.Open(host, shown), "open");
         return shown;
     }
@@ -188,6 +187,11 @@ public sealed class DesktopAdService : IAdService, IDisposable
         {
             host.Paused = false;
             pausedByUs = false;
+        }
+        if (gainBeforeBreak is { } gain)
+        {
+            SoundMix.MasterGain = gain;
+            gainBeforeBreak = null;
         }
         if (shown.Kind == AdBreakKind.Interstitial)
         {
@@ -241,7 +245,28 @@ public sealed class DesktopAdService : IAdService, IDisposable
         return true;
     }
 
-    private void OnSceneLoaded(string _) => sceneGeneration++;
+    private void OnSceneLoaded(string _)
+    {
+        sceneGeneration++;
+        // A load asked for just before the break runs under it: its screens stay hidden too.
+        if (showing != null)
+            HideGameScreens();
+    }
+
+    private void HideGameScreens()
+    {
+        var found = new List<Canvas>();
+        foreach (var canvas in UiSystem.Of(host).Canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.SortOrder < BreakCanvasOrder)
+                found.Add(canvas);
+        }
+        foreach (var canvas in found)
+        {
+            canvas.Enabled = false;
+            hiddenCanvases.Add(canvas);
+        }
+    }
 
     private void ReportImpression(AdFormat format, string adUnit)
     {

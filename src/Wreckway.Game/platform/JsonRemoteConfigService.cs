@@ -81,8 +81,10 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
             info = info with { LastFetchStatus = LastFetchStatus.Pending };
         if (source == null)
         {
-            Fail(FetchFailureReason.Error, "no address or file is configured");
-            throw new IOException("no address or file is configured");
+            // Not set up is not a fault: the kept values serve, and nothing is worth a warning.
+            lock (gate)
+                info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+            throw new IOException("no remote settings address or file is configured");
         }
         string text;
         try

@@ -202,6 +202,9 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
     // Set by the first of the two choices; the other one (a late video reward, a second press) does nothing.
     private bool decided;
 
+    /// <summary>True once the win's cash has been credited (by the refusal or by a paid video).</summary>
+    public bool Decided => decided;
+
     /// <summary>
     /// The win, as one decision: the cash, then the level advance, committed together or not at all,
     /// so a game killed at any moment has either both or neither.

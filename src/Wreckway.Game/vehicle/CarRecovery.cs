@@ -2,8 +2,8 @@ using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
 using Wreckway.Engine.Physics;
-using Wreckway.Engine.UI;
 using Wreckway.Game.Damage;
+using Wreckway.Game.Frontend;
 
 namespace Wreckway.Game.Vehicle;
 
@@ -17,8 +17,9 @@ public enum RecoveryReason
 /// <summary>
 /// Sets a car that lies on its roof or side, or that has been stuck against something while trying to
 /// drive, back on its wheels on the circuit at its progress tracker's point, facing along the road and
-/// dropped from a metre. Rivals are set back by themselves; the player's car also by the reset key
-/// once it has been over for a moment. A reset moves the car only: health, dents and panels stay.
+/// dropped from a metre. Rivals are set back by themselves; the player's car also by the reset action
+/// (R or the pad's left bumper unless rebound) once it has been over for a moment. A reset moves the
+/// car only: health, dents and panels stay.
 /// </summary>
 public sealed class CarRecovery : Component
 {
@@ -52,6 +53,7 @@ public sealed class CarRecovery : Component
     public VehicleDamage? damage;
 
     private RigidBody[] bodies = [];
+    private long setBackFrame = -1;
     private float overFor;
     private float stuckFor;
     private bool reportedOver;
@@ -127,16 +129,23 @@ public sealed class CarRecovery : Component
     {
         if (!IsPlayer || !CanReset)
             return;
-        var input = Host.Input;
-        foreach (var key in ButtonKeys.Reset)
+        if (ControlBindings.Of(Host.Preferences).WasPressed(Host.Input, GameAction.Reset))
         {
-            if (input.WasPressed(key))
-            {
-                Recover(RecoveryReason.Overturned);
-                return;
-            }
+            Recover(RecoveryReason.Overturned);
+            setBackFrame = Clock.FrameCount;
         }
     }
+
+    /// <summary>
+    /// True while the reset key belongs to this car: it is over (the key sets it back, from
+    /// <see cref="playerResetAfter"/>), or the key has just set it back this frame. The level restart on
+    /// the same key then leaves it alone.
+    /// </summary>
+    public bool HoldsResetKey => IsPlayer && ((overFor > 0f && CanRecover) || setBackFrame == Clock.FrameCount);
+
+    /// <summary>Whether the player's car in <paramref name="manager"/> holds the reset key now.</summary>
+    public static bool PlayerHoldsResetKey(Race.GameplayManager? manager) =>
+        manager?.currentVehicle?.GetComponent<CarRecovery>() is { } recovery && recovery.HoldsResetKey;
 
     /// <summary>
     /// Sets the car on its wheels at its tracker's point of the circuit, facing along the road, a

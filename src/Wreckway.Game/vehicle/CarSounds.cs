@@ -36,6 +36,7 @@ public sealed class CarSounds : Component
 
     public float Throttle { get; private set; }
 
+    private Damage.DamageSounds? damageSounds;
     private double lastScrape = double.NegativeInfinity;
     private float scrapeLevel;
     private float scrapeTarget;
@@ -44,6 +45,7 @@ public sealed class CarSounds : Component
     {
         controller ??= GetComponent<AiCarContrtoller>();
         readout ??= GetComponent<GetReference>();
+        damageSounds = GetComponent<Damage.DamageSounds>();
         Rpm = idleRpm;
     }
 
@@ -106,6 +108,9 @@ public sealed class CarSounds : Component
 
     protected override void OnContact(Contact contact)
     {
+        // A big hit of anything ducks the music for a moment.
+        if (damageSounds != null)
+            damageSounds.Crashed(contact.Impulse.Length() / 10f);
         // A scrape: touching something that does not move with us while sliding along it.
         if (contact.OtherBody is { IsKinematic: false })
             return;

@@ -20,7 +20,9 @@ public sealed class SoundBankTests
         Assert.Equal(1, made);
         Assert.True(SoundBank.IsLoop("test-once"));
         Assert.Contains("test-once", SoundBank.Names);
-        Assert.Throws<InvalidOperationException>(() => SoundBank.Register("test-once", () => [1f]));
+        SoundBank.Register("test-once", () => [1f]); // once made, the clip stays what it is
+        Assert.Same(clips[0], SoundBank.Get("test-once"));
+        Assert.Equal(1, made);
     }
 
     [Fact]

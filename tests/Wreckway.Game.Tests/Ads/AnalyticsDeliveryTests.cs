@@ -76,24 +76,37 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         using var server = new CollectorServer().Start();
         var prefs = new MemoryPreferences();
         using var host = new GameHost(prefs);
+        // Never accepted: nothing is written or sent, not even at the end.
         using (var outbox = new EventOutbox(Settings(server.Address)))
         {
             Wire(outbox, prefs, host);
-            AnalyticsManager.LogLevelStart(99);
+            AnalyticsManager.LogLevelStart(98);
             host.RunFrame(1f / 60f);
+        }
+        Assert.False(Directory.Exists(Path.Combine(folder, "analytics")));
+        Assert.Empty(server.Received);
+
+        using (var outbox = new EventOutbox(Settings(server.Address)))
+        {
+            // Accepting reports its event just before the key is set: it is held, then sent first.
+            Wire(outbox, prefs, host);
+            AnalyticsManager.LogOpenFirst();
+            host.RunFrame(1f / 60f);
+            Thread.Sleep(150);
+            Assert.Empty(server.Received);
             prefs.SetInt(SaveKeys.Privacy, 1);
             for (int level = 1; level <= 30; level++)
                 AnalyticsManager.LogLevelStart(level);
             AnalyticsManager.LogLevelCompleteFailed(3, 2.9f);
             AnalyticsManager.ReportRevenue_Admob(new AdmobAdValue(12500, "EUR"), new AdImpressionData("unit", AdFormat.Rewarded));
             host.RunFrame(1f / 60f);
-            Assert.True(WaitFor(() => server.Received.Count(r => r.Path == "/metrics") >= 32), "every event arrives");
+            Assert.True(WaitFor(() => server.Received.Count(r => r.Path == "/metrics") >= 33), "every event arrives");
             Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
         }
 
-        Assert.Empty(server.Named("Start_Level_99"));
+        Assert.Empty(server.Named("Start_Level_98"));
         var progression = server.Received.Where(r => r.Path == "/progression").Select(r => r.Line).ToList();
-        var expected = Enumerable.Range(1, 30).Select(n => $"Start_Level_{n}").Append("Fail_Level_3").ToList();
+        var expected = Enumerable.Range(1, 30).Select(n => $"Start_Level_{n}").Prepend("Open_First").Append("Fail_Level_3").ToList();
         Assert.Equal(expected, progression.Select(Name).ToList());
         Assert.Contains("\"score\":2", progression[^1]);
         Assert.Contains(server.Received, r => r.Path == "/metrics" && r.Line.Contains("\"payload\":\"{\\\"Level_3\\\":\\\"Level_Fail\\\"}\""));

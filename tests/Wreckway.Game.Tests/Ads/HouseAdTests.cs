@@ -173,9 +173,15 @@ public sealed class HouseAdTests
         s.Ads.ShowBanner();
         Assert.Single(UiSystem.Of(s.Host).Canvases, c => c.Object.Name == "Ad Banner");
 
+        float gain = Engine.Audio.SoundMix.MasterGain;
         s.Ads.ShowInterstitial("Level_Complete_Interstitial");
         Assert.Equal("Level_Complete_Interstitial", AnalyticsManager.PlacementName);
+        Assert.Equal(0f, Engine.Audio.SoundMix.MasterGain);
         var canvases = UiSystem.Of(s.Host).Canvases;
+        Assert.Equal(["Ad Interstitial"], canvases.Select(c => c.Object.Name));
+        // A reload that lands under the break keeps its screens hidden until the break ends.
+        s.Host.Scenes.Load(GameplayScene.Name);
+        s.Host.RunFrame(Frame);
         Assert.Equal(["Ad Interstitial"], canvases.Select(c => c.Object.Name));
         var close = canvases[0].Object.GetComponentsInChildren<Button>().Single();
         // Not closable for its first two seconds, by tap or Escape.
@@ -185,6 +191,7 @@ public sealed class HouseAdTests
         s.Tap(close);
         Assert.Null(s.Ads.Showing);
         Assert.Contains(UiSystem.Of(s.Host).Canvases, c => c.Object.Name == "GameplayCanvas");
+        Assert.Equal(gain, Engine.Audio.SoundMix.MasterGain);
 
         // The clip brings its own camera and a turning garage car; both go with it.
         s.Ads.ShowRewardedVideo(() => { }, "Double_Cash_Reward");
@@ -202,6 +209,28 @@ public sealed class HouseAdTests
         Assert.Null(s.Ads.Showing);
         Assert.True(SceneObject.IsGone(studio));
         Assert.NotEqual("Ad Camera", Camera.Main?.Object.Name);
+    }
+
+    [Fact]
+    public void A_rewarded_adapter_offers_a_video_and_runs_its_actions_in_order_when_earned()
+    {
+        using var s = new Session();
+        var order = new List<string>();
+        var adapter = new SceneObject(s.Host, "Offer").AddComponent<RewardedAdAdapter>();
+        adapter.PlacementName = "Video_Upgrade_Brake";
+        adapter.OnRewardComplete = [() => order.Add("first"), () => order.Add("second")];
+        adapter.CallRewardedAd();
+        Assert.Equal("Video_Upgrade_Brake", s.Ads.Showing?.Placement);
+        s.Host.RunSeconds(Clip + 0.5f, Frame);
+        Assert.Equal(["first", "second"], order);
+
+        // With nothing to run it still shows the video, and the reward does nothing.
+        adapter.OnRewardComplete = [];
+        adapter.CallRewardedAd();
+        Assert.NotNull(s.Ads.Showing);
+        s.Host.RunSeconds(Clip + 0.5f, Frame);
+        Assert.Equal(2, s.Ads.RewardsPaid);
+        Assert.Equal(["first", "second"], order);
     }
 
     private sealed class RewardOwner : Component

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Wreckway.App;
+using Wreckway.Engine.Core;
 using Wreckway.Content.Branding;
 using Wreckway.Engine.Core;
 using Xunit;

@@ -9,7 +9,17 @@ internal sealed class RecordingSink : IProgressionAnalytics
 {
     public List<string> Events { get; } = [];
 
-    public void DesignEvent(string name) => Events.Add(name);
+    /// <summary>Read at each design event: what the store said about consent when it was sent.</summary>
+    public Func<int>? Consent { get; set; }
+
+    public List<int> ConsentAtEvents { get; } = [];
+
+    public void DesignEvent(string name)
+    {
+        Events.Add(name);
+        if (Consent != null)
+            ConsentAtEvents.Add(Consent());
+    }
 
     public void ProgressionEvent(ProgressionStatus status, string name, int? score) => Events.Add(name);
 

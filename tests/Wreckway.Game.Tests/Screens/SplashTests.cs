@@ -52,6 +52,7 @@ public sealed class SplashTests : IDisposable
         prefs.SetInt(SaveKeys.SkinShopFlow, 3);
         using var host = Launch(prefs);
         var splash = SplashOf(host);
+        sink.Consent = () => prefs.GetInt(SaveKeys.Privacy);
 
         host.RunSeconds(0.9f);
         Assert.Equal(1, prefs.GetInt(SaveKeys.Banner)); // nothing before the second is up
@@ -74,6 +75,7 @@ public sealed class SplashTests : IDisposable
         Assert.Equal(1, prefs.GetInt(SaveKeys.Privacy));
         Assert.Equal(1, sink.Count("Open_First"));
         Assert.Equal(0, sink.Count("Game_Start"));
+        Assert.All(sink.ConsentAtEvents, c => Assert.Equal(1, c)); // reported once consent is stored, so it is not dropped
         Assert.Equal(1, ads.Initialised);
         Assert.False(splash.privacyPolicyPanel!.ActiveSelf);
         Assert.True(LoadingManager.instance!.IsLoading);

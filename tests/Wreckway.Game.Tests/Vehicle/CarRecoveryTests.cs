@@ -100,7 +100,7 @@ public sealed class CarRecoveryTests
     [Fact]
     public void The_player_resets_with_the_key_or_pad_button_only_once_the_car_has_been_over_for_1_s()
     {
-        foreach (var key in new[] { Key.R, Key.PadReset })
+        foreach (var key in new[] { Key.R, Key.PadLeftBumper })
         {
             using var t = new Track(player: true, upsideDown: true);
             t.Host.RunSeconds(0.6f, Frame);

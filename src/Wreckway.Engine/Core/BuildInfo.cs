@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Wreckway.App;
+namespace Wreckway.Engine.Core;
 
 /// <summary>
 /// The version and commit this build was made from. The SDK stamps the commit into the informational
