@@ -39,6 +39,7 @@ public static class PauseMenuUi
         image.Shadow = false;
         image.Bevel = false;
         key.PressScale = false;
+        key.Focusable = false;
     }
 
     public static PauseMenu Build(GameHost host, SceneObject managers, GameplayUi ui)
@@ -71,6 +72,9 @@ public static class PauseMenuUi
         // A pause button on the race screen, for the mouse; the keys are the menu's own.
         var pause = B.Button(ui.GameplayRoot.Transform, "II", B.TopRight, new Vector2(-40f, -170f), new Vector2(130f, 110f), B.PanelLight, menu.Pause);
         pause.Object.Name = "Pause Button";
+        // Hold buttons and the tap area are worked by their keys; the focus moves over the menus' buttons.
+        foreach (var b in new[] { pause, ui.RaceButton, ui.ReverseButton, ui.TapArea })
+            b.Focusable = false;
 
         // Race and reverse follow the player's bindings; Up stays a second race key.
         ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up], padRole = Key.PadRace });
