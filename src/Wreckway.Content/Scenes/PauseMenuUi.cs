@@ -2,6 +2,7 @@ using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Frontend;
+using Wreckway.Game.Race;
 using B = Wreckway.Engine.UI.UiBuilder;
 
 namespace Wreckway.Content.Scenes;
@@ -32,7 +33,12 @@ public static class PauseMenuUi
             return;
         // No picture and no pointer target: only Esc (or the pad's back) reaches it, and only while
         // no panel covers the menu (a panel's own back button then takes the key).
-        var key = B.Button(menu.Transform, "", B.Center, Vector2.Zero, new Vector2(10f, 10f), Color.Clear, () => ask.SetActive(true), ButtonKeys.Back);
+        // Only before the race: the menu's root may still be up while it flies away after the tap.
+        var key = B.Button(menu.Transform, "", B.Center, Vector2.Zero, new Vector2(10f, 10f), Color.Clear, () =>
+        {
+            if (GameplayManager.instance is { isGameplayStart: false })
+                ask.SetActive(true);
+        }, ButtonKeys.Back);
         key.Object.Name = "Quit Key";
         var image = key.Object.GetComponent<Image>()!;
         image.RaycastTarget = false;

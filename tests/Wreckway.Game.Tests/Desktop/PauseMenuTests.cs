@@ -66,6 +66,7 @@ public sealed class PauseMenuTests : IDisposable
         TapKey(Key.Escape);
         Assert.True(Menu.IsPaused);
         Assert.True(host.Clock.Paused);
+        Assert.False(host.Scene.Roots.Select(r => r.Transform.FindDeep("QuitAsk")).First(t => t != null)!.Object.ActiveSelf, "Esc in a race pauses; it does not ask about quitting");
         var clock = host.Clock;
         var held = (clock.PhysicsStepCount, clock.PhysicsTime, body.Position, body.Velocity);
         host.RunSeconds(3f, Frame);
