@@ -167,6 +167,9 @@ public static class AppRunner
         }
         else
         {
+            // The window's size is the screen the start scene's display set-up reads.
+            if (!options.Headless)
+                Engine.Rendering.Display.Of(host).SetScreen(options.Width, options.Height, 0);
             host.Scenes.LoadNow(scene);
         }
         foreach (var set in AppCommandLine.Extensions)

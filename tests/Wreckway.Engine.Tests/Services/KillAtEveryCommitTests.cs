@@ -36,9 +36,10 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
             Assert.Equal(0, (await Game(start, null, "--levels", "1")).Code);
         var before = Read(start);
 
-        // The keys the scene start writes (before the race is decided) are not part of the decision.
+        // The keys the scene start writes (before the race is decided) are not part of the decision:
+        // 5 s into the race, after the splash's second and its 7-s loading screen.
         var started = Copy(start, "started");
-        Assert.Equal(0, (await Game(started, null, "--after", "5")).Code);
+        Assert.Equal(0, (await Game(started, null, "--after", "13")).Code);
         var startKeys = Changed(before, Read(started));
 
         var whole = Copy(start, "whole");

@@ -63,7 +63,7 @@ public sealed class GarageSceneTests
             Assert.Equal((owned, selected), (prefs.GetInt(SaveKeys.Vehicle(3)), prefs.GetInt(SaveKeys.SelectedVehicle)));
             Assert.Equal((0, 0), (prefs.GetInt(SaveKeys.DFCS2), prefs.GetInt(SaveKeys.ReadyToUnlockNextVehicleLoop)));
             Assert.Equal(result.Cash, prefs.GetInt(SaveKeys.TotalEarning));
-            Assert.Contains($"\"cash\":{result.Cash}}}", output.ToString());
+            Assert.Contains($"\"cash\":{result.Cash},", output.ToString());
         }
         finally
         {
