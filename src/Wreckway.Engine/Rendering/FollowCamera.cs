@@ -176,7 +176,9 @@ public sealed class FollowCamera : Component
                 wall = travelled + hit.Distance;
                 break;
             }
-            if (!IsUnder(body.Transform, follow))
+            // The followed car itself is never hidden: a target that is a marker inside the car (no
+            // meshes of its own) starts the cast inside the car's body.
+            if (!IsUnder(body.Transform, follow) && !IsUnder(follow, body.Transform) && !SameBody(body.Transform, follow))
                 HideBody(body.Transform);
             // Step past what was hit and look again behind it.
             float step = hit.Distance + CastRadius * 2f + 0.05f;
@@ -200,6 +202,18 @@ public sealed class FollowCamera : Component
     }
 
     private float pullOutVelocity;
+
+    // True when t lies under the outermost body that holds the target (the followed car with its wheels).
+    private static bool SameBody(Transform t, Transform follow)
+    {
+        Transform? car = null;
+        for (var p = follow; p != null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Physics.RigidBody>() != null)
+                car = p;
+        }
+        return car != null && IsUnder(t, car);
+    }
 
     private static bool IsUnder(Transform t, Transform root)
     {
