@@ -19,6 +19,7 @@ public static class ContentRegistry
         Scenes.GameplayScene.Register,
         Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
+        Cars.CrashShowcase.Register,
         Scenes.CameraStageScene.Register,
     ];
 

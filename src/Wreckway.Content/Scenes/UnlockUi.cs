@@ -26,7 +26,7 @@ public static class UnlockUi
         // The unlock dialogue: on top of the level-complete card, closed with either of its buttons.
         var dialogue = B.Fill(completeRoot.Transform, "UnlockDialogue").Object;
         B.Backdrop(dialogue.Transform, "Dim", 0.55f);
-        var card = B.Panel(dialogue.Transform, "Card", B.Center, new Vector2(0f, 40f), new Vector2(920f, 1480f), B.PanelColor, 60f);
+        var card = B.Panel(dialogue.Transform, "Card", B.Center, new Vector2(0f, 40f), new Vector2(920f, 1480f), B.PanelColor.WithAlpha(1f), 60f);
         B.Label(card.Transform, "NEW CAR", 104f, B.TopCenter, new Vector2(0f, -50f), new Vector2(860f, 140f), GameplayUi.Gold);
         B.Label(card.Transform, "Win races to fill the bar and the car is yours.", 40f, B.TopCenter, new Vector2(0f, -190f), new Vector2(820f, 60f), Color.White.WithAlpha(0.85f));
         var spot = B.Image(card.Transform, "Spotlight", B.Center, new Vector2(0f, 200f), new Vector2(780f, 420f), GameplayUi.Sky.WithAlpha(0.18f));
@@ -41,7 +41,7 @@ public static class UnlockUi
 
         // The big reward: the won car, large, with claim (a rewarded video) and decline.
         B.Backdrop(bigReward.Transform, "Dim", 0.7f);
-        var rewardCard = B.Panel(bigReward.Transform, "Card", B.Center, new Vector2(0f, 40f), new Vector2(960f, 1300f), B.PanelColor, 60f);
+        var rewardCard = B.Panel(bigReward.Transform, "Card", B.Center, new Vector2(0f, 40f), new Vector2(960f, 1300f), B.PanelColor.WithAlpha(1f), 60f);
         B.Label(rewardCard.Transform, "YOU WON A CAR!", 100f, B.TopCenter, new Vector2(0f, -60f), new Vector2(900f, 140f), GameplayUi.Gold);
         var glow = B.Image(rewardCard.Transform, "Glow", B.Center, new Vector2(0f, 140f), new Vector2(900f, 520f), GameplayUi.Gold.WithAlpha(0.25f));
         glow.CornerRadius = 260f;
@@ -63,6 +63,7 @@ public static class UnlockUi
             skipItButton = skip,
         });
         complete.bigRewardPanelCalimButton = rewardClaim.Object;
+        dialogue.AddComponent<ClaimLabel>().Bind(unlock, claim.Object.GetComponentInChildren<Text>(includeInactive: true)!);
         claim.Clicked += unlock.CloseDialouge;
         skip.Clicked += unlock.CloseDialouge;
         rewardClaim.Clicked += complete.WatchVideoBigRewardClaim;
@@ -97,5 +98,27 @@ public static class UnlockUi
         B.Label(picture.Transform, car.DisplayName, 64f, B.BottomCenter, new Vector2(0f, -70f), new Vector2(760f, 90f), Color.White);
         picture.Object.SetActive(false);
         return picture;
+    }
+
+    /// <summary>The dialogue's claim button reads "CLAIM" when the bar is full, "GREAT!" on the way there.</summary>
+    private sealed class ClaimLabel : Component
+    {
+        private UnlockNewVehicle? unlock;
+        private Text? label;
+
+        public void Bind(UnlockNewVehicle bar, Text text)
+        {
+            unlock = bar;
+            label = text;
+        }
+
+        protected override void OnUpdate()
+        {
+            if (unlock == null || label == null)
+                return;
+            string text = unlock.isBigRewardReady() ? "CLAIM" : "GREAT!";
+            if (label.Value != text)
+                label.Value = text;
+        }
     }
 }
