@@ -20,6 +20,7 @@ public static class ContentRegistry
         Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
         Cars.CrashShowcase.Register,
+        Scenes.CameraStageScene.Register,
     ];
 
     /// <summary>
