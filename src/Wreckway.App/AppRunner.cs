@@ -57,8 +57,6 @@ public static class AppRunner
         {
             Log.Warning($"No log file in '{dataDir}': {e.Message}");
         }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         try
         {
             if (options.StoreStress is { } count)
@@ -139,11 +137,16 @@ public static class AppRunner
                 return GameWindow.ExitWindowFailed;
             }
         }
+        // Broken levels stop the game before the store is touched, whatever the start scene is.
+        _ = LevelLibrary.Shipped;
         using var preferences = OpenStore(dataDir);
         if (preferences == null)
             return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
         Log.Info($"{BuildInfo.Describe} starting: data folder '{dataDir}', seed {seed}.");
+        // From here a stop signal waits for the frame under way; before, nothing is mid-decision and it stops at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var host = new GameHost(preferences, seed);
         running = host;
         if (stopSignal != 0)
@@ -164,6 +167,9 @@ public static class AppRunner
         }
         else
         {
+            // The window's size is the screen the start scene's display set-up reads.
+            if (!options.Headless)
+                Engine.Rendering.Display.Of(host).SetScreen(options.Width, options.Height, 0);
             host.Scenes.LoadNow(scene);
         }
         foreach (var set in AppCommandLine.Extensions)

@@ -61,6 +61,9 @@ public sealed class AutoplayDriver : Component
     /// <summary>How long autoplay lets go of the race button when lost, so the car stops and sets off again.</summary>
     public float LostBrakeSeconds = 1.5f;
 
+    /// <summary>Seconds after the start during which the player's car is held waiting (brakes on), as a slow starter would.</summary>
+    public float HoldOffSeconds;
+
     /// <summary>Attempts to play; 0 or less plays without end.</summary>
     public int Attempts = 1;
 
@@ -171,6 +174,11 @@ public sealed class AutoplayDriver : Component
     private void Drive(GameplayManager m)
     {
         float dt = Clock.FrameDeltaTime;
+        if (Clock.Time - raceStart < HoldOffSeconds)
+        {
+            m.RaceUnPress();
+            return;
+        }
         if (reverseLeft > 0f)
         {
             reverseLeft -= dt;

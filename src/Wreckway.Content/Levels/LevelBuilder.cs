@@ -268,18 +268,8 @@ public static class LevelBuilder
         return obj;
     }
 
-    private static SceneObject BreakableProp(GameHost host, SceneObject parent, int index, LevelProp prop, LevelGeometry geo)
-    {
-        var obj = new SceneObject(host, LevelMarkers.Numbered(LevelMarkers.BreakableProp, index), parent.Transform);
-        obj.Transform.SetPositionAndRotation(geo.OnGround(prop.Position), MathX.Euler(0f, prop.Yaw, 0f));
-        var size = PropModels.TriggerSize(prop.Kind);
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
-        box.IsTrigger = true;
-        PropModels.Build(host, obj, prop.Kind, index);
-        return obj;
-    }
+    private static SceneObject BreakableProp(GameHost host, SceneObject parent, int index, LevelProp prop, LevelGeometry geo) =>
+        PropModels.BuildProp(host, LevelMarkers.Numbered(LevelMarkers.BreakableProp, index), parent.Transform, prop.Kind, index, geo.OnGround(prop.Position), prop.Yaw);
 
     private static SceneObject FenceGroup(GameHost host, SceneObject parent, int index, LevelFence fence, LevelGeometry geo)
     {

@@ -87,8 +87,9 @@ public static partial class LevelFileLoader
             var bossCircuit = ReadCircuit(bossFields, "circuit");
             int index = bossFields.Integer("vehicleIndex", 0, 31);
             var decider = ReadVolume(bossFields.Object("winnerDecider"));
+            float pace = bossFields.Number("pace", 0.5f, 1.2f, LevelBoss.DefaultPace);
             bossFields.Finish();
-            boss = new LevelBoss(start, bossCircuit, index, decider);
+            boss = new LevelBoss(start, bossCircuit, index, decider, pace);
         }
         var finish = ReadVolume(f.Object("finishLine"));
         var nos = f.Array("nosBoosters", false, 0, 32, (e, p) => ReadVolume(new JsonFields(f.File, e, p)));

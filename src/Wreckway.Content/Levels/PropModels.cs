@@ -23,12 +23,26 @@ public static class PropModels
     /// <summary>Under the intact model: the moving piece, if the prop has one.</summary>
     public const string Moving = "Moving";
 
+    /// <summary>Physics layer of fragments and figures' limbs.</summary>
+    public const int DebrisLayer = 9;
+
     private sealed record Piece(string Name, PaintedGeometry Look, Vector3 At, Vector3 Euler, Vector3 Box, float Mass, bool Moves = false);
 
     private sealed record Model(Vector3 TriggerSize, List<Piece> Pieces, Vector3 MovingPivot, TweenAnimationKind MoveKind, Vector3 MoveAmount, float MoveDuration, LoopKind MoveLoop);
 
     /// <summary>Size of the prop's trigger box (its base at the prop's position).</summary>
     public static Vector3 TriggerSize(PropKind kind) => For(kind, 0).TriggerSize;
+
+    /// <summary>A prop standing at <paramref name="position"/>: its trigger box (base on the ground), intact model and fragments.</summary>
+    public static SceneObject BuildProp(GameHost host, string name, Transform? parent, PropKind kind, int index, Vector3 position, float yaw)
+    {
+        var obj = new SceneObject(host, name, parent);
+        obj.Transform.SetPositionAndRotation(position, MathX.Euler(0f, yaw, 0f));
+        var size = TriggerSize(kind);
+        obj.Add(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f), IsTrigger = true });
+        Build(host, obj, kind, index);
+        return obj;
+    }
 
     /// <summary>Builds the prop's intact model and fragments under <paramref name="prop"/>; returns the intact model's view.</summary>
     public static MeshView Build(GameHost host, SceneObject prop, PropKind kind, int index)
@@ -63,7 +77,7 @@ public static class PropModels
         var fragments = new SceneObject(host, Fragments, prop.Transform);
         foreach (var p in model.Pieces)
         {
-            var piece = new SceneObject(host, p.Name, fragments.Transform);
+            var piece = new SceneObject(host, p.Name, fragments.Transform) { Layer = DebrisLayer };
             piece.SetActive(false);
             piece.Transform.LocalPosition = p.At;
             piece.Transform.LocalRotation = MathX.Euler(p.Euler);

@@ -39,8 +39,8 @@ public static class GameplayScene
     public static CarTuning RaceTuningFor(CarDefinition definition) => definition.Tuning with { SensorLength = SensorReach };
 
 
-    /// <summary>Share of the player's drive strength the boss car gets.</summary>
-    public const float BossPace = 0.93f;
+    /// <summary>Share of the player's drive strength the boss car gets, unless its level sets its own.</summary>
+    public const float BossPace = LevelBoss.DefaultPace;
 
     /// <summary>
     /// The boss drives the garage's plainest car (car 0) a touch softer: with the same engine on its
@@ -188,7 +188,8 @@ public static class GameplayScene
         {
             var spot = build.BossStart.Transform;
             var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
-            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, BossTuning,
+            var tuning = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * level.Boss.Pace };
+            var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, tuning,
                 position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
             obj.Tag = RaceTags.Enemy;
             var boss = AddVehicle(obj, null, healthHandling: false);

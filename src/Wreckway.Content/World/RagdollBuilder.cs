@@ -60,7 +60,7 @@ public static class RagdollBuilder
     private static RigidBody Limb(GameHost host, SceneObject root, string name, Vector3 at, Vector3 box, float mass, PaintedGeometry look)
     {
         // The sensors look past figures: the cars drive at them as they would at the open road.
-        var obj = new SceneObject(host, name, root.Transform) { Tag = LevelMarkers.GroundTag };
+        var obj = new SceneObject(host, name, root.Transform) { Tag = LevelMarkers.GroundTag, Layer = PropModels.DebrisLayer };
         obj.Transform.LocalPosition = at;
         var view = obj.AddComponent<MeshView>();
         view.Mesh = MeshFactory.ToMeshes(look.Buffer, root.Name + " " + name)[0];

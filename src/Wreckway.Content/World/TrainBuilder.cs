@@ -17,10 +17,14 @@ public static class TrainBuilder
     public const float Mass = 60000f;
 
     /// <summary>Adds the train and its timetable to the railway marker (at the track's start, facing along it).</summary>
-    public static TrainTimetable Build(GameHost host, SceneObject track, LevelTrain data)
+    public static TrainTimetable Build(GameHost host, SceneObject track, LevelTrain data, LevelCircuit circuit)
     {
         var start = track.Transform.Position;
         var end = track.Transform.Find(LevelMarkers.TrainEnd)?.Position ?? start + track.Transform.Forward * Vector3.Distance(data.From, data.To);
+        // The train runs level, at the height of the road where it crosses it, so it meets the cars there.
+        float crossing = CrossingHeight(circuit, start, end);
+        start.Y = crossing;
+        end.Y = crossing;
 
         var train = new SceneObject(host, "Train", track.Transform);
         train.SetActive(false);
@@ -49,6 +53,22 @@ public static class TrainBuilder
             length = LevelTrain.TrainLength,
             horn = horn,
         });
+    }
+
+    private static float CrossingHeight(LevelCircuit circuit, Vector3 from, Vector3 to)
+    {
+        float best = float.MaxValue, y = from.Y;
+        int steps = Math.Max(1, (int)Vector3.Distance(from, to));
+        for (int k = 0; k <= steps; k++)
+        {
+            var near = circuit.Nearest(Vector3.Lerp(from, to, k / (float)steps));
+            if (near.PlanDistance < best)
+            {
+                best = near.PlanDistance;
+                y = near.Point.Y;
+            }
+        }
+        return y;
     }
 
     private static void Car(GameHost host, SceneObject train, PaintedGeometry look, float z, float length, string colour, bool engine)

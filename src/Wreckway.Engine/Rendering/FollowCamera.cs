@@ -176,9 +176,7 @@ public sealed class FollowCamera : Component
                 wall = travelled + hit.Distance;
                 break;
             }
-            // The followed car itself is never hidden: a target that is a marker inside the car (no
-            // meshes of its own) starts the cast inside the car's body.
-            if (!IsUnder(body.Transform, follow) && !IsUnder(follow, body.Transform) && !SameBody(body.Transform, follow))
+            if (!IsUnder(body.Transform, CarRoot(follow)))
                 HideBody(body.Transform);
             // Step past what was hit and look again behind it.
             float step = hit.Distance + CastRadius * 2f + 0.05f;
@@ -203,16 +201,16 @@ public sealed class FollowCamera : Component
 
     private float pullOutVelocity;
 
-    // True when t lies under the outermost body that holds the target (the followed car with its wheels).
-    private static bool SameBody(Transform t, Transform follow)
+    /// <summary>The followed car: the highest body at or above the follow target (the target may be a marker on it).</summary>
+    private static Transform CarRoot(Transform follow)
     {
-        Transform? car = null;
+        var root = follow;
         for (var p = follow; p != null; p = p.Parent)
         {
             if (p.Object.GetComponent<Physics.RigidBody>() != null)
-                car = p;
+                root = p;
         }
-        return car != null && IsUnder(t, car);
+        return root;
     }
 
     private static bool IsUnder(Transform t, Transform root)

@@ -643,16 +643,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void ReadFaultVariable()
     {
-        var spec = Environment.GetEnvironmentVariable(FaultVariable);
-        if (string.IsNullOrEmpty(spec))
+        var setting = Environment.GetEnvironmentVariable(FaultVariable);
+        if (string.IsNullOrEmpty(setting))
             return;
-        var parts = spec.Split(':');
+        var parts = setting.Split(':');
         if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int code) &&
             long.TryParse(parts[1], CultureInfo.InvariantCulture, out long after) && after >= 0)
         {
-            faultCode = code;
-            writesBeforeFault = after;
+            InjectFault(code, after);
         }
+    }
+
+    /// <summary>Test aid: every write after the next <paramref name="afterWrites"/> fails with SQLite error <paramref name="code"/>.</summary>
+    internal void InjectFault(int code, long afterWrites)
+    {
+        faultCode = code;
+        writesBeforeFault = afterWrites;
     }
 
     private void InjectedFault()

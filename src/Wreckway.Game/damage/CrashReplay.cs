@@ -22,6 +22,9 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
     public Transform? camera;
     public Component[] cameraRigs = [];
 
+    /// <summary>The car the cameras look at; the player's car when empty.</summary>
+    public Transform? focus;
+
     /// <summary>Shown while the replay plays: its captions, and a click catcher that ends it.</summary>
     public SceneObject? overlay;
     public Text? angleText;
@@ -74,7 +77,7 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
         }
         // The two angles are laid out from the player's car as it was at the hit.
         recorder.ShowStep(hit.Step);
-        var car = GameplayManager.instance?.currentVehicle?.Transform;
+        var car = Focus;
         var right = car?.Right ?? Vector3.UnitX;
         var forward = car?.Forward ?? Vector3.UnitZ;
         side = Flat(right, Vector3.UnitX);
@@ -176,8 +179,7 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
     {
         if (camera == null)
             return;
-        var car = GameplayManager.instance?.currentVehicle?.Transform;
-        var look = car?.Position ?? hit.Point;
+        var look = Focus?.Position ?? hit.Point;
         var from = angle == 0
             ? hit.Point + side * 7.5f + new Vector3(0f, 2.8f, 0f) - ahead * 2f
             : hit.Point + ahead * 9f + side * 3.5f + new Vector3(0f, 1.2f, 0f);
@@ -185,6 +187,8 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
         if (Vector3.DistanceSquared(look, from) > 1e-6f)
             camera.Rotation = MathX.LookRotation(look - from, Vector3.UnitY);
     }
+
+    private Transform? Focus => focus ?? GameplayManager.instance?.currentVehicle?.Transform;
 
     private static Vector3 Flat(Vector3 v, Vector3 fallback)
     {

@@ -30,14 +30,17 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
             Assert.Equal(0, (await Game(start, null, "--levels", "1")).Code);
         var before = Read(start);
 
-        // The keys the scene start writes (before the race is decided) are not part of the decision.
+        // The keys the scene start writes (before the race is decided) are not part of the decision:
+        // 5 s into the race, after the splash's second and its 7-s loading screen.
         var started = Copy(start, "started");
-        Assert.Equal(0, (await Game(started, null, "--after", "5")).Code);
+        Assert.Equal(0, (await Game(started, null, "--after", "13")).Code);
         var startKeys = Changed(before, Read(started));
 
         var whole = Copy(start, "whole");
-        var (code, _, err) = await Game(whole, "-c");
+        var (code, attempt, err) = await Game(whole, "-c");
         Assert.True(code == 0, err);
+        // The fixed seed makes level 1 a loss and level 2 a win; a change there would test the wrong decision.
+        Assert.Contains(decision == "win" ? "\"outcome\":\"win\"" : "\"outcome\":\"lose\"", attempt);
         int fsyncs = int.Parse(FsyncCount().Match(err).Groups[1].Value);
         var after = Read(whole);
         var decided = Changed(before, after).Except(startKeys).ToList();
@@ -62,6 +65,8 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
                     string.Join(", ", decided.Select(k => $"{k} {Show(before, k)} -> {Show(state, k)} (whole: {Show(after, k)})")));
                 foreach (var key in before.Keys)
                     Assert.True(state.ContainsKey(key), $"fsync {n}: key '{key}' was lost");
+                if (state.TryGetValue("SelectedLevel", out var selected))
+                    Assert.True(Equals(selected, state.GetValueOrDefault("ClearedLevel", 0)), $"fsync {n}: SelectedLevel {selected} but ClearedLevel {Show(state, "ClearedLevel")}");
                 return saved;
             }
             finally
@@ -87,7 +92,8 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
     /// <summary>Runs one autoplay attempt (level fail answered with a skip) under strace: <paramref name="strace"/> "-c" counts, else injects.</summary>
     private static async Task<(int Code, string Out, string Err)> Game(string dataDir, string? strace, params string[] extra)
     {
-        string[] args = ["--headless", "--autoplay", "--seed", Seed, "--on-lose", "skip", "--data-dir", dataDir];
+        // Straight into the gameplay scene: the splash's loading screen only adds time before the race.
+        string[] args = ["--headless", "--autoplay", "--skip-splash", "--seed", Seed, "--on-lose", "skip", "--data-dir", dataDir];
         if (!extra.Contains("--after") && !extra.Contains("--levels"))
             args = [.. args, "--levels", "1"];
         var info = AppProcess.StartInfo([.. args, .. extra]);

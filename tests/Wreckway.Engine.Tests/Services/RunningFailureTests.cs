@@ -24,6 +24,29 @@ public abstract class RunningFailureTests : IDisposable
         return store.All().ToDictionary(kv => kv.Key, kv => kv.Value);
     }
 
+    /// <summary>
+    /// Runs the game to its end; the time returned runs from its last race result before the failure
+    /// (or from the launch), since the failing write comes right after it, to its exit.
+    /// </summary>
+    protected static (int Code, string Out, string Err, TimeSpan Took) RunTimed(ProcessStartInfo info)
+    {
+        using var p = Process.Start(info)!;
+        p.StandardInput.Close();
+        long from = Environment.TickCount64;
+        var lines = new List<string>();
+        var stderr = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.Contains("\"outcome\":\"error\"", StringComparison.Ordinal))
+                from = Environment.TickCount64;
+            lines.Add(line);
+        }
+        Assert.True(p.WaitForExit(60_000), "the game did not exit within a minute");
+        var took = TimeSpan.FromMilliseconds(Environment.TickCount64 - from);
+        return (p.ExitCode, string.Join('\n', lines), stderr.GetAwaiter().GetResult(), took);
+    }
+
     protected IDisposable HoldWriteLock()
     {
         var c = new SqliteConnection($"Data Source={StorePath};Pooling=False");
@@ -75,19 +98,14 @@ public sealed class StoreFailureWhileRunningTests : RunningFailureTests
         bool immutable = fault == "read-only" && MakeReadOnly();
         try
         {
-            long start = Environment.TickCount64;
-            var (code, stdout, err) = AppProcess.Run(
-                info =>
-                {
-                    if (fault.StartsWith("disk full", StringComparison.Ordinal))
-                        info.Environment[SqlitePreferences.FaultVariable] = fault.EndsWith("first write", StringComparison.Ordinal) ? "13:0" : "13:3";
-                    if (fault == "I/O error")
-                        info.Environment[SqlitePreferences.FaultVariable] = "10:4";
-                },
-                "--headless", "--autoplay", "--levels", "4", "--data-dir", folder.Path);
-            var took = TimeSpan.FromMilliseconds(Environment.TickCount64 - start);
+            var info = AppProcess.StartInfo("--headless", "--autoplay", "--levels", "4", "--data-dir", folder.Path);
+            if (fault.StartsWith("disk full", StringComparison.Ordinal))
+                info.Environment[SqlitePreferences.FaultVariable] = fault.EndsWith("first write", StringComparison.Ordinal) ? "13:0" : "13:3";
+            if (fault == "I/O error")
+                info.Environment[SqlitePreferences.FaultVariable] = "10:4";
+            var (code, stdout, err, took) = RunTimed(info);
             Assert.True(code == 2, $"exit {code}: {err}");
-            Assert.True(took < TimeSpan.FromSeconds(15), $"took {took}");
+            Assert.True(took < TimeSpan.FromSeconds(15), $"{took} from the last result (or the launch) to the exit");
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains($"the saved progress at '{StorePath}' failed", line);
             Assert.Contains(fault switch

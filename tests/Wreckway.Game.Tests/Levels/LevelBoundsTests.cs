@@ -12,9 +12,10 @@ public sealed class LevelBoundsTests
     // A ridge this high over the road's lowest point keeps the cars in by itself.
     private const float ClimbableRise = 3f;
 
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, LevelLibrary.Shipped.Count).Select(i => new object[] { i });
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
+    [MemberData(nameof(Levels))]
     public void Every_edge_a_car_can_reach_is_lined_with_an_out_of_bounds_volume(int levelIndex)
     {
         var level = LevelLibrary.Shipped[levelIndex];

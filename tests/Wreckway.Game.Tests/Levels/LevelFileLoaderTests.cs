@@ -27,6 +27,21 @@ public sealed class LevelFileLoaderTests
     private static JsonNode Json(string text) => JsonNode.Parse(text)!;
 
     [Fact]
+    public void Hazards_read_with_their_timetable_and_defaults()
+    {
+        var level = Load(o =>
+        {
+            o["trains"] = Json("""[{ "from": [-20, 0, 0], "to": [140, 0, 0], "speed": 20, "firstDeparture": 4, "interval": 30 }, { "from": [0, 0, -20], "to": [0, 0, 140] }]""");
+            o["ragdolls"] = Json("""[{ "position": [66, 0, 0], "yaw": 90 }]""");
+            o["breakableProps"] = Json("""[{ "kind": "Windmill", "position": [68, 0, 0] }, { "kind": "Sign", "position": [0, 0, -64] }]""");
+        });
+        Assert.Equal(new LevelTrain(new(-20, 0, 0), new(140, 0, 0), 20f, 4f, 30f), level.Trains[0]);
+        Assert.Equal((LevelTrain.DefaultSpeed, LevelTrain.DefaultFirstDeparture, LevelTrain.DefaultInterval), (level.Trains[1].Speed, level.Trains[1].FirstDeparture, level.Trains[1].Interval));
+        Assert.Equal(new LevelRagdoll(new(66, 0, 0), 90f), Assert.Single(level.Ragdolls));
+        Assert.Equal([PropKind.Windmill, PropKind.Sign], level.BreakableProps.Select(p => p.Kind));
+    }
+
+    [Fact]
     public void The_ring_fixture_loads_with_its_defaults()
     {
         var level = Load();
@@ -77,6 +92,15 @@ public sealed class LevelFileLoaderTests
         { "finish line under the road", o => o["finishLine"]!["position"] = Json("[-20.5, -5, 56.4]"), "$.finishLine", "does not cover the circuit" },
         { "out of bounds over the road", o => o["outOfBounds"] = Json("""[{ "position": [60, 0, 0], "size": [20, 6, 20] }]"""), "$.outOfBounds[0]", "covers the circuit" },
         { "obstacle blocking the road", o => o["obstacles"] = Json("""[{ "kind": "Container", "position": [60, 0, 0], "size": [10, 2.6, 10] }]"""), "$.obstacles[0]", "the cars need at least 5 m to pass" },
+        { "police car in the racing line", o => o["policeCars"] = Json("""[{ "position": [59, 0, 0], "yaw": 0 }]"""), "$.policeCars[0].position", "in the cars' racing line" },
+        { "police car off the map", o => { o["terrain"] = Json("""{ "margin": 30 }"""); o["policeCars"] = Json("""[{ "position": [0, 0, -105], "yaw": 0 }]"""); }, "$.policeCars[0].position", "is off the map" },
+        { "fence across the road", o => o["fences"] = Json("""[{ "from": [50, 0, 0], "to": [70, 0, 0] }]"""), "$.fences[0]", "runs across the road" },
+        { "figure far from the road", o => o["ragdolls"] = Json("""[{ "position": [0, 0, 0] }]"""), "$.ragdolls[0].position", "within 30 m of its edge" },
+        { "figure in the air", o => o["ragdolls"] = Json("""[{ "position": [60, 3, 0] }]"""), "$.ragdolls[0].position[1]", "lifts the figure 3 m" },
+        { "railway that never meets the road", o => o["trains"] = Json("""[{ "from": [-20, 0, -20], "to": [20, 0, -20] }]"""), "$.trains[0]", "never crosses the road" },
+        { "train appearing on the road", o => o["trains"] = Json("""[{ "from": [45, 0, 0], "to": [140, 0, 0] }]"""), "$.trains[0].from", "would appear or vanish" },
+        { "trains too close together", o => o["trains"] = Json("""[{ "from": [-20, 0, 0], "to": [140, 0, 0], "interval": 5 }]"""), "$.trains[0].interval", "too short" },
+        { "next train before the last has cleared", o => o["trains"] = Json("""[{ "from": [-20, 0, 0], "to": [140, 0, 0], "speed": 5, "interval": 12 }]"""), "$.trains[0].interval", "shorter than one run" },
         { "obstacle floating above the ground", o => o["obstacles"] = Json("""[{ "kind": "Rock", "position": [60, 2.5, 0], "size": [2, 1.5, 2] }]"""), "$.obstacles[0].position[1]", "lifts an obstacle 2.5 m off the ground" },
         { "prop sunk into the ground", o => o["breakableProps"] = Json("""[{ "kind": "Crate", "position": [60, -3, 0] }]"""), "$.breakableProps[0].position[1]", "lifts a prop -3 m off the ground" },
         { "scenery on the road", o => o["scenery"] = Json("""[{ "kind": "Pine", "position": [60, 0, 0] }]"""), "$.scenery[0].position", "stands on the road" },
