@@ -14,6 +14,7 @@ public static class Program
         ("rays", "the cars' ray and sphere casts in the forest race: world queries vs a broad-phase tree walk, ns per query", RayQueryBench.Run),
         (RenderOverheadBench.Name, "showcase plus 200 cars of meshes: our frame vs a plain DrawMesh loop, full frame ms, bytes per frame", RenderOverheadBench.Run),
         (RenderFrameBench.Name, "frame time of a scene in a window (default: the game racing at 1280x720)", RenderFrameBench.Run),
+        (AudioBench.Name, "a headless race through the mixer: time and bytes per buffer against its length, loudness and true peak of the mix", AudioBench.Run),
         (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 

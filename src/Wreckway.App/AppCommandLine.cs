@@ -2,6 +2,7 @@ using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Wreckway.Engine.Core;
 
 namespace Wreckway.App;
 
@@ -11,8 +12,13 @@ public static class AppCommandLine
     /// <summary>Option groups of other parts of the game, one line each.</summary>
     public static readonly IAppOptionSet[] Extensions =
     [
+        new ServiceOptions(),
         new Autoplay(),
         new LevelChoice(),
+        new FrontendOptions(),
+        new ReleaseFiles(),
+        new CrashOptions(),
+        new AudioOptions(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>
@@ -25,6 +31,8 @@ public static class AppCommandLine
             root.Options.Add(option);
         foreach (var set in Extensions)
             set.AddTo(root);
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
 
         o.Frames.Validators.Add(r => NotNegative(r, Value<int?>(r)));
         o.StoreStress.Validators.Add(r => NotNegative(r, Value<int?>(r)));
@@ -94,6 +102,7 @@ public static class AppCommandLine
             AfterSeconds = result.GetValue(o.After),
             Width = result.GetValue(o.Width),
             Height = result.GetValue(o.Height),
+            SizeFromStore = result.GetResult(o.Width) is null or { Implicit: true } && result.GetResult(o.Height) is null or { Implicit: true },
             StoreStress = result.GetValue(o.StoreStress),
         };
         foreach (var set in Extensions)
@@ -178,7 +187,7 @@ public static class AppCommandLine
     }
 
     /// <summary>The option's value, or default when it did not parse (that error is reported already).</summary>
-    private static T? Value<T>(OptionResult r)
+    internal static T? Value<T>(OptionResult r)
     {
         try
         {
@@ -190,16 +199,20 @@ public static class AppCommandLine
         }
     }
 
-    private static int? ParseInt(ArgumentResult r, string name)
+    /// <summary>A whole number in 32 bits, written plainly (no fraction, exponent or spaces); else the option's own error.</summary>
+    internal static int? ParseInt(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+        if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             return v;
-        r.AddError($"{name} needs a whole number, not '{token}'.");
+        r.AddError(token.Length > 0 && token.TrimStart('-', '+').All(char.IsAsciiDigit)
+            ? $"{name} needs a whole number from {int.MinValue} to {int.MaxValue}, not '{token}'."
+            : $"{name} needs a whole number, not '{token}'.");
         return null;
     }
 
-    private static float? ParseFloat(ArgumentResult r, string name)
+    /// <summary>A finite or infinite number in invariant form; else the option's own error (the option's validator checks its range).</summary>
+    internal static float? ParseFloat(ArgumentResult r, string name)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
@@ -218,5 +231,15 @@ public static class AppCommandLine
     {
         if (Value<int?>(r) is < 64 or > 16384)
             r.AddError($"{name} must be between 64 and 16384 pixels.");
+    }
+
+    /// <summary>--version: the version and the commit the build was made from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
+            return 0;
+        }
     }
 }

@@ -27,8 +27,14 @@ public sealed record AppOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>Neither --width nor --height was given: the window opens at the size and place it was left at.</summary>
+    public bool SizeFromStore { get; init; }
+
     /// <summary>Hidden: write this many keys to the store, reporting each one once it is saved (0 = without end).</summary>
     public int? StoreStress { get; init; }
+
+    /// <summary>Write the icon files into this folder and exit (for the release packages).</summary>
+    public string? ExportIconsDir { get; init; }
 
     /// <summary>Seconds of game time per headless frame.</summary>
     public float HeadlessFrameSeconds { get; init; } = 1f / 60f;

@@ -1,8 +1,10 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Wreckway.App.Window;
 using Wreckway.Content;
+using Wreckway.Content.Levels;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
 
@@ -17,13 +19,26 @@ public static class AppRunner
     public const int ExitOk = 0;
     public const int ExitBadOptions = 1;
     public const int ExitFailed = 2;
+    public const int ExitBadContent = 6;
+
+    /// <summary>SIGINT or SIGTERM once one has asked the game to stop, else 0.</summary>
+    private static volatile int stopSignal;
+    private static volatile GameHost? running;
 
     public static int Run(AppOptions options)
     {
+        if (options.ExportIconsDir is { } iconFolder)
+            return ReleaseFiles.ExportIcons(iconFolder, Console.Out, Console.Error);
         string dataDir;
         try
         {
-            dataDir = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+            var resolved = DataFolder.Resolve(options.DataDir);
+            if (File.Exists(resolved))
+            {
+                Console.Error.WriteLine($"wreckway: the data folder must be a folder, but '{resolved}' names a file; pass --data-dir with a folder (it is created when missing).");
+                return ExitFailed;
+            }
+            dataDir = DataFolder.Ensure(resolved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -48,6 +63,22 @@ public static class AppRunner
                 return StoreStress.Run(DataFolder.PreferencesPath(dataDir), count);
             return RunGame(options, dataDir);
         }
+        catch (StoreFailedException e)
+        {
+            // The store stopped working while the game ran: nothing more can be saved, and going on
+            // would lose what the player does next. Its last decision was committed whole or not at all.
+            Stopped(options, $"saved progress failed: {e.Reason}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped: {e.Message}");
+            Console.Error.WriteLine($"wreckway: {e.Message}");
+            return ExitFailed;
+        }
+        catch (LevelFileException e)
+        {
+            Stopped(options, $"bad level file: {e.Message}");
+            Log.FileOnly(LogLevel.Error, $"The game stopped on a bad level file: {e.Message}");
+            Console.Error.WriteLine($"wreckway: the levels cannot be loaded: {e.Message}");
+            return ExitBadContent;
+        }
         catch (Exception e)
         {
             // Hooks are guarded by the host; this is a failure outside them (a scene builder, the
@@ -58,8 +89,36 @@ public static class AppRunner
         }
         finally
         {
+            running = null;
             Log.CloseFile();
         }
+    }
+
+    // The first SIGINT or SIGTERM lets the current frame finish (so its writes are complete) and
+    // ends the run; a second one stops at once, as without this handler.
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (stopSignal != 0)
+            return;
+        stopSignal = context.Signal == PosixSignal.SIGINT ? 2 : 15;
+        context.Cancel = true;
+        running?.Dispatcher.Enqueue(running.RequestQuit);
+    }
+
+    /// <summary>After the run: the exit code of the signal that stopped it, with a closing log line, or <paramref name="code"/>.</summary>
+    private static int AfterRun(GameHost host, int code)
+    {
+        if (stopSignal == 0)
+            return code;
+        var name = stopSignal == 2 ? "SIGINT" : "SIGTERM";
+        Log.Info($"Stopped by {name} after frame {host.Clock.FrameCount}; every saved change is complete.");
+        return 128 + stopSignal;
+    }
+
+    private static void Stopped(AppOptions options, string reason)
+    {
+        foreach (var set in AppCommandLine.Extensions)
+            set.OnStopped(options, reason);
     }
 
     private static int RunGame(AppOptions options, string dataDir)
@@ -78,13 +137,22 @@ public static class AppRunner
                 return GameWindow.ExitWindowFailed;
             }
         }
+        // Broken levels stop the game before the store is touched, whatever the start scene is.
+        _ = LevelLibrary.Shipped;
         using var preferences = OpenStore(dataDir);
         if (preferences == null)
             return ExitFailed;
         int seed = options.Seed ?? System.Random.Shared.Next();
-        Log.Info($"Wreckway starting: data folder '{dataDir}', seed {seed}.");
+        Log.Info($"{BuildInfo.Describe} starting: data folder '{dataDir}', seed {seed}.");
+        // From here a stop signal waits for the frame under way; before, nothing is mid-decision and it stops at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var host = new GameHost(preferences, seed);
+        running = host;
+        if (stopSignal != 0)
+            host.RequestQuit();
         ContentRegistry.RegisterAll(host);
+        ContentRegistry.CheckContent();
 
         var scene = options.Scene ?? DefaultScenes.FirstOrDefault(host.Scenes.Has) ?? host.Scenes.Names.FirstOrDefault();
         if (scene == null)
@@ -112,23 +180,25 @@ public static class AppRunner
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             };
-            return GameWindow.Run(host, window);
+            return AfterRun(host, GameWindow.Run(host, window));
         }
-        return RunHeadless(host, options);
+        return AfterRun(host, RunHeadless(host, options));
     }
 
     private static int RunHeadless(GameHost host, AppOptions options)
     {
         float dt = options.HeadlessFrameSeconds;
         long frames = 0;
-        double end = options.AfterSeconds is { } after ? host.Clock.Time + after - 1e-9 : double.PositiveInfinity;
-        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.Clock.Time < end)
+        double end = options.AfterSeconds is { } after ? host.UiClock.Time + after - 1e-9 : double.PositiveInfinity;
+        while (!host.QuitRequested && (options.Frames is not { } limit || frames < limit) && host.UiClock.Time < end)
         {
             host.RunFrame(dt);
             frames++;
         }
-        Log.Info($"Headless run ended after {frames} frames ({host.Clock.Time:0.###} s of game time); {host.CaughtErrors} errors caught.");
+        Log.Info($"Headless run ended after {frames} frames ({host.UiClock.Time:0.###} s of frame time); {host.CaughtErrors} errors caught; pose digest {host.Physics.PoseDigest():x16}.");
         return ExitOk;
     }
 
@@ -169,6 +239,11 @@ public static class AppRunner
         try
         {
             return new SqlitePreferences(path);
+        }
+        catch (StoreFailedException e)
+        {
+            Console.Error.WriteLine($"wreckway: cannot open the saved progress at '{path}': {e.Reason}");
+            return null;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Wreckway.Engine.Core;
+using Wreckway.Game.Damage;
 using Wreckway.Game.Frontend;
 using Wreckway.Game.Progression;
 using Wreckway.Game.Race;
@@ -12,6 +13,13 @@ public enum AutoplayWinChoice
 {
     NoThanks,
     Video,
+}
+
+/// <summary>What autoplay presses on the big-reward panel.</summary>
+public enum AutoplayBigRewardChoice
+{
+    Decline,
+    Claim,
 }
 
 /// <summary>What autoplay presses on the level-fail panel.</summary>
@@ -33,6 +41,10 @@ public sealed class AutoplayDriver : Component
 
     public AutoplayWinChoice OnWin = AutoplayWinChoice.NoThanks;
     public AutoplayLoseChoice OnLose = AutoplayLoseChoice.Retry;
+    public AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline;
+
+    /// <summary>How long autoplay looks at the unlock dialogue and the big-reward panel before answering, as a player reads them.</summary>
+    public float ReadSeconds = 1.5f;
 
     /// <summary>A car slower than this (m/s) counts as stuck; a player would then back out.</summary>
     public float StuckSpeed = 1f;
@@ -64,6 +76,9 @@ public sealed class AutoplayDriver : Component
     private double raceStart = -1;
     private bool recorded;
     private bool answered;
+    private AutoplayAttempt? pendingWin;
+    private float readLeft;
+    private bool bigRewardAnswered;
     private float resultHealth;
     private float stuckTime;
     private float reverseLeft;
@@ -80,7 +95,13 @@ public sealed class AutoplayDriver : Component
     {
         var current = GameplayManager.instance;
         if (IsGone(current))
+        {
+            // Still on the splash: accept the privacy policy as a player would, then the loading
+            // screen runs its course into the gameplay scene.
+            if (Host.Scene.FindFirst<Splash>() is { IsAskingForPrivacy: true } splash)
+                splash.AcceptPolicy();
             return;
+        }
         if (!ReferenceEquals(current, manager))
         {
             // A fresh gameplay scene: a new attempt.
@@ -88,6 +109,9 @@ public sealed class AutoplayDriver : Component
             raceStart = -1;
             recorded = false;
             answered = false;
+            pendingWin = null;
+            readLeft = ReadSeconds;
+            bigRewardAnswered = false;
             stuckTime = 0f;
             reverseLeft = 0f;
             brakeLeft = 0f;
@@ -139,6 +163,8 @@ public sealed class AutoplayDriver : Component
         }
         if (!answered)
             AnswerPanel(m);
+        else if (m.isLevelComplete)
+            FollowWin();
     }
 
     // Holds the race button as a player would: when the car has sat still for a while it holds reverse
@@ -225,6 +251,14 @@ public sealed class AutoplayDriver : Component
             var panel = LevelCompletePanel.instance;
             if (panel?.levelCompletePanelDialouge is not { ActiveInHierarchy: true })
                 return;
+            // The unlock dialogue comes first: watch the bar fill, read it, close it.
+            if (UnlockNewVehicle.instance is { } unlock && unlock.dialouge is { ActiveInHierarchy: true })
+            {
+                if (unlock.IsAnimating || (readLeft -= Clock.FrameDeltaTime) > 0f)
+                    return;
+                unlock.CloseDialouge();
+                readLeft = ReadSeconds;
+            }
             // Let the needle start before choosing, as a player would see it sweep.
             if (OnWin == AutoplayWinChoice.Video)
             {
@@ -239,6 +273,7 @@ public sealed class AutoplayDriver : Component
                 answered = true;
                 panel.NoThanksCashReward();
             }
+            FollowWin();
             return;
         }
         var fail = LevelFailPanel.instance;
@@ -251,11 +286,44 @@ public sealed class AutoplayDriver : Component
             fail.TryAgain();
     }
 
+    // After the cash choice: the attempt's line once the cash is credited, then the big reward if one opens.
+    private void FollowWin()
+    {
+        var panel = LevelCompletePanel.instance;
+        if (panel == null)
+            return;
+        if (pendingWin != null && panel.Decided)
+        {
+            Publish(pendingWin with { Cash = panel.CashCredited });
+            pendingWin = null;
+        }
+        if (!bigRewardAnswered && panel.IsBigRewardOpen)
+        {
+            if ((readLeft -= Clock.FrameDeltaTime) > 0f)
+                return;
+            bigRewardAnswered = true;
+            if (OnBigReward == AutoplayBigRewardChoice.Claim)
+                panel.WatchVideoBigRewardClaim();
+            else
+                panel.NoThanksBigRewradPanel();
+        }
+    }
+
     private void Record(GameplayManager m, string outcome, string? reason)
     {
         recorded = true;
+        var log = CrashLog.instance;
         var attempt = new AutoplayAttempt(Results.Count + 1, m.clearedLevels + 1, outcome, reason,
-            (float)(Clock.Time - raceStart), resultHealth);
+            (float)(Clock.Time - raceStart), resultHealth, 0, log?.Hits.Count ?? 0, log?.PartsLost.Count ?? 0);
+        // A win's line waits for the cash the player's choice credits; a loss pays nothing.
+        if (outcome == "win")
+            pendingWin = attempt;
+        else
+            Publish(attempt);
+    }
+
+    private void Publish(AutoplayAttempt attempt)
+    {
         Results.Add(attempt);
         Output.WriteLine(attempt.ToJson());
         Output.Flush();
@@ -280,7 +348,7 @@ public sealed class AutoplayDriver : Component
 }
 
 /// <summary>One finished attempt, as autoplay reports it.</summary>
-public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health)
+public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health, int Cash, int Hits = 0, int PartsLost = 0)
 {
     public string ToJson()
     {
@@ -291,6 +359,9 @@ public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, str
         sb.Append(",\"reason\":").Append(Reason == null ? "null" : Quote(Reason));
         sb.Append(",\"simSeconds\":").Append(Number(SimSeconds));
         sb.Append(",\"health\":").Append(Number(Health));
+        sb.Append(",\"cash\":").Append(Cash.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"hits\":").Append(Hits.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"partsLost\":").Append(PartsLost.ToString(CultureInfo.InvariantCulture));
         sb.Append('}');
         return sb.ToString();
     }

@@ -39,6 +39,11 @@ public static class GameWindow
             Console.Error.WriteLine(noGl);
             return ExitWindowFailed;
         }
+        // The player's anti-aliasing choice is read when the window opens: it takes a new window.
+        if (options.ScreenshotPath == null && !new Game.Frontend.DesktopSettings(host.Preferences).Msaa)
+            options = options with { Msaa = false };
+        var (openWidth, openHeight) = DesktopWindow.OpeningSize(host.Preferences, options);
+        options = options with { Width = openWidth, Height = openHeight };
         bool opened = OpenWindow(options);
         GlProbe.Release();
         if (!opened)
@@ -67,6 +72,7 @@ public static class GameWindow
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
         host.Input.Poll = InputPoller.Poll;
+        RawClicks.Start();
         int code = 0;
         try
         {
@@ -76,6 +82,7 @@ public static class GameWindow
         {
             host.Renderer = previousRenderer;
             host.Input.Poll = previousPoll;
+            RawClicks.Stop();
             renderer.Dispose();
             AudioDevice.Close();
             UiSystem.ReleaseWindowResources();
@@ -115,6 +122,7 @@ public static class GameWindow
             if (!Raylib.IsWindowReady())
                 return false;
         }
+        WindowIcon.Apply();
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 270);
@@ -125,26 +133,53 @@ public static class GameWindow
 
     private static int Loop(GameHost host, WindowOptions options, SceneRenderer renderer)
     {
+        var desktop = new DesktopWindow(host, options);
+        desktop.RestorePlace();
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        try
+        {
+            return Loop(host, options, renderer, desktop);
+        }
+        finally
+        {
+            desktop.SaveGeometry(windowedWidth, windowedHeight);
+        }
+    }
+
+    private static int Loop(GameHost host, WindowOptions options, SceneRenderer renderer, DesktopWindow desktop)
+    {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool screenshotRequested = false;
         // A screenshot shows the same moment however slow the machine draws.
         float fixedStep = options.FixedFrameTime > 0f ? options.FixedFrameTime : options.ScreenshotPath != null ? ScreenshotFrameTime : 0f;
-        double start = host.Clock.Time;
+        double start = host.UiClock.Time;
+        var display = Display.Of(host);
+        int appliedFrameRate = int.MinValue;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            display.SetScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            desktop.Apply(renderer, display, () => ToggleFullscreen(host));
+            if (appliedFrameRate != 0)
+            {
+                // The loop paces itself (below), so it can look at the devices while it waits.
+                appliedFrameRate = 0;
+                Raylib.SetTargetFPS(0);
+            }
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep > 0f ? fixedStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                ToggleFullscreen();
-            double elapsed = host.Clock.Time - start;
+            if (host.Input.WasPressed(Key.F11))
+                ToggleFullscreen(host);
+            double elapsed = host.UiClock.Time - start;
             if (options.ScreenshotPath != null && !screenshotRequested && elapsed + dt >= options.ScreenshotAfterSeconds)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath);
                 screenshotRequested = true;
             }
             host.RunFrame(dt);
+            desktop.CheckScreenshot(renderer);
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 if (renderer.LastScreenshot != options.ScreenshotPath)
@@ -155,10 +190,21 @@ public static class GameWindow
                 Console.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
                 return 0;
             }
-            if (options.QuitAfterSeconds > 0f && host.Clock.Time - start >= options.QuitAfterSeconds)
+            if (options.QuitAfterSeconds > 0f && host.UiClock.Time - start >= options.QuitAfterSeconds)
                 break;
+            if (fixedStep <= 0f)
+                desktop.WaitForNextFrame(clock, now);
         }
         return 0;
+    }
+
+    /// <summary>F11 and the full-screen setting: flips the mode and remembers it.</summary>
+    private static void ToggleFullscreen(GameHost host)
+    {
+        ToggleFullscreen();
+        var settings = new Game.Frontend.DesktopSettings(host.Preferences);
+        if (settings.Fullscreen != Raylib.IsWindowFullscreen())
+            settings.Fullscreen = Raylib.IsWindowFullscreen();
     }
 
     /// <summary>Full screen at the monitor's size, and back to the window size it had.</summary>

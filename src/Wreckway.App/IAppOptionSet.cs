@@ -16,4 +16,9 @@ public interface IAppOptionSet
 
     /// <summary>After content is registered and the start scene loaded, before the first frame.</summary>
     void OnHostReady(GameHost host, AppOptions options);
+
+    /// <summary>The game is stopping on a fault (its saved progress failed, a level file is bad): <paramref name="reason"/> says which.</summary>
+    void OnStopped(AppOptions options, string reason)
+    {
+    }
 }

@@ -14,6 +14,7 @@ public sealed class LevelChoice : IAppOptionSet
 {
     private readonly Option<int?> level = new("--level")
     {
+        CustomParser = r => AppCommandLine.ParseInt(r, "--level"),
         Description = "Start at this level (1 to the number of levels); sets the saved level progress.",
         HelpName = "N",
     };
@@ -24,8 +25,19 @@ public sealed class LevelChoice : IAppOptionSet
     {
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } n && (n < 1 || n > LevelLibrary.Shipped.Count))
-                r.AddError($"--level must be between 1 and {LevelLibrary.Shipped.Count}.");
+            if (AppCommandLine.Value<int?>(r) is not { } n)
+                return;
+            int count;
+            try
+            {
+                count = LevelLibrary.Shipped.Count;
+            }
+            catch (LevelFileException)
+            {
+                return; // the game stops on the broken level file itself, with its file and field
+            }
+            if (n < 1 || n > count)
+                r.AddError($"--level must be between 1 and {count}.");
         });
         command.Options.Add(level);
     }

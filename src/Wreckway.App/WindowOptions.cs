@@ -29,6 +29,12 @@ public sealed record WindowOptions
     /// <summary>Runs each frame with this fixed length instead of the measured time (repeatable screenshots); 0 = real time.</summary>
     public float FixedFrameTime { get; init; }
 
+    /// <summary>Open at the size, place and full-screen state saved in the store, and save them on the way out.</summary>
+    public bool RememberGeometry { get; init; }
+
+    /// <summary>Where the screenshot key saves its pictures; null: the key does nothing.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>Closes the window after this many seconds of game time (0 = never); for smoke tests.</summary>
     public float QuitAfterSeconds { get; init; }
 }

@@ -12,12 +12,20 @@ public static class ContentRegistry
     // One line per content module, in start-up order.
     private static readonly Action<GameHost>[] Registrations =
     [
+        static _ => Sounds.GameSounds.Register(),
         static host => Showcase.ShowcaseScene.Register(host.Scenes),
         Levels.LevelPreviewScene.Register,
         Cars.CarLineupScene.Register,
         Scenes.GameplayScene.Register,
+        Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
     ];
+
+    /// <summary>
+    /// Loads and checks the level files now (a bad one throws its <see cref="Levels.LevelFileException"/>),
+    /// so broken content stops the game before the splash, not seven seconds later.
+    /// </summary>
+    public static void CheckContent() => _ = Levels.LevelLibrary.Shipped;
 
     public static void RegisterAll(GameHost host)
     {

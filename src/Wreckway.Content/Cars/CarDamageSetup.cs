@@ -1,9 +1,10 @@
 using System.Numerics;
+using Wreckway.Content.Scenes;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
-using Wreckway.Content.Scenes;
 using Wreckway.Game.Damage;
 
 namespace Wreckway.Content.Cars;
@@ -15,31 +16,59 @@ namespace Wreckway.Content.Cars;
 /// </summary>
 public static class CarDamageSetup
 {
-    /// <summary>Health a car starts a race with (also the most cash a won race pays).</summary>
-    public const float StartingHealth = 500f;
-
     /// <summary>Mean mesh edge a dent is drawn across; coarser pieces are subdivided until they meet it.</summary>
     public const float DentSpacing = 0.1f;
 
     /// <summary>Reach of a dent around the contact, metres.</summary>
     public const float DentRadius = 0.6f;
 
-    /// <summary>Greatest depth of a dent, metres.</summary>
-    public const float DentDepth = 0.22f;
+    /// <summary>Greatest depth of a dent, metres: a full-force hit caves the nose in this far and the shell keeps its shape.</summary>
+    public const float DentDepth = 0.3f;
+
+    /// <summary>
+    /// The rig car's damage tuning, one reason a value. The rig is light (about 16 kg), so a 5 m/s bump
+    /// gives a scaled impulse of about 1.4 and a head-on from 12 m/s up reaches the cap of 10.
+    /// </summary>
+    public static VehicleDamageTuning Tuning { get; } = new()
+    {
+        // Sharp, eased dents that take a moment to settle read better than a jump.
+        deformationMode = DeformationMode.Accurate,
+        // A little under the car's half width: a corner hit dents the corner, not the whole nose.
+        deformationRadius = DentRadius,
+        // The dent at the contact is 10 × scaled impulse × this: it grows with the hit up to DentDepth at a
+        // scaled impulse of 6, so a full-force hit also takes the vertices around a corner contact to the cap.
+        deformationMultiplier = DentDepth / 60f,
+        maximumDamage = DentDepth,
+        recalculateNormals = true,
+        recalculateBounds = true,
+        // Panels a little beyond the dent's reach feel a hard hit too, so a head-on loosens the hood and doors.
+        partDamageRadius = 0.9f,
+        partDamageMultiplier = 1f,
+        useCrashSounds = true,
+        // A capped hit costs a quarter of the usual start health (four total the car), a 5 m/s bump about 3.5%.
+        healthPerScaledImpulse = CarCatalog.DefaultStartHealth / 4f / 10f,
+    };
 
     private const int MaxSubdivisions = 3;
 
     // How far a panel's collider reaches out beyond the panel, metres.
     private const float PanelReach = 0.1f;
 
-    /// <summary>Strength, loose point, detach point and mass (kg) of each kind of panel.</summary>
+    /// <summary>
+    /// Strength, loose point, detach point and mass (kg) of each kind of panel. A squarely hit panel
+    /// loses 5 per unit of scaled impulse, so a full-force hit takes 50.
+    /// </summary>
     private static readonly Dictionary<DetachablePartType, (float Strength, int Loose, int Detach, float Mass)> PanelTuning = new()
     {
+        // Two hard front hits hang the hood open, four tear it off.
         [DetachablePartType.Hood] = (100f, 60, 0, 0.15f),
-        [DetachablePartType.Trunk] = (100f, 55, 0, 0.12f),
-        [DetachablePartType.Door] = (100f, 55, 0, 0.12f),
-        [DetachablePartType.Bumper_F] = (80f, 50, 10, 0.1f),
-        [DetachablePartType.Bumper_R] = (80f, 50, 10, 0.1f),
+        // As the hood, a little weaker: rear hits are rarer.
+        [DetachablePartType.Trunk] = (90f, 55, 0, 0.12f),
+        // Side hits are glancing more often than square, so doors give sooner.
+        [DetachablePartType.Door] = (80f, 50, 0, 0.12f),
+        // The bumper takes a head-on first: a full-force hit tears it off, a couple of bumps loosen it.
+        [DetachablePartType.Bumper_F] = (30f, 20, 0, 0.1f),
+        [DetachablePartType.Bumper_R] = (30f, 20, 0, 0.1f),
     };
 
     /// <summary>
@@ -89,20 +118,13 @@ public static class CarDamageSetup
         var crash = car.AddComponent<SoundSource>();
         crash.PlayOnEnable = false;
         var damage = car.AddComponent<VehicleDamage>();
-        damage.vehicleHealth = StartingHealth;
+        // A garage car starts with its own health; a car built from a look alone with the garage's usual.
+        damage.vehicleHealth = rig.Definition?.StartHealth ?? CarCatalog.DefaultStartHealth;
         damage.allowHeathHandling = true;
-        damage.maximumDamage = DentDepth;
-        damage.deformationMode = DeformationMode.Accurate;
-        damage.deformationRadius = DentRadius;
-        damage.deformationMultiplier = 1f;
-        damage.recalculateNormals = true;
-        damage.recalculateBounds = true;
+        damage.Tuning = Tuning;
         damage.meshFilters = [.. deformable];
-        damage.partDamageRadius = 0.9f;
-        damage.partDamageMultiplier = 1f;
         damage.parts = [.. panels];
-        damage.useCrashSounds = true;
-        damage.crashAudioClips = [SoundBank.Get("crash1"), SoundBank.Get("crash2"), SoundBank.Get("crash3"), SoundBank.Get("crash4")];
+        damage.crashAudioClips = [.. GameSounds.CrashNames.Select(GameSounds.Get)];
         damage.crashAudioSource = crash;
         damage.fxHandler = fx;
         rig.Controller.Damage = damage;

@@ -18,6 +18,8 @@ public sealed class CarRig : Component
 
     public WaypointProgressTracker Tracker { get; internal set; } = null!;
 
+    public CarRecovery Recovery { get; internal set; } = null!;
+
     public ReferencesAI References { get; internal set; } = null!;
 
     public VehicleEditorAI Editor { get; internal set; } = null!;
@@ -39,4 +41,7 @@ public sealed class CarRig : Component
     public CarStyle Style { get; internal set; } = CarStyle.Default;
 
     public CarTuning Tuning { get; internal set; } = CarTuning.Default;
+
+    /// <summary>The garage car this rig was built as, or null for a car built from a look and tuning alone.</summary>
+    public CarDefinition? Definition { get; internal set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -35,28 +36,119 @@ public static class CarRigBuilder
     private static readonly Vector3 ShellCenter = new(0f, 0.32f, 0f);
 
     /// <summary>
+    /// Builds garage car <paramref name="car"/> from its catalogue definition: its silhouette, colours
+    /// and driving numbers. See the other overload for placement.
+    /// </summary>
+    public static SceneObject Build(GameHost host, CarDefinition car, string? name = null, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null, CarTuning? tuning = null)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        return Build(host, car.Look, name ?? "Car" + car.Number, parent, tuning ?? car.Tuning, position, rotation, car.Style, car);
+    }
+
+    /// <summary>
     /// Builds the car at the scene root (or under <paramref name="parent"/>) with its race gate set,
     /// placed at <paramref name="position"/> facing <paramref name="rotation"/> (world). Place it here
     /// rather than moving it afterwards: the wheel joints take their rest pose from where the car is built.
     /// </summary>
-    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null, Vector3? position = null, Quaternion? rotation = null, CarStyle? style = null)
+    public static SceneObject Build(GameHost host, CarLook look, string name = "Car0", Transform? parent = null, CarTuning? tuning = null, Vector3? position = null, Quaternion? rotation = null, CarStyle? style = null, CarDefinition? definition = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(look);
         tuning ??= CarTuning.Default;
         style ??= CarStyle.Default;
         host.Physics.SetLayerCollision(WheelLayer, WheelLayer, false);
-        float mass = tuning.BodyMass;
 
         // Build inactive so every component is configured before it is created.
         var car = new SceneObject(host, name, parent);
         car.SetActive(false);
         car.Transform.SetPositionAndRotation(position ?? car.Transform.Position, rotation ?? car.Transform.Rotation);
 
-        var body = car.Add(new RigidBody { Mass = mass, Drag = 0.1f, AngularDrag = 0.1f });
+        var body = BuildChassis(car, tuning);
+        var markers = BuildMarkers(host, car, tuning);
+        var parts = BuildBody(host, car, look, style);
+        BuildCabinCollider(host, car);
+        var wheels = BuildWheels(host, car, name, look, tuning, body);
+        var sensors = BuildSensors(host, car, tuning);
+        var voice = definition?.Engine ?? EngineVoice.ForStyle(style.Name);
+        var sounds = BuildSounds(host, car, voice);
+        var target = new SceneObject(host, name + " Target").Transform;
+        target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
+        var controller = BuildController(car, tuning, markers, wheels, sensors, sounds, target);
+        var reverse = BuildReverse(car, tuning, markers);
+        var skids = BuildSkidMarks(wheels, controller);
+        var (editor, references, readout) = BuildEditorReferences(car, wheels, markers);
+        var tracker = car.Add(new WaypointProgressTracker { target = target });
+        var recovery = car.Add(new CarRecovery { controller = controller, tracker = tracker, reverse = reverse });
+
+        var rig = car.Add(new CarRig
+        {
+            Body = body,
+            Controller = controller,
+            Sensors = sensors,
+            Reverse = reverse,
+            Tracker = tracker,
+            Recovery = recovery,
+            References = references,
+            Editor = editor,
+            Readout = readout,
+            Target = target,
+            Wheels = wheels.Wheels,
+            SkidMarks = skids,
+            Parts = parts,
+            Look = look,
+            Style = style,
+            Tuning = tuning,
+            Definition = definition,
+        });
+
+        ApplyDamageSetup(rig);
+        CarSoundSetup.Apply(rig, voice);
+        car.SetActive(true);
+        return car;
+    }
+
+    /// <summary>
+    /// The car's look alone, for showing it off (the garage's stand, its pictures): the same body and
+    /// wheel meshes as the rig, with no physics, driving or damage. Built under <paramref name="parent"/>
+    /// with its origin where the rig's body origin would be.
+    /// </summary>
+    public static SceneObject BuildModel(GameHost host, CarDefinition car, Transform? parent = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(car);
+        var model = new SceneObject(host, name ?? "Model" + car.Number, parent);
+        BuildBody(host, model, car.Look, car.Style);
+        var tyre = CarMeshes.Paint(model.Name + " Tyre", car.Look.Tyre);
+        var rim = CarMeshes.Paint(model.Name + " Rim", car.Look.Rim);
+        foreach (var (x, z) in new[] { (-WheelGap, FrontWheelZ), (WheelGap, FrontWheelZ), (-WheelGap, RearWheelZ), (WheelGap, RearWheelZ) })
+        {
+            var wheel = new SceneObject(host, "Wheel", model.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, WheelY, z);
+            wheel.Add(new MeshView { Mesh = CarMeshes.Cylinder("model tyre", WheelRadius, WheelWidth, 18), Material = tyre });
+            var hub = new SceneObject(host, "Hub", wheel.Transform);
+            hub.Add(new MeshView { Mesh = CarMeshes.Cylinder("model hub", WheelRadius * 0.55f, WheelWidth + 0.02f, 10), Material = rim });
+        }
+        return model;
+    }
+
+    // The marker objects the driving components read positions from.
+    private sealed record Markers(SceneObject GroundCheck, SceneObject FricAt, SceneObject CenterOfMass, SceneObject ReversePoint, SceneObject CameraTarget);
+
+    // The four wheels with the pieces the controller and the skid marks work on.
+    private sealed record WheelSet(SceneObject Container, SceneObject[] Wheels, Transform[] TireMeshes, Transform[] Holders, float Spring, float Damper);
+
+    /// <summary>The car body: rigid body, the lower body's collider and the car's own gravity.</summary>
+    private static RigidBody BuildChassis(SceneObject car, CarTuning tuning)
+    {
+        var body = car.Add(new RigidBody { Mass = tuning.BodyMass, Drag = 0.1f, AngularDrag = 0.1f });
         car.Add(new BoxCollider { Center = new Vector3(0f, 0.33f, 0f), Size = new Vector3(1.76f, 0.56f, 4.4f), Friction = 0.3f });
         car.Add(new GravityCustom { gravity = tuning.Gravity });
+        return body;
+    }
 
+    /// <summary>Ground check, grip point, centre of mass, reverse push point and camera target.</summary>
+    private static Markers BuildMarkers(GameHost host, SceneObject car, CarTuning tuning)
+    {
         var groundCheck = Marker(host, "GroundCheck", car, new Vector3(0f, 0f, 0.1f));
         var fricAt = Marker(host, "FricAt", car, new Vector3(0f, 0f, -0.15f));
         var centerOfMass = Marker(host, "CenterOfMass", car, new Vector3(0f, -0.15f, 0f));
@@ -65,14 +157,20 @@ public static class CarRigBuilder
         var reversePoint = Marker(host, "ReversePoint", car, new Vector3(0f, 0f, 1.2f));
         reversePoint.Transform.LocalRotation = MathX.Euler(0f, tuning.ReverseSwing, 0f);
         var cameraTarget = Marker(host, "CameraTarget", car, new Vector3(0f, 0.9f, 0f));
+        return new Markers(groundCheck, fricAt, centerOfMass, reversePoint, cameraTarget);
+    }
 
-        var parts = BuildBody(host, car, look, style);
-
-        // Cabin volume for collisions (part of the body's compound).
+    /// <summary>Cabin volume for collisions (part of the body's compound).</summary>
+    private static void BuildCabinCollider(GameHost host, SceneObject car)
+    {
         var cabinCollider = new SceneObject(host, "CabinCollider", car.Transform);
         cabinCollider.Add(new BoxCollider { Center = new Vector3(0f, 0.82f, -0.2f), Size = new Vector3(1.4f, 0.46f, 1.9f), Friction = 0.3f });
+    }
 
-        // Wheels: container, four wheel bodies on suspension joints, holder, spinning mesh and skid mark.
+    /// <summary>Wheels: container, four wheel bodies on suspension joints, holder, spinning mesh and skid mark.</summary>
+    private static WheelSet BuildWheels(GameHost host, SceneObject car, string name, CarLook look, CarTuning tuning, RigidBody body)
+    {
+        float mass = tuning.BodyMass;
         var wheelContainer = new SceneObject(host, "Wheels", car.Transform);
         wheelContainer.Transform.LocalPosition = new Vector3(0f, WheelY, 0f);
         string[] wheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
@@ -84,7 +182,6 @@ public static class CarRigBuilder
         var wheels = new SceneObject[4];
         var tireMeshes = new Transform[4];
         var holders = new Transform[4];
-        var skids = new SkidMarksAi[4];
         var tyreMaterial = CarMeshes.Paint(name + " Tyre", look.Tyre);
         var rimMaterial = CarMeshes.Paint(name + " Rim", look.Rim);
         var trailColor = new Color(0.05f, 0.05f, 0.05f, 0.7f);
@@ -151,8 +248,12 @@ public static class CarRigBuilder
             tireMeshes[i] = tire.Transform;
             holders[i] = holder.Transform;
         }
+        return new WheelSet(wheelContainer, wheels, tireMeshes, holders, drive.PositionSpring, drive.PositionDamper);
+    }
 
-        // Sensor fan in front of the bumper: left, centre (entry 1), right, wide left, wide right.
+    /// <summary>Sensor fan in front of the bumper: left, centre (entry 1), right, wide left, wide right.</summary>
+    private static Sensors BuildSensors(GameHost host, SceneObject car, CarTuning tuning)
+    {
         var sensorRoot = new SceneObject(host, "Sensors", car.Transform);
         (float X, float Yaw)[] fan = [(-0.6f, 0f), (0f, 0f), (0.6f, 0f), (-0.85f, -6f), (0.85f, 6f)];
         var sensorArray = new Sensors.Sensor[fan.Length];
@@ -163,23 +264,25 @@ public static class CarRigBuilder
             point.Transform.LocalRotation = MathX.Euler(0f, fan[i].Yaw, 0f);
             sensorArray[i] = new Sensors.Sensor { sensorPoint = point };
         }
-        var sensors = car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
+        return car.Add(new Sensors { sensorArray = sensorArray, sensorLength = tuning.SensorLength });
+    }
 
-        // Sounds: engine (entry 0) and skid (entry 1).
-        var engineSound = new SceneObject(host, "EngineSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("engine"), Loop = true, Volume = 0.55f, PlayOnEnable = true });
-        var skidSound = new SceneObject(host, "SkidSound", car.Transform)
-            .Add(new SoundSource { Clip = SoundBank.Get("skid"), Loop = true, Volume = 0.7f, PlayOnEnable = true });
+    /// <summary>Sounds: engine (entry 0), skid (entry 1) and the engine's throttle layer (entry 2), in the car's own voice.</summary>
+    private static SoundSource[] BuildSounds(GameHost host, SceneObject car, EngineVoice voice) => CarSoundSetup.Sources(host, car, voice);
 
-        var target = new SceneObject(host, name + " Target").Transform;
-        target.Position = car.Transform.TransformPoint(new Vector3(0f, 0f, 8f));
-
-        var controller = car.Add(new AiCarContrtoller
+    /// <summary>The self-driving controller with the car's forces and response curves.</summary>
+    private static AiCarContrtoller BuildController(SceneObject car, CarTuning tuning, Markers markers, WheelSet wheels, Sensors sensors, SoundSource[] sounds, Transform target)
+    {
+        float mass = tuning.BodyMass;
+        // The drive curve's speed axis is the forward speed over 100 m/s; its shape is the rig's,
+        // stretched so that it reaches zero at the car's own top speed.
+        float reach = tuning.TopSpeed / CarTuning.Default.TopSpeed;
+        return car.Add(new AiCarContrtoller
         {
-            lookAtAndFollowTarget = cameraTarget,
-            groundCheck = groundCheck,
-            fricAt = fricAt,
-            CenterOfMass = centerOfMass,
+            lookAtAndFollowTarget = markers.CameraTarget,
+            groundCheck = markers.GroundCheck,
+            fricAt = markers.FricAt,
+            CenterOfMass = markers.CenterOfMass,
             accelerationForce = tuning.AccelerationPerKg * mass,
             turnTorque = tuning.TurnTorquePerKg * mass,
             brakeForce = tuning.BrakePerKg * mass,
@@ -189,37 +292,48 @@ public static class CarRigBuilder
             brakeAngle = tuning.BrakeAngle,
             maxRayLength = WheelRadius + DeltaRayLength - WheelY,
             TargetTransform = target,
-            TireMeshes = tireMeshes,
-            TurnTires = [holders[0], holders[1]],
-            engineSounds = [engineSound, skidSound],
+            TireMeshes = wheels.TireMeshes,
+            TurnTires = [wheels.Holders[0], wheels.Holders[1]],
+            engineSounds = sounds,
             sensorScript = sensors,
             StopVehicle = true,
             SkidEnable = 6f,
             skidWidth = 0.2f,
             frictionCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.3f, 0.9f), new CurveKey(0.5f, 0.7f)),
-            accelerationCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.2f, 0.85f), new CurveKey(0.32f, 0.45f), new CurveKey(0.42f, 0f)),
+            accelerationCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.2f * reach, 0.85f), new CurveKey(0.32f * reach, 0.45f), new CurveKey(0.42f * reach, 0f)),
             separateReverseCurve = true,
             ReverseCurve = new ResponseCurve(new CurveKey(0f, 0.7f), new CurveKey(0.08f, 0.35f), new CurveKey(0.14f, 0f)),
             turnCurve = new ResponseCurve(new CurveKey(0f, 0.4f), new CurveKey(0.25f, 0.6f), new CurveKey(0.6f, 0.88f), new CurveKey(1f, 1f)),
             driftCurve = new ResponseCurve(new CurveKey(0f, 1f), new CurveKey(0.1f, 0.8f), new CurveKey(0.3f, 0.45f), new CurveKey(0.6f, 0.3f)),
-            engineCurve = new ResponseCurve(CurveInterpolation.Linear, new CurveKey(0f, 0.45f), new CurveKey(0.42f, 1f)),
+            engineCurve = new ResponseCurve(CurveInterpolation.Linear, new CurveKey(0f, 0.45f), new CurveKey(0.42f * reach, 1f)),
         });
+    }
 
-        var reverse = car.Add(new ReverseWhenStuck
-        {
-            groundCheck = reversePoint,
-            minVelocityToReverse = tuning.MinVelocityToReverse,
-            reverseTime = tuning.ReverseTime,
-            reverseStartTime = tuning.ReverseStartTime,
-            Enabled = false, // start_Vehicle switches it on for self-driving cars
-        });
+    /// <summary>Stuck recovery, off until a self-driving start switches it on.</summary>
+    private static ReverseWhenStuck BuildReverse(SceneObject car, CarTuning tuning, Markers markers) => car.Add(new ReverseWhenStuck
+    {
+        groundCheck = markers.ReversePoint,
+        minVelocityToReverse = tuning.MinVelocityToReverse,
+        reverseTime = tuning.ReverseTime,
+        reverseStartTime = tuning.ReverseStartTime,
+        Enabled = false, // start_Vehicle switches it on for self-driving cars
+    });
 
+    /// <summary>One skid-mark component per wheel, fed by the controller.</summary>
+    private static SkidMarksAi[] BuildSkidMarks(WheelSet wheels, AiCarContrtoller controller)
+    {
+        var skids = new SkidMarksAi[4];
         for (int i = 0; i < 4; i++)
         {
-            var skid = holders[i].Find("SkidMark")!.Object;
+            var skid = wheels.Holders[i].Find("SkidMark")!.Object;
             skids[i] = skid.Add(new SkidMarksAi { carController = controller });
         }
+        return skids;
+    }
 
+    /// <summary>The rig's layout record, its named references and the gear readout.</summary>
+    private static (VehicleEditorAI, ReferencesAI, GetReference) BuildEditorReferences(SceneObject car, WheelSet wheels, Markers markers)
+    {
         var editor = car.Add(new VehicleEditorAI
         {
             wheelRadious = WheelRadius,
@@ -227,18 +341,18 @@ public static class CarRigBuilder
             FrontWheelsZPosition = FrontWheelZ,
             RearWheelsZPosition = RearWheelZ,
             GapBetweenWheels = WheelGap,
-            SuspentionForce = drive.PositionSpring,
-            Damper = drive.PositionDamper,
+            SuspentionForce = wheels.Spring,
+            Damper = wheels.Damper,
             DeltaRayLength = DeltaRayLength,
         });
         var references = car.Add(new ReferencesAI
         {
-            GroundRayPt = groundCheck,
-            wheels = wheelContainer,
-            wheelFL = wheels[0],
-            wheelFR = wheels[1],
-            wheelRL = wheels[2],
-            wheelRR = wheels[3],
+            GroundRayPt = markers.GroundCheck,
+            wheels = wheels.Container,
+            wheelFL = wheels.Wheels[0],
+            wheelFR = wheels.Wheels[1],
+            wheelRL = wheels.Wheels[2],
+            wheelRR = wheels.Wheels[3],
         });
         var readout = car.Add(new GetReference
         {
@@ -249,31 +363,7 @@ public static class CarRigBuilder
             ],
         });
         readout.RenumberGears();
-
-        var tracker = car.Add(new WaypointProgressTracker { target = target });
-
-        var rig = car.Add(new CarRig
-        {
-            Body = body,
-            Controller = controller,
-            Sensors = sensors,
-            Reverse = reverse,
-            Tracker = tracker,
-            References = references,
-            Editor = editor,
-            Readout = readout,
-            Target = target,
-            Wheels = wheels,
-            SkidMarks = skids,
-            Parts = parts,
-            Look = look,
-            Style = style,
-            Tuning = tuning,
-        });
-
-        ApplyDamageSetup(rig);
-        car.SetActive(true);
-        return car;
+        return (editor, references, readout);
     }
 
     /// <summary>

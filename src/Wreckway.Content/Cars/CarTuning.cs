@@ -1,11 +1,11 @@
 namespace Wreckway.Content.Cars;
 
 /// <summary>
-/// The driving numbers of the shared rig. The body is light on purpose: the damage model counts any
-/// contact impulse above 100 N·s as a fixed small hit, so ordinary crashes must stay below that;
-/// every force, spring and brake scales with <see cref="BodyMass"/>, so the handling stays the same.
-/// With wheels and panels the whole car is about 16 kg, so a hit closing at up to about 6 m/s counts in
-/// full (a 4 m/s wall bump costs about 20 health). Lighter cars than this no longer hold the road.
+/// The driving numbers of the shared rig. The body is light: every force, spring and brake scales with
+/// <see cref="BodyMass"/>, so the handling stays the same, and with wheels and panels the whole car is
+/// about 16 kg, so a head-on reaches the damage model's cap of 100 N·s from about 12 m/s and the
+/// damage tuning (<see cref="CarDamageSetup.Tuning"/>) is laid out for that. Lighter cars than this no
+/// longer hold the road.
 /// </summary>
 public sealed record CarTuning
 {
@@ -20,6 +20,9 @@ public sealed record CarTuning
 
     /// <summary>Drive strength per kg of body (the controller multiplies by Δt × 1000).</summary>
     public float AccelerationPerKg { get; init; } = 0.75f;
+
+    /// <summary>Forward speed (m/s) at which the drive curve reaches zero: the car's top speed on the flat.</summary>
+    public float TopSpeed { get; init; } = 42f;
 
     public float TurnTorquePerKg { get; init; } = 1.2f;
 

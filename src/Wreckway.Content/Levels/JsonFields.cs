@@ -21,7 +21,19 @@ internal sealed class JsonFields
         Path = path;
         if (element.ValueKind != JsonValueKind.Object)
             throw Fault(path, $"expected an object, found {Describe(element)}");
+        // The reader keeps the last of two equal names; a second "scenery": [] would empty a level unseen.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int index = 0;
+        foreach (var p in element.EnumerateObject())
+        {
+            var name = NameOf(p) ?? throw Fault($"{path} (field {index + 1})", "the field name is not valid text (" + BadText + ")");
+            if (!seen.Add(name))
+                throw Fault(PathOf(name), "is given twice in one object; each field may appear once");
+            index++;
+        }
     }
+
+    private const string BadText = "it holds a lone surrogate escape such as \\ud800, half of a character";
 
     public string Path { get; }
 
@@ -52,9 +64,11 @@ internal sealed class JsonFields
         var v = Require(name);
         if (v.ValueKind != JsonValueKind.String)
             throw Fault(PathOf(name), $"expected a string, found {Describe(v)}");
-        var s = v.GetString()!;
+        var s = TextOf(v) ?? throw Fault(PathOf(name), $"is not valid text ({BadText})");
         if (s.Trim().Length == 0)
             throw Fault(PathOf(name), "must not be empty");
+        if (FirstInvisible(s) is { } at)
+            throw Fault(PathOf(name), $"holds an invisible or control character (U+{(int)s[at]:X4} at position {at + 1}); use plain visible text");
         if (s.Length > maxLength)
             throw Fault(PathOf(name), $"is {s.Length} characters long; at most {maxLength} are allowed");
         return s;
@@ -98,7 +112,7 @@ internal sealed class JsonFields
         var names = string.Join(", ", System.Enum.GetNames<T>().Select(n => '"' + n + '"'));
         if (v.ValueKind != JsonValueKind.String)
             throw Fault(path, $"expected one of {names}, found {Describe(v)}");
-        var s = v.GetString()!;
+        var s = TextOf(v) ?? throw Fault(path, $"is not valid text ({BadText})");
         foreach (var n in System.Enum.GetNames<T>())
         {
             if (string.Equals(n, s, StringComparison.OrdinalIgnoreCase))
@@ -161,13 +175,14 @@ internal sealed class JsonFields
     {
         foreach (var p in element.EnumerateObject())
         {
-            if (read.Contains(p.Name))
+            var name = NameOf(p)!; // checked when this object was opened
+            if (read.Contains(name))
                 continue;
-            var close = read.OrderBy(k => EditDistance(k, p.Name)).FirstOrDefault();
-            var hint = close != null && EditDistance(close, p.Name) <= Math.Max(2, close.Length / 3)
+            var close = read.OrderBy(k => EditDistance(k, name)).FirstOrDefault();
+            var hint = close != null && EditDistance(close, name) <= Math.Max(2, close.Length / 3)
                 ? $" (did you mean \"{close}\"?)"
                 : $" (known fields: {string.Join(", ", read.Order(StringComparer.Ordinal))})";
-            throw Fault(PathOf(p.Name), "unknown field" + hint);
+            throw Fault(PathOf(Visible(name)), "unknown field" + hint);
         }
     }
 
@@ -175,8 +190,9 @@ internal sealed class JsonFields
     {
         if (v.ValueKind != JsonValueKind.Number)
             throw Fault(path, $"expected a number, found {Describe(v)}");
-        double d = v.GetDouble();
-        if (!double.IsFinite(d) || d < min || d > max)
+        if (!v.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw Fault(path, $"{Truncate(v.GetRawText())} is out of range; it must be between {Format(min)} and {Format(max)}");
+        if (d < min || d > max)
             throw Fault(path, $"{Format(d)} is out of range; it must be between {Format(min)} and {Format(max)}");
         return (float)d;
     }
@@ -184,7 +200,11 @@ internal sealed class JsonFields
     public int Integer(JsonElement v, string path, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && Math.Floor(d) == d && (d < min || d > max))
+                throw Fault(path, $"{Format(d)} is out of range; it must be between {min} and {max}");
             throw Fault(path, $"expected a whole number, found {Describe(v)}");
+        }
         if (n < min || n > max)
             throw Fault(path, $"{n} is out of range; it must be between {min} and {max}");
         return (int)n;
@@ -192,8 +212,8 @@ internal sealed class JsonFields
 
     public static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the string \"{Truncate(v.GetString()!)}\"",
-        JsonValueKind.Number => $"the number {v.GetRawText()}",
+        JsonValueKind.String => TextOf(v) is { } text ? $"the string \"{Truncate(Visible(text))}\"" : "a string that is not valid text",
+        JsonValueKind.Number => $"the number {Truncate(v.GetRawText())}",
         JsonValueKind.True or JsonValueKind.False => $"{v.GetRawText()}",
         JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
         JsonValueKind.Object => "an object",
@@ -201,7 +221,74 @@ internal sealed class JsonFields
         _ => v.ValueKind.ToString(),
     };
 
-    public static string Format(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
+    /// <summary>A number as a message shows it: up to three decimals, and very large or small ones in short exponent form (1E+308, not 309 digits).</summary>
+    public static string Format(double d)
+    {
+        double a = Math.Abs(d);
+        return a >= 1e7 || (a > 0 && a < 1e-3)
+            ? d.ToString("0.###E+0", CultureInfo.InvariantCulture)
+            : d.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The string's text, or null when it cannot be text (a lone surrogate escape).</summary>
+    public static string? TextOf(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? NameOf(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Index of the first control, format (zero-width, byte order mark), separator or unpaired character, or null.</summary>
+    public static int? FirstInvisible(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            var category = char.GetUnicodeCategory(c);
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate)
+                return i;
+        }
+        return null;
+    }
+
+    /// <summary>Text for a message, with invisible characters written as \uXXXX escapes.</summary>
+    public static string Visible(string s)
+    {
+        if (FirstInvisible(s) == null)
+            return s;
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char c in s)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
 
     private static string Truncate(string s) => s.Length <= 24 ? s : s[..24] + "...";
 

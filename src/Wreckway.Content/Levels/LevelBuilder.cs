@@ -136,6 +136,7 @@ public static class LevelBuilder
     {
         var road = Group(host, root, LevelMarkers.Road);
         road.Tag = LevelMarkers.GroundTag;
+        road.Layer = LevelMarkers.RoadLayer; // the follow camera looks through the road, not through scenery
         road.AddComponent<MeshCollider>().SetMesh(geo.Road.ColliderVertices, geo.Road.ColliderTriangles);
         AddMeshes(host, road, "Tarmac", geo.Road.Asphalt, "asphalt", castShadows: false);
         AddMeshes(host, road, "Kerbs Red", geo.Road.KerbRed, "kerb-red", castShadows: false);

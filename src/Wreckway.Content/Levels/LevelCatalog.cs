@@ -8,8 +8,14 @@ namespace Wreckway.Content.Levels;
 /// </summary>
 public static partial class LevelCatalog
 {
-    /// <summary>The folder the Content project copies the shipped level files to.</summary>
-    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "levels");
+    /// <summary>Names another level folder to play instead of the shipped one (for level makers and tests).</summary>
+    public const string FolderVariable = "WRECKWAY_LEVELS_DIR";
+
+    /// <summary>The folder the Content project copies the shipped level files to, unless <see cref="FolderVariable"/> names another.</summary>
+    public static string ShippedFolder =>
+        Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } other
+            ? Path.GetFullPath(other)
+            : Path.Combine(AppContext.BaseDirectory, "levels");
 
     public static IReadOnlyList<LevelDefinition> LoadShipped() => LoadFolder(ShippedFolder);
 

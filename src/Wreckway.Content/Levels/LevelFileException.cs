@@ -1,7 +1,12 @@
+using Wreckway.Engine.Core;
+
 namespace Wreckway.Content.Levels;
 
-/// <summary>A level file that cannot be used: names the file, the field (a JSON path such as <c>$.circuit[3]</c>) and the fault.</summary>
-public sealed class LevelFileException : Exception
+/// <summary>
+/// A level file that cannot be used: names the file, the field (a JSON path such as <c>$.circuit[3]</c>) and the fault.
+/// Reaching the host it stops the game: there is nothing to play without the levels.
+/// </summary>
+public sealed class LevelFileException : GameStopException
 {
     public LevelFileException(string file, string field, string fault, Exception? inner = null)
         : base($"Level file '{file}': {field}: {fault}", inner)

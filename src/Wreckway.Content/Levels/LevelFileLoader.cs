@@ -48,9 +48,17 @@ public static partial class LevelFileLoader
         }
         using (doc)
         {
-            var level = Read(new JsonFields(fileName, doc.RootElement, "$"));
-            LevelChecks.Check(level);
-            return level;
+            try
+            {
+                var level = Read(new JsonFields(fileName, doc.RootElement, "$"));
+                LevelChecks.Check(level);
+                return level;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
+            {
+                // The readers above name the field of every fault they know; this catches any the JSON reader raises beside them.
+                throw new LevelFileException(fileName, "$", $"cannot be read ({FirstSentence(e.Message)})", e);
+            }
         }
     }
 

@@ -10,6 +10,9 @@ public static class LevelMarkers
     /// <summary>Tag of the ground (road and terrain): car sensors ignore it, the ground rays still find it.</summary>
     public const string GroundTag = "IgnoreSensor";
 
+    /// <summary>Physics layer of the road surface: it collides as ever; the follow camera's pull-in looks through it.</summary>
+    public const int RoadLayer = 9;
+
     // Groups under the root.
     public const string Road = "Road";
     public const string Terrain = "Terrain";

@@ -19,15 +19,14 @@ public static class LevelPreviewScene
 
     public static void Register(GameHost host)
     {
-        // Registering must not fail the app when a level file is bad; the scene itself reports it.
+        // Registering must not fail the app when a level file is bad; the gameplay scene stops the game with it.
         int count;
         try
         {
             count = LevelLibrary.Shipped.Count;
         }
-        catch (LevelFileException e)
+        catch (LevelFileException)
         {
-            Log.Error(e.Message);
             return;
         }
         for (int i = 0; i < count; i++)

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Car = Wreckway.Game.Race.Vehicle;
 using Wreckway.Content.Cars;
 using Wreckway.Content.Environments;
 using Wreckway.Content.Levels;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -10,7 +12,6 @@ using Wreckway.Engine.Scenes;
 using Wreckway.Game.Damage;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Race;
-using Car = Wreckway.Game.Race.Vehicle;
 
 namespace Wreckway.Content.Scenes;
 
@@ -23,29 +24,30 @@ public static class GameplayScene
 {
     public const string Name = "Gameplay";
 
-    /// <summary>Health every car starts a race with; the damage bar runs from 0 to this.</summary>
-    public const float StartHealth = 500f;
-
     /// <summary>Cars are dropped this far above the start marker, so the wheels settle onto the road.</summary>
     public const float SpawnHeight = 0.6f;
 
     public const float SensorReach = 16f;
 
     /// <summary>
-    /// The race cars' tuning: the shared rig's, with sensor rays long enough to see an obstacle in
-    /// time to steer round it at racing speed.
+    /// The shared rig's tuning with sensor rays long enough to see an obstacle in time to steer round
+    /// it at racing speed; the garage cars and rivals drive their own catalogue tuning with the same reach.
     /// </summary>
     public static CarTuning RaceTuning { get; } = CarTuning.Default with { SensorLength = SensorReach };
+
+    /// <summary>Car <paramref name="definition"/>'s own tuning with the race's sensor reach.</summary>
+    public static CarTuning RaceTuningFor(CarDefinition definition) => definition.Tuning with { SensorLength = SensorReach };
 
 
     /// <summary>Share of the player's drive strength the boss car gets, unless its level sets its own.</summary>
     public const float BossPace = LevelBoss.DefaultPace;
 
     /// <summary>
-    /// The boss drives the same rig a touch softer: on its own shorter line with the same engine it
-    /// beat a clean-driving player nearly every time, which is no race.
+    /// The boss drives the garage's plainest car (car 0) a touch softer: with the same engine on its
+    /// own shorter line it beat a clean-driving player nearly every time, which is no race, and this
+    /// way every garage car can beat it.
     /// </summary>
-    public static CarTuning BossTuning { get; } = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * BossPace };
+    public static CarTuning BossTuning { get; } = RaceTuningFor(CarCatalog.Get(0)) with { AccelerationPerKg = CarCatalog.Get(0).Tuning.AccelerationPerKg * BossPace };
 
     public static readonly Vector3 CameraOffset = new(0f, 4.6f, -9.5f);
     public static readonly Vector3 CameraLookOffset = new(0f, 0.4f, 4f);
@@ -59,17 +61,8 @@ public static class GameplayScene
     /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels when null).</summary>
     public static void Build(GameHost host, LevelLibrary? library = null)
     {
-        try
-        {
-            library ??= LevelLibrary.Shipped;
-        }
-        catch (LevelFileException e)
-        {
-            // A broken level file leaves nothing to play: say which file and field, and stop.
-            Log.Error(e.Message);
-            host.RequestQuit();
-            return;
-        }
+        // A broken level file leaves nothing to play: its exception stops the game with the file and field.
+        library ??= LevelLibrary.Shipped;
 
         new SceneObject(host, "Sky").AddComponent<Sky>();
         var forest = EnvironmentBuilder.BuildForest(host);
@@ -85,8 +78,9 @@ public static class GameplayScene
         var cars = new Car[SaveKeys.CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
-            var obj = CarRigBuilder.Build(host, CarLook.ForCar(i), "Car" + i, garage.Transform, RaceTuning,
-                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation, style: CarStyle.ForCar(i));
+            var definition = CarCatalog.Get(i);
+            var obj = CarRigBuilder.Build(host, definition, "Car" + i, garage.Transform,
+                position: start.Position + new Vector3(0f, SpawnHeight, 0f), rotation: start.Rotation, tuning: RaceTuningFor(definition));
             obj.Tag = RaceTags.Player;
             var rig = obj.GetComponent<CarRig>()!;
             rig.Controller.isPlayerVehicle = true;
@@ -101,12 +95,24 @@ public static class GameplayScene
         camera.FieldOfView = 62f;
         camera.Far = 2500f;
         var follow = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<SoundListenerAnchor>();
         follow.Offset = CameraOffset;
         follow.LookOffset = CameraLookOffset;
+        follow.SeeThroughLayers = 1 << LevelMarkers.RoadLayer;
+        cameraObject.Add(new CameraSwitch { follow = follow });
+        cameraObject.AddComponent<CrashCamera>(); // after the follow rig: it bends the rig's pose
 
         var managers = new SceneObject(host, "Managers");
-        var ui = GameplayUi.Build(host, managers, out _, out _, out _, out _, out _);
+        var ui = GameplayUi.Build(host, managers, out var menu, out _, out _, out _, out _);
+        ui.DamageFill.MaxValue = CarCatalog.MaxStartHealth;
+        ui.DamageFill.Value = CarCatalog.MaxStartHealth;
         managers.AddComponent<RaceHud>().Bind(ui);
+        PauseMenuUi.Build(host, managers, ui);
+        RaceStatusHudUi.Build(managers, ui);
+        managers.AddComponent<CrashLog>();
+        HealthReadout.Build(managers, ui);
+        managers.AddComponent<CrashRecorder>();
+        CrashReplayUi.Build(managers, ui, cameraObject);
 
         managers.Add(new GameplayManager
         {
@@ -121,6 +127,7 @@ public static class GameplayScene
             dockyardEnv = dockyard,
             damageFill = ui.DamageFill,
         });
+        GameplayFrontend.Build(managers, menu, cars, cameraObject, library[levelIndex].Environment);
         follow.Snap();
     }
 
@@ -140,11 +147,11 @@ public static class GameplayScene
         });
 
         var finishConfetti = Confetti(build.FinishConfetti);
-        build.FinishLine.Add(new SoundSource { Clip = SoundBank.Get("finish") });
+        build.FinishLine.Add(new SoundSource { Clip = GameSounds.Get("finish") });
         build.FinishLine.Add(new FinishLine { confettis = finishConfetti });
         if (build.WinnerDecider != null)
         {
-            build.WinnerDecider.Add(new SoundSource { Clip = SoundBank.Get("win") });
+            build.WinnerDecider.Add(new SoundSource { Clip = GameSounds.Get("win") });
             build.WinnerDecider.Add(new WinnerDecider
             {
                 PlayerConfetti = build.PlayerConfetti == null ? null : Confetti(build.PlayerConfetti),
@@ -166,8 +173,9 @@ public static class GameplayScene
         {
             var spot = build.RivalStarts[i].Transform;
             // Rivals take the colours of the garage's later cars, so they never match car 0.
-            var obj = CarRigBuilder.Build(host, CarLook.ForCar(11 - i), "Rival" + i, cars.Transform, RaceTuning,
-                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation, style: CarStyle.ForCar(11 - i));
+            var definition = CarCatalog.Wrapped(11 - i);
+            var obj = CarRigBuilder.Build(host, definition, "Rival" + i, cars.Transform,
+                position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation, tuning: RaceTuningFor(definition));
             var rival = AddVehicle(obj, null, healthHandling: false);
             rival.waypointTracker!.circuit = circuit;
             rival.waypointTracker.Enabled = false; // StartMission switches it on
@@ -180,7 +188,8 @@ public static class GameplayScene
         {
             var spot = build.BossStart.Transform;
             var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
-            var tuning = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * level.Boss.Pace };
+            var bossCar = CarCatalog.Get(0);
+            var tuning = RaceTuningFor(bossCar) with { AccelerationPerKg = bossCar.Tuning.AccelerationPerKg * level.Boss.Pace };
             var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, tuning,
                 position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
             obj.Tag = RaceTags.Enemy;
@@ -209,11 +218,12 @@ public static class GameplayScene
         if (glass != null)
             CarGlass.Apply(obj, glass);
         var damage = obj.GetComponent<VehicleDamage>() ?? obj.AddComponent<VehicleDamage>();
-        damage.vehicleHealth = StartHealth;
         // Only the garage cars can end the race by being totalled; rivals and the boss just take dents.
         damage.allowHeathHandling = healthHandling;
         // Another car is something to crash into, with a crash sound.
         obj.AddComponent<SpecificSound>();
+        // Flying fragments and figures' limbs knock the car about but do not damage it.
+        damage.damageFilter &= ~(1 << PropModels.DebrisLayer);
         return obj.Add(new Car
         {
             aiControl = rig.Controller,

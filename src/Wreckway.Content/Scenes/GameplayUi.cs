@@ -123,20 +123,6 @@ public sealed class GameplayUi
         var skip = B.Button(failCard.Transform, "SKIP LEVEL", B.BottomCenter, new Vector2(0f, 80f), new Vector2(480f, 130f), Violet, null, Key.PadBack);
         failRoot.SetActive(false);
 
-        // Loading screen, above everything.
-        var loadCanvas = B.Canvas("LoadingCanvas", 10, host);
-        var loadRoot = B.Fill(loadCanvas.Transform, "Loading").Object;
-        var loadBack = loadRoot.AddComponent<Image>();
-        loadBack.Color = Ink;
-        B.Label(loadRoot.Transform, "WRECKWAY", 150f, B.Center, new Vector2(0f, 300f), new Vector2(1000f, 200f), Gold);
-        B.Label(loadRoot.Transform, "Loading", 64f, B.Center, new Vector2(0f, 60f), new Vector2(600f, 90f));
-        var barBack = B.Panel(loadRoot.Transform, "BarBack", B.Center, new Vector2(0f, -60f), new Vector2(760f, 70f), B.BarBack, 35f);
-        var fillBar = B.Image(barBack.Transform, "Fill", B.MiddleLeft, new Vector2(8f, 0f), new Vector2(744f, 54f), B.GoColor);
-        fillBar.CornerRadius = 27f;
-        fillBar.FillAmount = 0f;
-        var percent = B.Label(loadRoot.Transform, "0%", 56f, B.Center, new Vector2(0f, -160f), new Vector2(400f, 80f));
-        loadRoot.SetActive(false);
-
         menu = managers.Add(new MainMenu
         {
             mainMenuDialouge = menuRoot,
@@ -162,8 +148,11 @@ public sealed class GameplayUi
             noThanksDoubleRewardButton = noThanks,
             bigRewardPanel = bigReward,
         });
+        UnlockUi.Build(host, managers, complete);
+        UpgradeUi.Build(host, managers, menu);
+        ShopUi.Build(host, root, managers, menu, menuCash);
         fail = managers.Add(new LevelFailPanel { dialouge = failRoot, failReason = reason });
-        loading = managers.Add(new LoadingManager { dialouge = loadRoot, fillBar = fillBar, percentageText = percent });
+        loading = LoadingScreenUi.Build(host, managers);
 
         // Bindings: the scene's controls call the components' public operations.
         var m = menu;
@@ -242,8 +231,6 @@ public sealed class GameplayUi
         var button = B.Button(parent, "", B.BottomCenter, position, new Vector2(260f, 240f), color, null);
         B.Label(button.Transform, name, 44f, B.TopCenter, new Vector2(0f, -26f), new Vector2(240f, 60f));
         B.Label(button.Transform, "UPGRADE", 30f, B.Center, new Vector2(0f, -8f), new Vector2(240f, 44f), Color.White.WithAlpha(0.85f));
-        var price = B.Panel(button.Transform, "Price", B.BottomCenter, new Vector2(0f, 20f), new Vector2(200f, 64f), Ink.WithAlpha(0.6f), 32f);
-        B.Label(price.Transform, "$250", 38f, B.Center, Vector2.Zero, new Vector2(190f, 60f), Gold);
         button.Object.Name = name;
         return button;
     }

@@ -75,7 +75,9 @@ public static class LevelHazards
             brokenParts = [.. parts],
             applyBlastEffect = true,
             blastRadius = 2.5f,
-            applyBlastForceAmount = 3000f,
+            // Enough to scatter the fragments; at ten times this the blast threw a passing car into a
+            // tumble that cost it the race under damage that grows with the hit.
+            applyBlastForceAmount = 300f,
             hidePartsAfterBroken = true,
             hideTime = FragmentLifetime,
             brokenSound = breakSound,

@@ -11,16 +11,16 @@ namespace Wreckway.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = AudioMixer.OutputRate;
     private const int BufferFrames = 1024;
     private static AudioStream stream;
-    private static float[] scratch = new float[BufferFrames * 4];
+    private static float[] scratch = new float[BufferFrames * AudioMixer.Channels * 4];
 
     private static long framesMixed;
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>Samples the device has pulled from the mixer so far.</summary>
+    /// <summary>Sample frames the device has pulled from the mixer so far.</summary>
     public static long FramesMixed => Interlocked.Read(ref framesMixed);
 
     /// <summary>Opens the device once; false (and a log line) when there is none.</summary>
@@ -37,7 +37,7 @@ public static class AudioDevice
                 return false;
             }
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
+            stream = Raylib.LoadAudioStream(SampleRate, 32, AudioMixer.Channels);
             Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
             IsOpen = true;
@@ -64,14 +64,16 @@ public static class AudioDevice
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void Fill(void* buffer, uint frames)
     {
-        var output = new Span<float>(buffer, (int)frames);
+        int samples = (int)frames * AudioMixer.Channels;
+        var output = new Span<float>(buffer, samples);
         try
         {
-            if (scratch.Length < frames)
-                scratch = new float[frames];
-            var mix = scratch.AsSpan(0, (int)frames);
+            if (scratch.Length < samples)
+                scratch = new float[samples];
+            var mix = scratch.AsSpan(0, samples);
             AudioMixer.Mix(mix);
             mix.CopyTo(output);
+            AudioRecorder.Captured(mix);
             Interlocked.Add(ref framesMixed, frames);
         }
         catch (Exception)

@@ -1,66 +1,89 @@
 namespace Wreckway.Engine.Audio;
 
 /// <summary>
-/// The game's sounds by name, synthesised on first use and shared: "engine", "skid", "crash1".."crash4",
-/// "click", "upgrade1".."upgrade3", "finish", "win", "lose", "music". Thread-safe.
+/// Sounds by name, synthesised on first use and shared. The engine knows how to make and play a
+/// sound; which sounds a game has, and their recipes, the game registers here. Thread-safe.
 /// </summary>
 public static class SoundBank
 {
-    private static readonly Dictionary<string, Lazy<SoundClip>> Made = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+
+    /// <summary>The names registered so far, in registration order.</summary>
+    public static IReadOnlyList<string> Names
     {
-        ["engine"] = SoundRecipes.Engine,
-        ["skid"] = SoundRecipes.Skid,
-        ["crash1"] = () => SoundRecipes.Crash(1),
-        ["crash2"] = () => SoundRecipes.Crash(2),
-        ["crash3"] = () => SoundRecipes.Crash(3),
-        ["crash4"] = () => SoundRecipes.Crash(4),
-        ["click"] = SoundRecipes.Click,
-        ["upgrade1"] = () => SoundRecipes.Upgrade(1),
-        ["upgrade2"] = () => SoundRecipes.Upgrade(2),
-        ["upgrade3"] = () => SoundRecipes.Upgrade(3),
-        ["finish"] = SoundRecipes.Finish,
-        ["win"] = SoundRecipes.Win,
-        ["lose"] = SoundRecipes.Lose,
-        ["music"] = SoundRecipes.Music,
-    };
+        get
+        {
+            lock (Gate)
+                return [.. Order];
+        }
+    }
 
-    /// <summary>The names of the built-in clips.</summary>
-    public static IReadOnlyCollection<string> Names => Recipes.Keys;
+    private static readonly List<string> Order = [];
 
-    /// <summary>The clips made to loop without a seam.</summary>
-    public static bool IsLoop(string name) => name is "engine" or "skid" or "music";
+    /// <summary>
+    /// Adds a sound made by <paramref name="recipe"/> (mono samples at <paramref name="sampleRate"/>).
+    /// A name can be registered again with a new recipe until its clip has been made; after that,
+    /// registering it again changes nothing (so content may register its sounds whenever it builds).
+    /// </summary>
+    public static void Register(string name, Func<float[]> recipe, bool loop = false, int sampleRate = Synth.Rate, SoundBus bus = SoundBus.Effects)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(recipe);
+        lock (Gate)
+        {
+            if (Entries.TryGetValue(name, out var old))
+            {
+                if (old.Clip.IsValueCreated)
+                    return;
+            }
+            else
+            {
+                Order.Add(name);
+            }
+            // Made outside the lock, once, so different clips can be made in parallel.
+            var lazy = new Lazy<SoundClip>(() => SoundClip.FromSamples(name, recipe(), sampleRate, bus), LazyThreadSafetyMode.ExecutionAndPublication);
+            Entries[name] = new Entry(lazy, loop);
+        }
+    }
+
+    public static bool Has(string name)
+    {
+        lock (Gate)
+            return Entries.ContainsKey(name);
+    }
+
+    /// <summary>The sounds registered to loop without a seam (engines, tyres, music).</summary>
+    public static bool IsLoop(string name)
+    {
+        lock (Gate)
+            return Entries.TryGetValue(name, out var e) && e.Loop;
+    }
 
     public static SoundClip Get(string name)
     {
         if (TryGet(name, out var clip))
             return clip;
-        throw new KeyNotFoundException($"There is no sound named '{name}'. Sounds: {string.Join(", ", Recipes.Keys)}.");
+        throw new KeyNotFoundException($"There is no sound named '{name}'. Sounds: {string.Join(", ", Names)}.");
     }
 
     public static bool TryGet(string name, out SoundClip clip)
     {
-        Lazy<SoundClip>? lazy;
-        lock (Made)
+        Entry entry;
+        lock (Gate)
         {
-            if (!Made.TryGetValue(name, out lazy))
+            if (!Entries.TryGetValue(name, out entry))
             {
-                if (!Recipes.TryGetValue(name, out var recipe))
-                {
-                    clip = null!;
-                    return false;
-                }
-                // Made outside the lock, once, so different clips can be made in parallel.
-                lazy = new Lazy<SoundClip>(() => SoundClip.FromSamples(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
-                Made[name] = lazy;
+                clip = null!;
+                return false;
             }
         }
-        clip = lazy.Value;
+        clip = entry.Clip.Value;
         return true;
     }
 
     /// <summary>Makes every clip now, in parallel (a loading screen does this so the first crash does not stall a frame).</summary>
-    public static void Warm() => Parallel.ForEach(Recipes.Keys, name => Get(name));
+    public static void Warm() => Parallel.ForEach(Names, name => Get(name));
 
     /// <summary>
     /// Starts making every clip on worker threads and returns at once, so none is synthesised on the
@@ -77,4 +100,6 @@ public static class SoundBank
             Core.Log.Error($"Making the sounds failed: {e.Message}");
         }
     });
+
+    private readonly record struct Entry(Lazy<SoundClip> Clip, bool Loop);
 }

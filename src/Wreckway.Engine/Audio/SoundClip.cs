@@ -18,10 +18,13 @@ public sealed class SoundClip
 
     public int Frames => Samples.Length;
 
+    /// <summary>The bus a source plays this clip on unless the source says otherwise.</summary>
+    public SoundBus Bus { get; init; } = SoundBus.Effects;
+
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 
-    public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
+    public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100, SoundBus bus = SoundBus.Effects)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate is < 1000 or > 192000)
@@ -33,7 +36,7 @@ public sealed class SoundClip
             if (!float.IsFinite(samples[i]))
                 throw new ArgumentException($"Sound '{name}' has a non-finite sample at {i}.", nameof(samples));
         }
-        return new SoundClip(name, samples, sampleRate);
+        return new SoundClip(name, samples, sampleRate) { Bus = bus };
     }
 
     /// <summary>The loudest sample's magnitude.</summary>

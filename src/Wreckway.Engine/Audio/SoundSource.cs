@@ -44,6 +44,40 @@ public sealed class SoundSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>Heard from where its object is, relative to the <see cref="SoundListener"/>; off: centred (menus, music, the player's own car).</summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Within this many metres a positional sound is at full level.</summary>
+    public float NearDistance
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1000f) : 8f;
+    } = 8f;
+
+    /// <summary>Beyond this many metres a positional sound is silent.</summary>
+    public float FarDistance
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 1f, 10000f) : 160f;
+    } = 160f;
+
+    /// <summary>The bus to mix on; null takes the clip's own (music clips mix under the effects).</summary>
+    public SoundBus? Bus { get; set; }
+
+    /// <summary>A factor on <see cref="Pitch"/> that the game's sound layer sets (gears, slip); 1 leaves the pitch as it is.</summary>
+    public float PitchScale
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f;
+    } = 1f;
+
+    /// <summary>A factor on the loudness that the game's sound layer sets (crash strength, throttle); 1 leaves it as it is.</summary>
+    public float GainScale
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f;
+    } = 1f;
+
     /// <summary>Keeps playing (state advances) but makes no sound.</summary>
     public bool Mute { get; set; }
 
@@ -71,6 +105,20 @@ public sealed class SoundSource : Component
 
     /// <summary>The loudness actually sent to the mixer (volume, mute and listener together).</summary>
     public float EffectiveVolume => Mute ? 0f : Volume * SoundListener.Volume;
+
+    /// <summary>The pitch the mixer plays at.</summary>
+    public float HeardPitch => Pitch * PitchScale;
+
+    /// <summary>Gain and pan sent to the mixer for the main clip: volume, scale and (when positional) distance and side.</summary>
+    public (float Gain, float Pan) Heard()
+    {
+        // The listener volume is applied on the master bus, so it is left out here.
+        float gain = Mute ? 0f : Volume * GainScale;
+        if (!Spatial)
+            return (gain, 0f);
+        var (fall, pan) = SoundListener.Place(Transform.Position, NearDistance, FarDistance);
+        return (gain * fall, pan);
+    }
 
     /// <summary>Plays the clip from the start (a disabled source or a missing clip plays nothing).</summary>
     public void Play()
@@ -123,7 +171,8 @@ public sealed class SoundSource : Component
             AudioMixer.Stop(oneShots[0].Voice);
             oneShots.RemoveAt(0);
         }
-        int v = AudioMixer.Start(clip, Pitch, EffectiveVolume * scale, loop: false);
+        var (gain, pan) = Heard();
+        int v = AudioMixer.Start(clip, HeardPitch, gain * scale, loop: false, pan: pan, bus: Bus ?? clip.Bus);
         oneShots.Add(new OneShot(clip, 0f, scale, v));
     }
 
@@ -136,10 +185,17 @@ public sealed class SoundSource : Component
     protected internal override void OnUpdate()
     {
         float dt = Clock.FrameDeltaTime;
-        float gain = EffectiveVolume;
+        if (voice < 0 && oneShots.Count == 0 && !playing)
+            return;
+        var (gain, pan) = Heard();
+        float pitch = HeardPitch;
         if (playing && !paused && Clip != null)
         {
-            time += dt * Pitch;
+            // A clip that started before anything mixed (the device opens, or a recording starts,
+            // after the scene is built) joins the mix where its playhead is now.
+            if (voice < 0 && AudioMixer.Running)
+                Restart();
+            time += dt * pitch;
             if (time >= Clip.Length)
             {
                 if (Loop)
@@ -155,12 +211,12 @@ public sealed class SoundSource : Component
                 }
             }
             if (voice >= 0)
-                AudioMixer.Update(voice, Pitch, gain, Loop);
+                AudioMixer.Update(voice, pitch, gain, Loop, pan);
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var shot = oneShots[i];
-            float t = shot.Time + dt * Pitch;
+            float t = shot.Time + dt * pitch;
             if (t >= shot.Clip.Length)
             {
                 AudioMixer.Stop(shot.Voice);
@@ -168,7 +224,7 @@ public sealed class SoundSource : Component
                 continue;
             }
             oneShots[i] = shot with { Time = t };
-            AudioMixer.Update(shot.Voice, Pitch, gain * shot.Scale, false);
+            AudioMixer.Update(shot.Voice, pitch, gain * shot.Scale, false, pan);
         }
     }
 
@@ -179,7 +235,13 @@ public sealed class SoundSource : Component
     private void Restart()
     {
         AudioMixer.Stop(voice);
-        voice = Clip != null ? AudioMixer.Start(Clip, Pitch, EffectiveVolume, Loop, time) : -1;
+        if (Clip == null)
+        {
+            voice = -1;
+            return;
+        }
+        var (gain, pan) = Heard();
+        voice = AudioMixer.Start(Clip, HeardPitch, gain, Loop, time, pan, Bus ?? Clip.Bus);
     }
 
     private readonly record struct OneShot(SoundClip Clip, float Time, float Scale, int Voice);

@@ -1,7 +1,7 @@
 namespace Wreckway.Engine.Audio;
 
 /// <summary>Small building blocks for synthesising the game's sounds: oscillators, envelopes, filters, noise, reverb.</summary>
-internal static class Synth
+public static class Synth
 {
     public const int Rate = 44100;
     public const float TwoPi = MathF.PI * 2f;

@@ -2,11 +2,28 @@ namespace Wreckway.Engine.Core;
 
 /// <summary>
 /// The host's time. Components read this, never the wall clock. Inside a physics step
-/// <see cref="DeltaTime"/> reads the fixed step length.
+/// <see cref="DeltaTime"/> reads the fixed step length. <see cref="Rate"/> scales how much time a
+/// frame moves the clock on (slow motion below 1) and <see cref="Paused"/> holds it still; the physics
+/// step keeps its fixed length either way, so fewer steps run rather than shorter ones.
 /// </summary>
-public sealed class FrameClock
+public sealed class FrameClock : IGameClock
 {
     public const float DefaultFixedDeltaTime = 0.02f;
+
+    private float rate = 1f;
+
+    /// <summary>Game seconds per real second while not paused; clamped to 0..16, and a value that is not a number counts as 1.</summary>
+    public float Rate
+    {
+        get => rate;
+        set => rate = float.IsFinite(value) ? Math.Clamp(value, 0f, 16f) : 1f;
+    }
+
+    /// <summary>Held still: frames move the clock on by nothing, and no physics step runs.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The rate a frame advances at now: 0 while paused.</summary>
+    public float EffectiveRate => Paused ? 0f : rate;
 
     /// <summary>Seconds of game time since the host started (frame start time).</summary>
     public double Time { get; internal set; }

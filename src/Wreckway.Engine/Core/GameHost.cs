@@ -27,6 +27,10 @@ namespace Wreckway.Engine.Core;
 /// <item>frame end: queued destruction, then a requested scene load.</item>
 /// </list>
 /// A headless host runs the same loop with a clock the caller drives.
+/// The frame's length moves two clocks: <see cref="UiClock"/> by the whole of it, and the race clock
+/// <see cref="Clock"/> by it times its rate (nothing while paused). The physics steps, the delayed
+/// calls, <see cref="Tweens"/> and the frame hooks' delta time follow the race clock; <see cref="UiTweens"/>
+/// and the buttons' tints follow the UI clock, so a pause menu animates over a frozen race.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -40,14 +44,17 @@ public sealed class GameHost : IDisposable
     {
         current = this;
         Clock = new FrameClock();
+        UiClock = new FrameClock();
+        Hooks = new HookGuard();
         Random = new GameRandom(seed);
         Input = new InputState();
         Preferences = preferences ?? new MemoryPreferences();
         Scene = new Scene();
         Scenes = new SceneLibrary(this);
-        Scheduler = new Scheduler(this);
-        Tweens = new TweenEngine(this);
-        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(Clock, Hooks);
+        Tweens = new TweenEngine(Clock, Hooks);
+        UiTweens = new TweenEngine(UiClock, Hooks);
+        Lifecycle = new Lifecycle(Scheduler, Hooks, Scene);
         Physics = new PhysicsWorld(this);
         Dispatcher = new MainThreadDispatcher(this);
     }
@@ -57,7 +64,14 @@ public sealed class GameHost : IDisposable
 
     public static bool HasCurrent => current != null && !current.disposed;
 
+    /// <summary>The race clock: scaled by its rate, held still while paused.</summary>
     public FrameClock Clock { get; }
+
+    /// <summary>Real frame time, never scaled or paused: for screens shown over the race.</summary>
+    public FrameClock UiClock { get; }
+
+    /// <summary>Calls hooks so one that throws is logged, not fatal.</summary>
+    public HookGuard Hooks { get; }
 
     public GameRandom Random { get; }
 
@@ -71,7 +85,11 @@ public sealed class GameHost : IDisposable
 
     public Scheduler Scheduler { get; }
 
+    /// <summary>Tweens of the race and its scene, on the race clock.</summary>
     public TweenEngine Tweens { get; }
+
+    /// <summary>Tweens of screens that must move while the race is paused, on the UI clock.</summary>
+    public TweenEngine UiTweens { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -81,10 +99,14 @@ public sealed class GameHost : IDisposable
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Tests set this so a failing hook fails the test instead of being logged.</summary>
-    public bool RethrowErrors { get; set; }
+    public bool RethrowErrors
+    {
+        get => Hooks.RethrowErrors;
+        set => Hooks.RethrowErrors = value;
+    }
 
     /// <summary>Errors raised by hooks and caught by the host so far.</summary>
-    public int CaughtErrors { get; private set; }
+    public int CaughtErrors => Hooks.CaughtErrors;
 
     /// <summary>Asked for by the game (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }
@@ -99,6 +121,20 @@ public sealed class GameHost : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Every frame, paused or not, after input is routed and main-thread work has run, with the
+    /// frame's real length: what must keep moving while the game stands still (an ad break) runs here.
+    /// </summary>
+    public event Action<GameHost, float>? FrameTicked;
+
+    /// <summary>
+    /// While set, game time stands still: the clock does not advance and no physics steps, frame
+    /// hooks, delayed calls, timed routines, tweens or late passes run. Input is still read and
+    /// routed, main-thread work runs, <see cref="FrameTicked"/> fires, the frame is drawn, and
+    /// destruction and scene loads at frame end still happen.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
@@ -107,13 +143,29 @@ public sealed class GameHost : IDisposable
         if (!float.IsFinite(deltaTime) || deltaTime < 0f)
             deltaTime = 0f;
         current = this;
+        var ui = UiClock;
+        ui.FrameCount++;
+        ui.FrameDeltaTime = deltaTime;
+        ui.Time += deltaTime;
         var clock = Clock;
+        float realDelta = deltaTime;
+        deltaTime *= clock.EffectiveRate;
         clock.FrameCount++;
         clock.FrameDeltaTime = deltaTime;
-        clock.Time += deltaTime;
+        if (!Paused)
+            clock.Time += deltaTime;
         Input.BeginFrame();
         InputRead?.Invoke(this);
         Dispatcher.RunPending();
+        FrameTicked?.Invoke(this, realDelta);
+        if (Paused)
+        {
+            Renderer?.Render(this);
+            Lifecycle.FlushDestroys();
+            Scenes.ApplyPending();
+            FrameEnded?.Invoke();
+            return;
+        }
         Scheduler.BeginFrame();
 
         Lifecycle.RunStarts();
@@ -143,6 +195,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.RunDue();
         Tweens.Update(deltaTime);
+        UiTweens.Update(realDelta);
         Lifecycle.RunStarts();
         Lifecycle.RunLate();
 
@@ -161,19 +214,19 @@ public sealed class GameHost : IDisposable
             RunFrame(deltaTime);
     }
 
-    /// <summary>Runs frames of <paramref name="deltaTime"/> until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs frames of <paramref name="deltaTime"/> until <paramref name="seconds"/> of frame time have passed (paused or not).</summary>
     public void RunSeconds(float seconds, float deltaTime = 1f / 60f)
     {
-        double end = Clock.Time + seconds - 1e-9;
-        while (Clock.Time < end)
+        double end = UiClock.Time + seconds - 1e-9;
+        while (UiClock.Time < end)
             RunFrame(deltaTime);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float deltaTime = 1f / 60f)
     {
-        double end = Clock.Time + maxSeconds;
-        while (Clock.Time < end)
+        double end = UiClock.Time + maxSeconds;
+        while (UiClock.Time < end)
         {
             if (condition())
                 return true;
@@ -201,52 +254,21 @@ public sealed class GameHost : IDisposable
     internal void OnSceneUnloaded()
     {
         Tweens.OnSceneUnloaded();
+        UiTweens.OnSceneUnloaded();
+        // A pause belongs to the scene that asked for it; the next one starts running.
+        Clock.Paused = false;
     }
 
-    /// <summary>Calls a hook, keeping one failing component from taking the game down.</summary>
+    /// <summary>Calls a hook, keeping one failing component from taking the game down (a <see cref="GameStopException"/> still stops it).</summary>
     internal void Invoke<T>(T target, Action<T> hook, string name)
-        where T : class
-    {
-        if (RethrowErrors)
-        {
-            hook(target);
-            return;
-        }
-        try
-        {
-            hook(target);
-        }
-        catch (Exception e)
-        {
-            ReportHookFailure(target, name, e);
-        }
-    }
+        where T : class => Hooks.Invoke(target, hook, name);
 
     /// <summary>Counts and logs a hook that threw (the error <see cref="Invoke{T}"/> keeps from spreading).</summary>
-    internal void ReportHookFailure(object target, string name, Exception e)
-    {
-        CaughtErrors++;
-        Log.Error($"{name} of {target.GetType().Name} failed: {e}");
-    }
+    internal void ReportHookFailure(object target, string name, Exception e) => Hooks.Report(target, name, e);
 
     /// <summary>As <see cref="Invoke{T}"/>, with an argument, so hot paths need no closure.</summary>
     internal void Invoke<T, TArg>(T target, TArg arg, Action<T, TArg> hook, string name)
-        where T : class
-    {
-        if (RethrowErrors)
-        {
-            hook(target, arg);
-            return;
-        }
-        try
-        {
-            hook(target, arg);
-        }
-        catch (Exception e)
-        {
-            ReportHookFailure(target, name, e);
-        }
-    }
+        where T : class => Hooks.Invoke(target, arg, hook, name);
 
     private void RunPhysicsStep(float step)
     {

@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Wreckway.Engine.Scheduling;
 
 namespace Wreckway.Engine.Core;
 
 /// <summary>
 /// Tracks which components are created, enabled and started, keeps the per-hook run lists and
-/// carries out destruction at the end of the frame.
+/// carries out destruction at the end of the frame. Its timing (a delayed destruction) goes through
+/// the scheduler it is built with, so it runs on that scheduler's clock.
 /// </summary>
-internal sealed class Lifecycle(GameHost host)
+internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Scene scene)
 {
     [Flags]
     private enum Hooks
@@ -40,7 +42,7 @@ internal sealed class Lifecycle(GameHost host)
         {
             c.IsCreated = true;
             c.ClaimShared();
-            host.Invoke(c, static x => x.OnCreated(), "OnCreated");
+            guard.Invoke(c, static x => x.OnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.Object.ActiveInHierarchy)
                 return;
         }
@@ -65,7 +67,7 @@ internal sealed class Lifecycle(GameHost host)
             c.StartQueued = true;
             startQueue.Add(c);
         }
-        host.Invoke(c, static x => x.OnEnabled(), "OnEnabled");
+        guard.Invoke(c, static x => x.OnEnabled(), "OnEnabled");
     }
 
     public void Disable(Component c)
@@ -88,7 +90,7 @@ internal sealed class Lifecycle(GameHost host)
             physics.RemoveAt(c.RunSlotPhysics);
             c.RunSlotPhysics = -1;
         }
-        host.Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+        guard.Invoke(c, static x => x.OnDisabled(), "OnDisabled");
     }
 
     /// <summary>The object went inactive: the component stops, and so do its timed routines.</summary>
@@ -96,7 +98,7 @@ internal sealed class Lifecycle(GameHost host)
     {
         Disable(c);
         if (objectDeactivated)
-            host.Scheduler.StopRoutines(c);
+            scheduler.StopRoutines(c);
     }
 
     /// <summary>Runs the pending "before first update" hooks of enabled components.</summary>
@@ -110,7 +112,7 @@ internal sealed class Lifecycle(GameHost host)
             if (!c.IsRunning || c.IsStarted)
                 continue;
             c.IsStarted = true;
-            host.Invoke(c, static x => x.BeforeFirstUpdate(), "BeforeFirstUpdate");
+            guard.Invoke(c, static x => x.BeforeFirstUpdate(), "BeforeFirstUpdate");
         }
         // Components that were disabled before starting re-queue themselves when enabled again.
         startQueue.Clear();
@@ -128,7 +130,7 @@ internal sealed class Lifecycle(GameHost host)
             return;
         if (delay > 0f)
         {
-            host.Scheduler.After(delay, () => RequestDestroy(obj, 0f));
+            scheduler.After(delay, () => RequestDestroy(obj, 0f));
             return;
         }
         obj.QueueDestroyTree();
@@ -168,7 +170,7 @@ internal sealed class Lifecycle(GameHost host)
         obj.QueueDestroyTree();
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
-        host.Scene.RemoveRoot(obj);
+        scene.RemoveRoot(obj);
     }
 
     private void DestroyTree(SceneObject obj)
@@ -195,11 +197,11 @@ internal sealed class Lifecycle(GameHost host)
         if (c.IsDestroyed)
             return;
         Disable(c);
-        host.Scheduler.Forget(c);
+        scheduler.Forget(c);
         c.IsDestroyed = true;
         if (c.IsCreated)
         {
-            host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+            guard.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
             c.ReleaseShared();
         }
     }
@@ -221,9 +223,9 @@ internal sealed class Lifecycle(GameHost host)
                         hook(c);
                 }
             }
-            catch (Exception e) when (!host.RethrowErrors)
+            catch (Exception e) when (!guard.RethrowErrors && e is not GameStopException)
             {
-                host.ReportHookFailure(c!, name, e);
+                guard.Report(c!, name, e);
             }
         }
         list.Compact(reslot);

@@ -39,6 +39,18 @@ public static class Log
         }
     }
 
+    /// <summary>Writes to the log file only, for a line the caller already shows the player its own way.</summary>
+    public static void FileOnly(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            if (file == null)
+                return;
+            file.Write(Prefix(level));
+            file.WriteLine(message);
+        }
+    }
+
     /// <summary>Adds a sink and returns a handle that removes it again.</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {

@@ -45,6 +45,15 @@ public sealed class WaypointProgressTracker : Component
     /// <summary>Distance travelled along the circuit since the progress started; grows past one lap.</summary>
     public float ProgressDistance => progress;
 
+    /// <summary>Distance along the circuit where the progress started (the car's grid spot).</summary>
+    public float StartDistance => startDistance;
+
+    /// <summary>Distance travelled along the circuit since the progress started.</summary>
+    public float Travelled => progress - startDistance;
+
+    /// <summary>The circuit the progress is measured on.</summary>
+    public WaypointCircuit? TrackedCircuit => trackedCircuit;
+
     /// <summary>Distance along the circuit (not wrapped) at which the target was last placed.</summary>
     public float TargetDistance => targetDistance;
 

@@ -93,6 +93,37 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// A digest of every body's simulated pose, to the last bit, in the world's own body order: two
+    /// runs with equal digests are in the same state, so a replay can be checked within a process and
+    /// across processes without keeping the poses.
+    /// </summary>
+    public ulong PoseDigest()
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            h = Mix(h, b.CurrPos.X);
+            h = Mix(h, b.CurrPos.Y);
+            h = Mix(h, b.CurrPos.Z);
+            h = Mix(h, b.CurrRot.X);
+            h = Mix(h, b.CurrRot.Y);
+            h = Mix(h, b.CurrRot.Z);
+            h = Mix(h, b.CurrRot.W);
+        }
+        return h;
+
+        // FNV-1a over the float's bits, four bytes at a time.
+        static ulong Mix(ulong h, float v)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(v);
+            for (int k = 0; k < 4; k++, bits >>= 8)
+                h = (h ^ (bits & 0xFF)) * 1099511628211UL;
+            return h;
+        }
+    }
+
     public int StaticColliderCount => statics.Count;
 
     /// <summary>The underlying Jitter world, for diagnostics.</summary>

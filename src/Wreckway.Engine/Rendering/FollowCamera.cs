@@ -7,9 +7,19 @@ namespace Wreckway.Engine.Rendering;
 /// Camera rig: smooth-damps behind and above <see cref="Follow"/> (the offset turns with the target's
 /// heading only, so a rolling car does not roll the view) and looks at <see cref="LookAt"/>. It runs in
 /// the late pass, on the poses the frame draws, and keeps out of the target's bounds.
+/// Scenery that would come between the camera and the target pulls the camera in: a sphere is cast
+/// from the target towards the camera, past other bodies and the layers in <see cref="SeeThroughLayers"/>
+/// (the road), and the camera stops short of the first solid thing it meets. Other bodies that come
+/// between (rival cars) are skipped: their meshes are hidden until they are out of the way.
+/// In <see cref="CameraView.Bumper"/> view the camera rides on the target's front instead.
 /// </summary>
 public sealed class FollowCamera : Component
 {
+    private readonly List<MeshView> hidden = [];
+    private readonly List<MeshView> blockerViews = [];
+    private float pullIn = float.PositiveInfinity;
+    private Vector3 basePosition;
+
     private Vector3 velocity;
     private float yawVelocity;
     private float yaw;
@@ -39,6 +49,30 @@ public sealed class FollowCamera : Component
     /// <summary>Extra clearance kept from the followed object's bounds.</summary>
     public float Clearance { get; set; } = 0.6f;
 
+    /// <summary>Which camera: behind the car, or on its bumper.</summary>
+    public CameraView View { get; set; } = CameraView.Follow;
+
+    /// <summary>Bumper view: where the camera sits, in the target's frame.</summary>
+    public Vector3 BumperOffset { get; set; } = new(0f, 1.1f, 2.3f);
+
+    /// <summary>Layers the pull-in cast passes through (the road).</summary>
+    public int SeeThroughLayers { get; set; }
+
+    /// <summary>Radius of the cast that finds scenery between the target and the camera.</summary>
+    public float CastRadius { get; set; } = 0.35f;
+
+    /// <summary>Closest the camera is pulled to the target, metres.</summary>
+    public float MinDistance { get; set; } = 1.5f;
+
+    /// <summary>Seconds the camera takes to ease back out once the way is clear.</summary>
+    public float PullOutDamping { get; set; } = 0.4f;
+
+    /// <summary>Whether scenery stood between target and camera at the last late pass.</summary>
+    public bool PulledIn { get; private set; }
+
+    /// <summary>Bodies hidden because they stood between target and camera at the last late pass.</summary>
+    public int SkippedBodies => hidden.Count;
+
     /// <summary>Jumps to the target pose on the next late pass (after a respawn or a car change).</summary>
     public void Snap() => placed = false;
 
@@ -54,6 +88,11 @@ public sealed class FollowCamera : Component
         }
         var look = LookAt != null && !LookAt.Object.IsDestroyed ? LookAt : follow;
         float dt = Clock.FrameDeltaTime;
+        if (View == CameraView.Bumper)
+        {
+            RideBumper(follow);
+            return;
+        }
         float targetYaw = HeadingOf(follow);
         if (!placed)
         {
@@ -81,14 +120,123 @@ public sealed class FollowCamera : Component
         }
         else
         {
-            pos = MathX.SmoothDamp(Transform.Position, desired, ref velocity, PositionDamping, dt);
+            // Damp from where the camera would be without the pull-in, so easing back out is one smooth move.
+            pos = MathX.SmoothDamp(basePosition, desired, ref velocity, PositionDamping, dt);
             lookPoint = MathX.SmoothDamp(lookPoint, desiredLook, ref lookVelocity, LookDamping, dt);
         }
         pos = KeepClear(follow, pos);
+        basePosition = pos;
+        pos = PullIn(follow, pos, dt);
         Transform.Position = pos;
         if (Vector3.DistanceSquared(lookPoint, pos) > 1e-6f)
             Transform.Rotation = MathX.LookRotation(lookPoint - pos, Vector3.UnitY);
     }
+
+    private void RideBumper(Transform follow)
+    {
+        Unhide();
+        PulledIn = false;
+        float heading = HeadingOf(follow);
+        var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathX.Deg2Rad);
+        // The car's own pitch is kept (a hill tilts the view), its roll is not.
+        var forward = follow.Forward;
+        var pos = follow.Position + Vector3.Transform(BumperOffset, flat);
+        Transform.Position = pos;
+        var ahead = forward.LengthSquared() > 1e-6f ? forward : Vector3.Transform(Vector3.UnitZ, flat);
+        Transform.Rotation = MathX.LookRotation(ahead, Vector3.UnitY);
+        yaw = heading;
+        placed = false; // back in follow view, the camera starts behind the car at once
+    }
+
+    /// <summary>
+    /// Casts from the target's centre towards the camera: the first scenery hit caps the distance;
+    /// bodies met on the way are passed and hidden.
+    /// </summary>
+    private Vector3 PullIn(Transform follow, Vector3 pos, float dt)
+    {
+        var centre = followCentre;
+        var toCamera = pos - centre;
+        float want = toCamera.Length();
+        Unhide();
+        if (want < 1e-3f || Host.Physics == null)
+            return pos;
+        var dir = toCamera / want;
+        float start = MathF.Min(followRadius, want * 0.5f);
+        float reach = want - start;
+        int mask = ~SeeThroughLayers;
+        float travelled = start;
+        float wall = float.PositiveInfinity;
+        for (int i = 0; i < 6 && reach > 1e-3f; i++)
+        {
+            if (!Host.Physics.SphereCast(centre + dir * travelled, CastRadius, dir, reach, out var hit, mask))
+                break;
+            var body = hit.Body;
+            if (body == null)
+            {
+                wall = travelled + hit.Distance;
+                break;
+            }
+            if (!IsUnder(body.Transform, follow))
+                HideBody(body.Transform);
+            // Step past what was hit and look again behind it.
+            float step = hit.Distance + CastRadius * 2f + 0.05f;
+            travelled += step;
+            reach -= step;
+        }
+        PulledIn = float.IsFinite(wall);
+        float limit = PulledIn ? MathF.Max(MinDistance, wall - CastRadius) : want;
+        // In at once, so no frame shows the wall; back out gently, so the view does not jump.
+        if (limit < pullIn || !float.IsFinite(pullIn))
+            pullIn = limit;
+        else
+            pullIn = MathF.Min(limit, MathX.SmoothDamp(pullIn, limit, ref pullOutVelocity, PullOutDamping, dt));
+        if (!PulledIn && pullIn >= want - 1e-3f)
+        {
+            pullIn = float.PositiveInfinity;
+            pullOutVelocity = 0f;
+            return pos;
+        }
+        return centre + dir * MathF.Min(pullIn, want);
+    }
+
+    private float pullOutVelocity;
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root)
+                return true;
+        }
+        return false;
+    }
+
+    private void HideBody(Transform body)
+    {
+        blockerViews.Clear();
+        Gather(body, blockerViews);
+        foreach (var v in blockerViews)
+        {
+            if (v.Visible)
+            {
+                v.Visible = false;
+                hidden.Add(v);
+            }
+        }
+        blockerViews.Clear();
+    }
+
+    private void Unhide()
+    {
+        foreach (var v in hidden)
+        {
+            if (!v.IsDestroyed)
+                v.Visible = true;
+        }
+        hidden.Clear();
+    }
+
+    protected internal override void OnDisabled() => Unhide();
 
     /// <summary>Heading of a transform in degrees (positive turns z towards x).</summary>
     internal static float HeadingOf(Transform t)
@@ -130,6 +278,8 @@ public sealed class FollowCamera : Component
             centre = all.Center;
             radius = all.Extents.Length();
         }
+        followCentre = centre;
+        followRadius = radius;
         float min = radius + Clearance;
         var away = pos - centre;
         float d = away.Length();
@@ -152,4 +302,6 @@ public sealed class FollowCamera : Component
     }
 
     private readonly List<MeshView> scratch = [];
+    private Vector3 followCentre;
+    private float followRadius;
 }

@@ -121,9 +121,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             ReleaseUnused(world);
         UploadAhead(world, UploadAheadVertices);
         var light = world.Lighting;
-        int width = Math.Max(1, Raylib.GetRenderWidth());
-        int height = Math.Max(1, Raylib.GetRenderHeight());
-        float aspect = (float)width / height;
+        int screenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        int screenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var (width, height) = Display.Of(host).RenderSize(screenWidth, screenHeight);
+        bool scaled = width != screenWidth || height != screenHeight;
+        float aspect = (float)screenWidth / screenHeight;
 
         var cam = Camera.Main != null && Camera.Main.Host == host && Camera.Main.IsActiveAndEnabled ? Camera.Main : world.Cameras.Count > 0 ? world.Cameras[^1] : null;
         Vector3 eye;
@@ -148,6 +150,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, eyeRot);
 
         Raylib.BeginDrawing();
+        // A render scale below 1 draws the 3D view into a smaller target that is then stretched over
+        // the window; the UI is drawn afterwards at the window's own size, so it stays sharp.
+        if (scaled)
+            Raylib.BeginTextureMode(ViewTarget(width, height));
         Raylib.ClearBackground(ToNative(light.FogColor));
 
         bool shadows = light.Shadows && AllowShadows && ShadowsAvailable;
@@ -183,6 +189,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (DrawEffects)
             DrawParticlesAndTrails(world, light, eye, eyeRot);
         Raylib.EndMode3D();
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            viewTargetBound = false;
+            var texture = viewTarget.Texture;
+            // Render textures are stored bottom-up: a negative source height flips them upright.
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
 
         if (DrawOverlay)
             host.RaiseDrawOverlay();
@@ -216,6 +230,25 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
+        if (viewTarget.Id != 0)
+            Raylib.UnloadRenderTexture(viewTarget);
+    }
+
+    private RenderTexture2D viewTarget;
+    private bool viewTargetBound;
+
+    /// <summary>The scaled 3D view's target, made again when its size changes; filtered so the stretch is smooth.</summary>
+    private RenderTexture2D ViewTarget(int width, int height)
+    {
+        if (viewTarget.Id == 0 || viewTarget.Texture.Width != width || viewTarget.Texture.Height != height)
+        {
+            if (viewTarget.Id != 0)
+                Raylib.UnloadRenderTexture(viewTarget);
+            viewTarget = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(viewTarget.Texture, TextureFilter.Bilinear);
+        }
+        viewTargetBound = true;
+        return viewTarget;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is logged, never thrown mid-frame.</summary>
@@ -455,6 +488,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
+        if (viewTargetBound)
+            Rlgl.EnableFramebuffer(viewTarget.Id);
         Rlgl.Viewport(0, 0, width, height);
         ShadowCasters = casters;
         return lightVp;

@@ -19,7 +19,5 @@ public sealed class LevelTemplate(string name, Func<GameHost, Transform?, SceneO
         return root;
     }
 
-    public SceneObject CopyIntoScene(Transform? parent = null) => CopyIntoScene(GameHost.Current, parent);
-
     public override string ToString() => Name;
 }

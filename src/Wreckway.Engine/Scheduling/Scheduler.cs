@@ -10,10 +10,13 @@ namespace Wreckway.Engine.Scheduling;
 /// a repeating call runs at most once a frame and keeps its period (it catches up over frames).
 /// Delayed calls survive disabling and deactivation and die with their component; routines stop
 /// when their object is deactivated or the component is destroyed.
+/// It runs on the clock it is built with: the host gives it the race clock, so a paused or slowed
+/// race holds or slows its calls; a test can build one alone on a <see cref="ManualClock"/>.
 /// </summary>
 public sealed class Scheduler
 {
-    private readonly GameHost host;
+    private readonly IGameClock clock;
+    private readonly HookGuard hooks;
     private readonly PriorityQueue<DelayedCall, (double Due, long Sequence)> queue = new();
     private readonly List<DelayedCall> staged = [];
     private readonly List<DelayedCall> rearm = [];
@@ -24,7 +27,14 @@ public sealed class Scheduler
     private long sequence;
     private int cancelledInQueue;
 
-    internal Scheduler(GameHost host) => this.host = host;
+    public Scheduler(IGameClock clock, HookGuard? hooks = null)
+    {
+        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        this.hooks = hooks ?? new HookGuard();
+    }
+
+    /// <summary>The clock the calls are timed on.</summary>
+    public IGameClock Clock => clock;
 
     /// <summary>Calls waiting to run (cancelled ones excluded).</summary>
     public int PendingCount
@@ -49,7 +59,7 @@ public sealed class Scheduler
         var call = Rent();
         call.Action = action;
         call.Name = "";
-        call.Due = host.Clock.Time + Seconds(delay, "delayed action", "delay");
+        call.Due = clock.Time + Seconds(delay, "delayed action", "delay");
         call.Period = -1f;
         call.Sequence = sequence++;
         staged.Add(call);
@@ -68,7 +78,7 @@ public sealed class Scheduler
         call.Target = target;
         call.Name = method;
         call.Method = resolved;
-        call.Due = host.Clock.Time + Seconds(delay, method, "delay");
+        call.Due = clock.Time + Seconds(delay, method, "delay");
         call.Period = period < 0f ? -1f : (float)Seconds(period, method, "period");
         call.Sequence = sequence++;
         (target.PendingCalls ??= []).Add(call);
@@ -109,7 +119,7 @@ public sealed class Scheduler
     internal Routine StartRoutine(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body) { LastStepFrame = host.Clock.FrameCount };
+        var routine = new Routine(owner, body) { LastStepFrame = clock.FrameCount };
         (owner.Routines ??= []).Add(routine);
         if (!owner.Object.ActiveInHierarchy)
         {
@@ -152,7 +162,7 @@ public sealed class Scheduler
     }
 
     /// <summary>Frame start: calls scheduled in the previous frame become eligible.</summary>
-    internal void BeginFrame()
+    public void BeginFrame()
     {
         for (int i = 0; i < staged.Count; i++)
         {
@@ -178,10 +188,10 @@ public sealed class Scheduler
         }
     }
 
-    /// <summary>Runs the calls and routine steps due at the current frame time.</summary>
-    internal void RunDue()
+    /// <summary>Runs the calls and routine steps due at the clock's time now.</summary>
+    public void RunDue()
     {
-        double now = host.Clock.Time;
+        double now = clock.Time;
         while (queue.TryPeek(out var call, out var key) && key.Due <= now)
         {
             queue.Dequeue();
@@ -204,11 +214,11 @@ public sealed class Scheduler
                     call.Target.PendingCalls?.Remove(call);
                 else
                 {
-                    call.Due += call.Period > 0f ? call.Period : host.Clock.FrameDeltaTime;
+                    call.Due += call.Period > 0f ? call.Period : clock.FrameDeltaTime;
                     call.Sequence = sequence++;
                     rearm.Add(call);
                 }
-                host.Invoke(call.Target, call.Method!, call.Name);
+                hooks.Invoke(call.Target, call.Method!, call.Name);
                 if (!call.Repeating)
                     Return(call);
             }
@@ -220,7 +230,7 @@ public sealed class Scheduler
                 {
                     action();
                 }
-                catch (Exception e) when (!host.RethrowErrors)
+                catch (Exception e) when (!hooks.RethrowErrors && e is not GameStopException)
                 {
                     Log.Error($"Delayed action failed: {e}");
                 }
@@ -238,7 +248,8 @@ public sealed class Scheduler
         RunRoutines(now);
     }
 
-    internal void Clear()
+    /// <summary>Drops every pending call and routine.</summary>
+    public void Clear()
     {
         cancelledInQueue = 0;
         queue.Clear();
@@ -249,7 +260,7 @@ public sealed class Scheduler
 
     private void RunRoutines(double now)
     {
-        long frame = host.Clock.FrameCount;
+        long frame = clock.FrameCount;
         int n = routines.Count;
         for (int i = 0; i < n; i++)
         {
@@ -280,7 +291,7 @@ public sealed class Scheduler
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!host.RethrowErrors)
+            catch (Exception e) when (!hooks.RethrowErrors && e is not GameStopException)
             {
                 Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
                 Finish(r);
@@ -301,7 +312,7 @@ public sealed class Scheduler
             switch (top.Current)
             {
                 case Wait wait:
-                    r.WakeAt = host.Clock.Time + wait.Seconds;
+                    r.WakeAt = clock.Time + wait.Seconds;
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);

@@ -54,7 +54,7 @@ public sealed class MainThreadDispatcher
             {
                 action();
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not GameStopException)
             {
                 Log.Error($"Main-thread action failed: {e}");
             }

@@ -4,7 +4,9 @@ using Wreckway.Engine.Core;
 namespace Wreckway.Engine.Tweening;
 
 /// <summary>
-/// Runs every live tween of one host, once a frame after the delayed calls (see <see cref="GameHost"/>).
+/// Runs a set of live tweens on the clock it is built with, once a frame after the delayed calls (see
+/// <see cref="GameHost"/>): the host keeps one set on the race clock, which stops while the race is
+/// paused, and one on the unscaled UI clock for the screens shown over it.
 /// Tweens run in the order they were made, so of two tweens on one value made in the same frame
 /// the later one wins, and a tween made after a zero-length one starts from the value that one set.
 /// Tween bodies are pooled: a running tween allocates nothing per frame.
@@ -18,9 +20,16 @@ public sealed class TweenEngine
     private int iterating;
     private int ended;
 
-    internal TweenEngine(GameHost host) => Host = host;
+    private readonly HookGuard hooks;
 
-    public GameHost Host { get; }
+    public TweenEngine(IGameClock clock, HookGuard? hooks = null)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        this.hooks = hooks ?? new HookGuard();
+    }
+
+    /// <summary>The clock the tweens are timed on.</summary>
+    public IGameClock Clock { get; }
 
     /// <summary>Tweens running or paused.</summary>
     public int ActiveCount => running.Count - ended;
@@ -140,13 +149,16 @@ public sealed class TweenEngine
         engine.Retire(s);
     }
 
+    /// <summary>Advances every running tween by this frame of the clock.</summary>
+    public void Update() => Update(Clock.FrameDeltaTime);
+
     internal void Update(float dt)
     {
         if (running.Count == 0)
             return;
         if (!float.IsFinite(dt) || dt < 0f)
             dt = 0f;
-        double now = Host.Clock.Time;
+        double now = Clock.Time;
         iterating++;
         try
         {
@@ -207,7 +219,7 @@ public sealed class TweenEngine
         s.Kind = kind;
         s.Active = true;
         s.Duration = float.IsFinite(duration) ? MathF.Max(duration, 0f) : 0f;
-        s.CreatedAt = Host.Clock.Time;
+        s.CreatedAt = Clock.Time;
         running.Add(s);
         return s;
     }
@@ -312,6 +324,6 @@ public sealed class TweenEngine
     private void Callback(Action? callback, string name)
     {
         if (callback != null)
-            Host.Invoke(callback, static c => c(), name);
+            hooks.Invoke(callback, static c => c(), name);
     }
 }

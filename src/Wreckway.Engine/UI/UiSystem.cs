@@ -182,7 +182,8 @@ public sealed class UiSystem
                     }
                 }
             }
-            else if (!input.IsDown(key) && keyHolds[k] is { } held)
+            // Not "else": a key pressed and let go between two frames presses and clicks in one.
+            if (!input.IsDown(key) && keyHolds[k] is { } held)
             {
                 keyHolds[k] = null;
                 held.HeldKeys = Math.Max(0, held.HeldKeys - 1);
@@ -261,7 +262,7 @@ public sealed class UiSystem
 
     private void UpdateTints()
     {
-        float dt = host.Clock.FrameDeltaTime;
+        float dt = host.UiClock.FrameDeltaTime; // tints settle while the race is paused too
         foreach (var b in buttons)
         {
             var target = b.TargetGraphic ?? b.Object.GetComponent<Graphic>();

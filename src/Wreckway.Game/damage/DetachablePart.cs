@@ -24,6 +24,9 @@ public class DetachablePart : Component
     public float orgStrength = 100f;
     public bool isDetachable = true;
     public bool broken;
+
+    // Set the first time the part works loose, so its sound plays once per loosening.
+    private bool loosened;
     public int loosePoint = 50;
     public int detachPoint;
     public float deactiveAfterSeconds = 5f;
@@ -92,6 +95,7 @@ public class DetachablePart : Component
             if (j != null)
             {
                 broken = true;
+                DamageSounds.Cue(this, DamageCue.PartFellOff);
                 Destroy(j);
                 joint = null;
                 Transform.SetParent(null, keepWorldPose: true);
@@ -107,6 +111,9 @@ public class DetachablePart : Component
             {
                 jointProperties.SetMotions(j);
                 rigid?.WakeUp();
+                if (!loosened)
+                    DamageSounds.Cue(this, DamageCue.PartLoosened);
+                loosened = true;
             }
         }
     }
@@ -135,6 +142,7 @@ public class DetachablePart : Component
             Object.SetActive(true);
         strength = orgStrength;
         broken = false;
+        loosened = false;
         var j = Joint;
         if (j == null)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
@@ -16,32 +15,38 @@ namespace Wreckway.Game.Damage;
 /// </summary>
 public class VehicleDamage : Component
 {
-    // Beyond this a contact counts as a glancing 0.5 instead of its real size.
+    // A hit harder than this counts as this hard: damage grows with the hit up to here and no further.
     private const float ScaledImpulseLimit = 10f;
-    private const float ScaledImpulseAboveLimit = 0.5f;
 
     private AiCarContrtoller? _carController;
 
     public float vehicleHealth;
     public bool allowHeathHandling;
-    public int damageFilter = ~0;
-    public float maximumDamage = 0.5f;
-    public bool meshDeformation = true;
-    public DeformationMode deformationMode = DeformationMode.Fast;
-    public float deformationRadius = 0.75f;
-    public float deformationMultiplier = 1f;
-    public bool recalculateNormals;
-    public bool recalculateBounds;
-    public MeshView?[] meshFilters = [];
+
+    /// <summary>The car's damage tuning; the tuning fields below read and replace it.</summary>
+    public VehicleDamageTuning Tuning { get; set; } = VehicleDamageTuning.Default;
+
+    /// <summary>The mesh work behind the dents.</summary>
+    public DentMesh Dents { get; } = new();
+
+    public int damageFilter { get => Tuning.damageFilter; set => Tuning = Tuning with { damageFilter = value }; }
+    public float maximumDamage { get => Tuning.maximumDamage; set => Tuning = Tuning with { maximumDamage = value }; }
+    public bool meshDeformation { get => Tuning.meshDeformation; set => Tuning = Tuning with { meshDeformation = value }; }
+    public DeformationMode deformationMode { get => Tuning.deformationMode; set => Tuning = Tuning with { deformationMode = value }; }
+    public float deformationRadius { get => Tuning.deformationRadius; set => Tuning = Tuning with { deformationRadius = value }; }
+    public float deformationMultiplier { get => Tuning.deformationMultiplier; set => Tuning = Tuning with { deformationMultiplier = value }; }
+    public bool recalculateNormals { get => Tuning.recalculateNormals; set => Tuning = Tuning with { recalculateNormals = value }; }
+    public bool recalculateBounds { get => Tuning.recalculateBounds; set => Tuning = Tuning with { recalculateBounds = value }; }
+    public MeshView?[] meshFilters { get => Dents.Meshes; set => Dents.Meshes = value; }
     public bool allowDamage = true;
-    public float partDamageRadius = 0.75f;
-    public float partDamageMultiplier = 1f;
+    public float partDamageRadius { get => Tuning.partDamageRadius; set => Tuning = Tuning with { partDamageRadius = value }; }
+    public float partDamageMultiplier { get => Tuning.partDamageMultiplier; set => Tuning = Tuning with { partDamageMultiplier = value }; }
     public DetachablePart?[] parts = [];
-    public bool useCrashSounds;
+    public bool useCrashSounds { get => Tuning.useCrashSounds; set => Tuning = Tuning with { useCrashSounds = value }; }
     public SoundClip?[] crashAudioClips = [];
     public SoundSource? crashAudioSource;
     public ContactPoint contactPoint;
-    public readonly float minimumVertDistanceForDamagedMesh = 0.002f;
+    public float minimumVertDistanceForDamagedMesh => Tuning.minimumVertDistanceForDamagedMesh;
     public FxHandler? fxHandler;
     public bool isInCritical;
     public bool isDead;
@@ -51,14 +56,8 @@ public class VehicleDamage : Component
     public bool deformed = true;
     public float deformationTime;
     public bool AllowNotToPlaySound;
-    public OriginalMeshVerts[] originalMeshData = [];
-    public OriginalMeshVerts[] damagedMeshData = [];
-
-    private DentRegions?[] regions = [];
-
-    // Per mesh: the vertex array the normals were last asked to follow, so a dent that moved a few
-    // vertices only needs the faces around them redone.
-    private Vector3[]?[] normalsFollow = [];
+    public OriginalMeshVerts[] originalMeshData { get => Dents.Original; set => Dents.Original = value; }
+    public OriginalMeshVerts[] damagedMeshData { get => Dents.Target; set => Dents.Target = value; }
 
     // The world position of contactPoint; kept apart so a contact without points cannot leave it stale.
     private Vector3 impactPoint;
@@ -74,6 +73,9 @@ public class VehicleDamage : Component
         }
     }
 
+    /// <summary>After every damaging contact: what hit the car and what it cost (crash camera, report, replay).</summary>
+    public event Action<VehicleDamage, DamageHit>? Damaged;
+
     /// <summary>The world point of the last damaging contact.</summary>
     public Vector3 LastImpactPoint => impactPoint;
 
@@ -88,11 +90,14 @@ public class VehicleDamage : Component
 
     protected override void OnContact(Contact contact) => HandleContact(contact);
 
-    /// <summary>The scaled impulse: the impulse's length over 10, counted as 0.5 when that is above 10.</summary>
+    /// <summary>
+    /// The scaled impulse: the impulse's length over 10, held at 10 above that. (Counting a harder hit
+    /// as a small one, as an earlier rule did, made a smash cost twenty times less than a bump.)
+    /// </summary>
     public static float ScaledImpulse(Vector3 impulse)
     {
         float s = impulse.Length() / 10f;
-        return s > ScaledImpulseLimit ? ScaledImpulseAboveLimit : s;
+        return s > ScaledImpulseLimit ? ScaledImpulseLimit : s;
     }
 
     internal void ApplyContact(SceneObject other, Vector3 impulse, ContactPoint first) => ApplyContact(other, impulse, first, first.Point);
@@ -103,14 +108,18 @@ public class VehicleDamage : Component
             return;
         if ((damageFilter & (1 << other.Layer)) == 0)
             return;
+        // The car's own loose panels and wreckage knocking against it are not a crash.
+        if (IsOwnPiece(other))
+            return;
         float s = ScaledImpulse(impulse);
         if (!(s > 0f))
             return;
 
         if (useCrashSounds && other.GetComponent<SpecificSound>() != null && crashAudioClips.Length > 0 && crashAudioSource != null)
-            PlayCrashSound();
+            PlayCrashSound(s);
 
-        vehicleHealth -= 3f * s;
+        float lost = Tuning.healthPerScaledImpulse * s;
+        vehicleHealth -= lost;
         repairNow = false;
         repaired = false;
         deformingNow = true;
@@ -122,12 +131,25 @@ public class VehicleDamage : Component
         if (parts.Length > 0 && allowDamage)
             DamagePart(s);
         HandleHealth();
+        Damaged?.Invoke(this, new DamageHit(other, impulse.Length(), s, lost, worldPoint));
     }
 
-    private void PlayCrashSound()
+    private bool IsOwnPiece(SceneObject other)
+    {
+        if (other == Object || other.Transform.IsChildOf(Transform))
+            return true;
+        foreach (var part in parts)
+        {
+            if (part != null && part.Object == other)
+                return true;
+        }
+        return false;
+    }
+
+    private void PlayCrashSound(float s)
     {
         var source = crashAudioSource!;
-        int index = Host.Random.Range(0, crashAudioClips.Length);
+        int index = NextCrashClip(Host.Random, crashAudioClips.Length, lastCrashClip);
         var clip = crashAudioClips[index];
         source.Volume = 1f;
         source.Clip = clip;
@@ -135,10 +157,24 @@ public class VehicleDamage : Component
         if (AllowNotToPlaySound)
             return;
         AllowNotToPlaySound = true;
+        lastCrashClip = index;
+        // The clip plays at full volume; how hard the hit was sets how loud it sounds.
+        source.GainScale = DamageSounds.CrashLoudness(s);
         source.Play();
         Log.Info("BCCCCCCCCCCCCCCCCCCCCCC");
         CancelCalls();
         CallLater("AllowCrashSound", clip?.Length ?? 0f);
+    }
+
+    private int lastCrashClip = -1;
+
+    /// <summary>A clip index drawn uniformly from the others than <paramref name="last"/>, so no crash sound plays twice in a row.</summary>
+    internal static int NextCrashClip(GameRandom random, int count, int last)
+    {
+        if (count <= 1 || last < 0 || last >= count)
+            return random.Range(0, count);
+        int i = random.Range(0, count - 1);
+        return i >= last ? i + 1 : i;
     }
 
     /// <summary>Reopens the crash-sound gate (target of the delayed call "AllowCrashSound").</summary>
@@ -162,7 +198,10 @@ public class VehicleDamage : Component
         if (!allowHeathHandling)
             return;
         if (h >= 450f && h <= 490f && manager != null && !manager.IsGlassBroken)
+        {
             manager.BrokenGlassMat();
+            DamageSounds.Cue(this, DamageCue.GlassBroken);
+        }
         if (h >= 200f && h <= 450f)
         {
             fxHandler?.ShowGreySmoke();
@@ -201,107 +240,26 @@ public class VehicleDamage : Component
     {
         CheckDamage();
         var manager = GameplayManager.instance;
-        if (!IsGone(manager) && manager!.damageFill != null)
+        if (!IsGone(manager) && manager!.damageFill != null && IsPlayersCar(manager))
             manager.damageFill.Value = vehicleHealth;
     }
 
-    /// <summary>The world position of the vertex of <paramref name="mf"/>'s mesh nearest to <paramref name="point"/>.</summary>
-    public static Vector3 NearestVertex(Transform trans, MeshView mf, Vector3 point)
+    /// <summary>
+    /// The one bar shows the player's health alone: with every car writing it each frame, the value
+    /// shown was whichever car happened to update last.
+    /// </summary>
+    private bool IsPlayersCar(GameplayManager manager)
     {
-        var local = trans.InverseTransformPoint(point);
-        var verts = mf.Mesh?.Vertices ?? [];
-        float best = float.PositiveInfinity;
-        var nearest = Vector3.Zero;
-        for (int k = 0; k < verts.Length; k++)
-        {
-            float d = Vector3.DistanceSquared(verts[k], local);
-            if (d < best)
-            {
-                best = d;
-                nearest = verts[k];
-            }
-        }
-        return trans.TransformPoint(nearest);
-    }
-
-    private void DamageMesh(float impulse)
-    {
-        var car = CarController!.Transform;
-        var p = impactPoint;
-        var dir = p - car.Position;
-        float dirLength = dir.Length();
-        dir = dirLength > 1e-5f ? dir / dirLength : Vector3.Zero;
-        var carToLocal = car.WorldToLocal;
-        float radius = deformationRadius;
-        // D = -dir * f * multiplier / 10 in the world; through the car body's transform that is a fixed
-        // local vector times f (inverse(M)(M v + D) = v + inverse(M) D for the linear part).
-        var perUnitFall = Vector3.TransformNormal(-dir * (deformationMultiplier / 10f), carToLocal);
-
-        int count = Math.Min(meshFilters.Length, Math.Min(damagedMeshData.Length, regions.Length));
-        for (int i = 0; i < count; i++)
-        {
-            var mf = meshFilters[i];
-            var mesh = mf?.Mesh;
-            var region = regions[i];
-            if (mf == null || mesh == null || region == null || !mf.Object.ActiveSelf)
-                continue;
-            var target = damagedMeshData[i].meshVerts;
-            var current = mesh.Vertices;
-            if (current.Length != region.VertexCount || target.Length != region.VertexCount)
-                continue;
-            var trans = mf.Transform;
-            var local = trans.InverseTransformPoint(p);
-            if (!NearestWithinReach(trans, mf, region, current, p, local, radius))
-                continue;
-
-            float sqrRadius = radius * radius;
-            for (int run = 0; run < region.RunCount; run++)
-            {
-                if (region.RunInReach(run, local, sqrRadius))
-                    region.DentRun(run, local, radius, impulse, perUnitFall, maximumDamage, target);
-            }
-        }
-    }
-
-    /// <summary>True if the mesh's nearest vertex to the contact lies within reach (world distance).</summary>
-    private static bool NearestWithinReach(Transform trans, MeshView mf, DentRegions region, Vector3[] current, Vector3 world, Vector3 local, float radius)
-    {
-        if (!TryUniformScale(trans, out float scale))
-            return Vector3.Distance(NearestVertex(trans, mf, world), world) <= radius;
-        // Under a rotation, translation and uniform scale, "the nearest vertex is within r" is "some
-        // vertex is within r / scale" in local space, and the first one found settles it.
-        float localRadius = radius / scale;
-        float sqr = localRadius * localRadius;
-        if (!region.AnyInReach(local, sqr))
+        var current = manager.currentVehicle;
+        if (current == null || IsGone(current))
             return false;
-        var order = region.Order;
-        for (int run = 0; run < region.RunCount; run++)
-        {
-            if (!region.RunInReach(run, local, sqr))
-                continue;
-            var (start, end) = region.Run(run);
-            for (int j = start; j < end; j++)
-            {
-                if (Vector3.DistanceSquared(current[order[j]], local) <= sqr)
-                    return true;
-            }
-        }
-        return false;
+        return current.damage == this || (current.aiControl != null && current.aiControl == CarController);
     }
 
-    private static bool TryUniformScale(Transform trans, out float scale)
-    {
-        scale = 1f;
-        for (var t = trans; t != null; t = t.Parent)
-        {
-            var s = t.LocalScale;
-            float a = MathF.Abs(s.X);
-            if (a < 1e-6f || MathF.Abs(MathF.Abs(s.Y) - a) > a * 1e-5f || MathF.Abs(MathF.Abs(s.Z) - a) > a * 1e-5f)
-                return false;
-            scale *= a;
-        }
-        return true;
-    }
+    /// <summary>The world position of the vertex of <paramref name="mf"/>'s mesh nearest to <paramref name="point"/>.</summary>
+    public static Vector3 NearestVertex(Transform trans, MeshView mf, Vector3 point) => DentMesh.NearestVertex(trans, mf, point);
+
+    private void DamageMesh(float impulse) => Dents.Dent(CarController!.Transform, impactPoint, impulse, Tuning);
 
     private void DamagePart(float impulse)
     {
@@ -341,48 +299,7 @@ public class VehicleDamage : Component
         // Past a = 1 a vertex would overshoot its target, so a long frame just arrives.
         float a = accurate ? MathF.Min(dt * 5f, 1f) : 1f;
 
-        int count = Math.Min(meshFilters.Length, damagedMeshData.Length);
-        for (int i = 0; i < count; i++)
-        {
-            var mesh = meshFilters[i]?.Mesh;
-            if (mesh == null)
-                continue;
-            var region = i < regions.Length ? regions[i] : null;
-            // A mesh that matches its target stays put under v + (t - v) a: skip the write.
-            if (region != null && !region.NeedsSync)
-                continue;
-            var verts = mesh.Vertices;
-            var target = damagedMeshData[i].meshVerts;
-            if (verts.Length != target.Length)
-                continue;
-            BeforeVertexWrite(mesh);
-            if (a < 1f)
-            {
-                MoveTowards(verts, target, a);
-                if (region != null && region.VertexCount == verts.Length)
-                {
-                    // Off the moved list a vertex already sits on its target and the step leaves it there.
-                    region.FullSync = true;
-                    WriteBack(i, mesh, verts, region.MovedVertices);
-                    continue;
-                }
-            }
-            else if (region == null || region.FullSync || region.VertexCount != verts.Length)
-            {
-                target.AsSpan().CopyTo(verts);
-                region?.Synced();
-            }
-            else
-            {
-                // Only the vertices a dent moved differ from the target.
-                foreach (int k in region.MovedVertices)
-                    verts[k] = target[k];
-                WriteBack(i, mesh, verts, region.MovedVertices);
-                region.Synced();
-                continue;
-            }
-            WriteBack(i, mesh, verts);
-        }
+        Dents.Follow(a, recalculateNormals, recalculateBounds);
 
         if (accurate && deformationTime <= 1f)
         {
@@ -405,37 +322,8 @@ public class VehicleDamage : Component
             fxHandler.greySmokeFx?.SetActive(false);
             fxHandler.blackSmokeFx?.SetActive(false);
         }
-        repaired = true;
         float a = deformationMode == DeformationMode.Accurate ? MathF.Min(Clock.DeltaTime * 5f, 1f) : 1f;
-        float threshold = minimumVertDistanceForDamagedMesh;
-        int count = Math.Min(meshFilters.Length, Math.Min(originalMeshData.Length, damagedMeshData.Length));
-        for (int i = 0; i < count; i++)
-        {
-            var mesh = meshFilters[i]?.Mesh;
-            if (mesh == null)
-                continue;
-            var verts = mesh.Vertices;
-            var original = originalMeshData[i].meshVerts;
-            var target = damagedMeshData[i].meshVerts;
-            if (verts.Length != original.Length || target.Length != original.Length)
-                continue;
-            BeforeVertexWrite(mesh);
-            for (int k = 0; k < verts.Length; k++)
-            {
-                var o = original[k];
-                var v = verts[k] + (o - verts[k]) * a;
-                verts[k] = v;
-                if (Vector3.Distance(o, v) >= threshold)
-                    repaired = false;
-            }
-            verts.AsSpan().CopyTo(target);
-            if (i < regions.Length && regions[i] is { } region)
-            {
-                region.Reload(target);
-                region.Synced();
-            }
-            WriteBack(i, mesh, verts);
-        }
+        repaired = Dents.Restore(a, minimumVertDistanceForDamagedMesh, recalculateNormals, recalculateBounds);
         foreach (var part in parts)
             part?.OnRepair();
         if (repaired)
@@ -445,96 +333,8 @@ public class VehicleDamage : Component
         }
     }
 
-    private void WriteBack(int index, Mesh mesh, Vector3[] verts) => WriteBack(index, mesh, verts, default, all: true);
-
-    /// <summary>The mesh took new vertices; only <paramref name="changed"/> differ from the last write-back.</summary>
-    private void WriteBack(int index, Mesh mesh, Vector3[] verts, ReadOnlySpan<int> changed, bool all = false)
-    {
-        if (!ReferenceEquals(mesh.Vertices, verts))
-        {
-            mesh.Vertices = verts;
-            all = true;
-        }
-        mesh.MarkChanged();
-        bool tracked = index < normalsFollow.Length;
-        if (recalculateNormals)
-        {
-            // Worked out when the normals are next read: once per drawn frame however often we write.
-            if (!all && tracked && ReferenceEquals(normalsFollow[index], verts))
-                mesh.RecalculateNormalsLater(changed);
-            else
-                mesh.RecalculateNormalsLater();
-            if (tracked)
-                normalsFollow[index] = verts;
-        }
-        else if (tracked)
-        {
-            normalsFollow[index] = null;
-        }
-        if (recalculateBounds)
-            mesh.RecalculateBoundsLater();
-    }
-
-    // A recalculation still waiting must see the vertices it was asked for, not the next write's.
-    private void BeforeVertexWrite(Mesh mesh)
-    {
-        if (!recalculateNormals)
-            mesh.ApplyPendingNormals();
-        if (!recalculateBounds)
-            mesh.ApplyPendingBounds();
-    }
-
-    private static void MoveTowards(Vector3[] verts, Vector3[] target, float a)
-    {
-        var v = MemoryMarshal.Cast<Vector3, float>(verts.AsSpan());
-        var t = MemoryMarshal.Cast<Vector3, float>(target.AsSpan());
-        int k = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
-        {
-            int width = Vector<float>.Count;
-            var va = new Vector<float>(a);
-            var vv = MemoryMarshal.Cast<float, Vector<float>>(v);
-            var vt = MemoryMarshal.Cast<float, Vector<float>>(t);
-            for (int j = 0; j < vv.Length; j++)
-                vv[j] += (vt[j] - vv[j]) * va;
-            k = vv.Length * width;
-        }
-        for (; k < v.Length; k++)
-            v[k] += (t[k] - v[k]) * a;
-    }
-
-    /// <summary>
-    /// Start-up: gives every deformable mesh a copy of its own (denting never writes a mesh that another
-    /// car shares), marks it as often updated and keeps its undamaged and damage-target vertices.
-    /// </summary>
-    private void CheckMeshData()
-    {
-        originalMeshData = new OriginalMeshVerts[meshFilters.Length];
-        damagedMeshData = new OriginalMeshVerts[meshFilters.Length];
-        regions = new DentRegions?[meshFilters.Length];
-        normalsFollow = new Vector3[]?[meshFilters.Length];
-        for (int i = 0; i < meshFilters.Length; i++)
-        {
-            var mf = meshFilters[i];
-            if (mf?.Mesh is { } shared)
-            {
-                var own = shared.Clone();
-                own.Name = shared.Name;
-                mf.Mesh = own;
-                own.MarkDynamic();
-                originalMeshData[i] = new OriginalMeshVerts { meshVerts = (Vector3[])own.Vertices.Clone() };
-                regions[i] = new DentRegions(own.Vertices);
-                if (recalculateNormals)
-                    own.PrepareNormalUpdates();
-            }
-            else
-            {
-                originalMeshData[i] = new OriginalMeshVerts();
-            }
-        }
-        for (int i = 0; i < meshFilters.Length; i++)
-            damagedMeshData[i] = new OriginalMeshVerts { meshVerts = (Vector3[])originalMeshData[i].meshVerts.Clone() };
-    }
+    /// <summary>Start-up: each deformable mesh gets its own copy and its undamaged and target vertices.</summary>
+    private void CheckMeshData() => Dents.Prepare(recalculateNormals);
 
     /// <summary>Set-up: fills <see cref="meshFilters"/> with every readable mesh on this object and its children.</summary>
     public void GetMeshesEditor()

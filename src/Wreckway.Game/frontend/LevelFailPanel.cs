@@ -26,6 +26,7 @@ public class LevelFailPanel : SharedComponent<LevelFailPanel>
     public void TryAgain()
     {
         AdService.instance?.ShowInterstitial("Level_Fail_TrayAgain_Interstitial");
+        leaving = true;
         var manager = GameplayManager.instance;
         if (!IsGone(manager))
             manager!.RestartLevel();
@@ -46,15 +47,18 @@ public class LevelFailPanel : SharedComponent<LevelFailPanel>
     /// <summary>The reward of the skip video: the level progress advances as after a win, then the scene reloads.</summary>
     public void AfterWatchVideoSkipLevelComplete()
     {
+        // A reward that arrives after the player retried, or a second one, skips nothing.
+        if (leaving || IsGone(this))
+            return;
+        leaving = true;
         var prefs = Host.Preferences;
         var manager = GameplayManager.instance;
         if (IsGone(manager))
             manager = null;
-        int cleared = prefs.GetInt(SaveKeys.ClearedLevel);
-        int next = manager != null && cleared < manager.levels.Length - 1 ? cleared + 1 : 0;
-        prefs.SetInt(SaveKeys.ClearedLevel, next);
-        prefs.SetInt(SaveKeys.CurrentLevel, prefs.GetInt(SaveKeys.CurrentLevel) + 1);
-        prefs.SetInt(SaveKeys.SelectedLevel, next);
+        prefs.WriteTogether(() => LevelProgress.Advance(prefs, manager?.levels.Length ?? 0));
         manager?.RestartLevel();
     }
+
+    // Set by the first way out (retry or a paid skip); a video reward after it skips nothing.
+    private bool leaving;
 }

@@ -53,6 +53,10 @@ public static class SaveKeys
     public const string Music = "Music";
     public const string Sound = "Sound";
     public const string Vibration = "Vibration";
+
+    /// <summary>The slow-motion crash camera: 0 on (the default), 1 off, as the other settings.</summary>
+    public const string CrashCamera = "CrashCamera";
+
     public const string GameStatus = "GameStatus";
 
     /// <summary>Unlock key of car <paramref name="car"/>: "Vehicle" + n (1 owned, 0 locked).</summary>

@@ -11,8 +11,8 @@ namespace Wreckway.Game.Progression;
 
 /// <summary>
 /// The panel after a won race: pays the car's remaining health as cash, offers a multiplied reward for
-/// a rewarded video (the needle), advances the saved level and reloads the scene. The vehicle-unlock
-/// bar and the big-reward panel are not part of it yet: the scene always reloads after the reward.
+/// a rewarded video (the needle), moves the vehicle-unlock bar, advances the saved level and, when the
+/// bar has just filled, opens the big-reward panel for the won car; every way out reloads the scene.
 /// </summary>
 public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 {
@@ -69,6 +69,14 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         if (earningText != null)
             earningText.Value = cashEarnedLevelCleared.ToString(CultureInfo.InvariantCulture);
         levelCompletePanelDialouge?.SetActive(true);
+        var unlock = UnlockNewVehicle.instance;
+        if (!IsGone(unlock) && unlock!.CheckUnlockNewReward())
+        {
+            // The bar's step is shown now and saved with the player's choice of cash.
+            unlockStep = new StagedPreferences(Host.Preferences);
+            unlock.RewardProgress(unlockStep);
+            unlock.ShowRewardedVehicle();
+        }
         if (slider != null)
             slider.Value = 0.5f;
         CallLater("Reward2xBarLerpEffect", NeedleStartDelay);
@@ -146,6 +154,9 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
 
     private void WatchDoubleCashRewardComplete()
     {
+        // A reward that arrives after the player has moved on (declined meanwhile, or the scene is gone) pays nothing.
+        if (decided || IsGone(this))
+            return;
         var record = new CountUp { fromValue = 0f, endValue = cashEarnedLevelCleared * timesMultiplyer };
         if (multiplierUI != null)
             multiplierUI.Color = multiplierUI.Color.WithAlpha(0.5f);
@@ -157,7 +168,8 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
         innerLoopTween.Kill();
         SetRewardText("0");
         Log.Info("Updated Economy Double");
-        AddCash((int)watchVideoRewardAmount);
+        // The multiplied cash and the level advance are one decision, taken now; the count-up only shows it.
+        CommitWin((int)watchVideoRewardAmount);
         Host.Tweens.To(() => record.fromValue, v => record.fromValue = v, record.endValue, 2f)
             .SetDelay(0.25f)
             .OnUpdate(() => SetRewardText(record.fromValue.ToString("N0", CultureInfo.InvariantCulture)))
@@ -169,48 +181,190 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
             .SetOwner(this);
     }
 
-    public void AfterDoubleRewardLerpEffect()
-    {
-        IncrementLevelProgress();
-        CheckBigRewardIsReady();
-    }
+    /// <summary>After the count-up: on to the big-reward check (the level has already advanced).</summary>
+    public void AfterDoubleRewardLerpEffect() => CheckBigRewardIsReady();
 
     public void NoThanksCashReward()
     {
+        if (decided)
+            return;
         upperLoopTween.Kill();
         innerLoopTween.Kill();
         Log.Info("Updated Economy");
-        AddCash((int)cashEarnedLevelCleared);
+        CommitWin((int)cashEarnedLevelCleared);
         AdService.instance?.ShowInterstitial("Level_Complete_Interstitial");
-        IncrementLevelProgress();
         CheckBigRewardIsReady();
     }
 
-    public void IncrementLevelProgress() => AdvanceLevel(Host.Preferences, GameplayManager.instance?.levels.Length ?? 0);
+    /// <summary>The cash credited for this win (0 until the player has chosen).</summary>
+    public int CashCredited { get; private set; }
 
-    /// <summary>The three level keys advanced together: next level (wrapping to 0), one more finished, selected = cleared.</summary>
-    public static void AdvanceLevel(Engine.Services.IPreferences prefs, int levelCount)
+    // Set by the first of the two choices; the other one (a late video reward, a second press) does nothing.
+    private bool decided;
+
+    /// <summary>True once the win's cash has been credited (by the refusal or by a paid video).</summary>
+    public bool Decided => decided;
+
+    /// <summary>
+    /// The win, as one decision: the cash, then the level advance, committed together or not at all,
+    /// so a game killed at any moment has either both or neither.
+    /// </summary>
+    private void CommitWin(int cash)
     {
-        int cleared = prefs.GetInt(SaveKeys.ClearedLevel);
-        int next = levelCount > 0 && cleared >= 0 && cleared < levelCount - 1 ? cleared + 1 : 0;
-        prefs.SetInt(SaveKeys.ClearedLevel, next);
-        int finished = SavedValues.Count(prefs, SaveKeys.CurrentLevel);
-        prefs.SetInt(SaveKeys.CurrentLevel, finished == int.MaxValue ? finished : finished + 1);
-        prefs.SetInt(SaveKeys.SelectedLevel, prefs.GetInt(SaveKeys.ClearedLevel));
+        decided = true;
+        var prefs = Host.Preferences;
+        prefs.WriteTogether(() =>
+        {
+            unlockStep?.Commit();
+            CashCredited = LevelProgress.AddCash(prefs, cash);
+            IncrementLevelProgress();
+            if (BigRewardReady && UnlockNewVehicle.RewardVehicleOf(prefs) == FreeRewardVehicle)
+            {
+                // The first car won is given at once, without a video.
+                Log.Info("-->>>Unlocked Muscle Car");
+                prefs.SetInt(SaveKeys.Vehicle(FreeRewardVehicle), 1);
+                prefs.SetInt(SaveKeys.SelectedVehicle, FreeRewardVehicle);
+            }
+        });
+        unlockStep = null;
+    }
+
+    /// <summary>The car the unlock bar gives without a video.</summary>
+    public const int FreeRewardVehicle = 1;
+
+    // The unlock bar's step of this win, held until the player's choice of cash.
+    private StagedPreferences? unlockStep;
+
+    /// <summary>True when this win has just filled the unlock bar.</summary>
+    public bool BigRewardReady
+    {
+        get
+        {
+            var unlock = UnlockNewVehicle.instance;
+            return !IsGone(unlock) && unlock!.currentLevelRewardInfo.toSliderVal == 1f;
+        }
+    }
+
+    /// <summary>The car the big-reward panel offers (read from the store once the bar is full).</summary>
+    public int BigRewardVehicle => UnlockNewVehicle.RewardVehicleOf(Host.Preferences);
+
+    /// <summary>True while the big-reward panel is up and its car has not been claimed.</summary>
+    public bool IsBigRewardOpen => bigRewardPanel is { ActiveInHierarchy: true } && !bigRewardClaimed;
+
+    public void IncrementLevelProgress() => LevelProgress.Advance(Host.Preferences, LevelCount());
+
+    private static int LevelCount()
+    {
+        var manager = GameplayManager.instance;
+        return IsGone(manager) ? 0 : manager!.levels.Length;
     }
 
     public void CheckBigRewardIsReady()
     {
-        // The unlock progress is not built yet, so no car is ever ready: straight on to the next level.
-        levelCompletePanelDialouge?.SetActive(false);
+        if (!BigRewardReady)
+        {
+            levelCompletePanelDialouge?.SetActive(false);
+            GameplayManager.instance?.RestartLevel();
+            return;
+        }
+        Log.Info("asdaffffffsdsdfsdfsdfsdfsdfsdfsdf");
+        var unlock = UnlockNewVehicle.instance!;
+        int car = BigRewardVehicle;
+        unlock.dialouge?.SetActive(false);
+        foreach (var picture in unlock.bigVehicles)
+            picture?.Object.SetActive(false);
+        if (car < unlock.bigVehicles.Length)
+            unlock.bigVehicles[car]?.Object.SetActive(true);
+        var group = levelCompletePanelDialouge?.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            var panel = levelCompletePanelDialouge!;
+            group.TweenAlpha(0f, 0.35f).OnComplete(() => panel.SetActive(false));
+        }
+        else
+        {
+            levelCompletePanelDialouge?.SetActive(false);
+        }
+        bigRewardPanel?.SetActive(true);
+        BigRewardOpened?.Invoke(car);
+    }
+
+    /// <summary>Raised when the big-reward panel opens, with the car it offers (the screen fits its controls to it).</summary>
+    public event Action<int>? BigRewardOpened;
+
+    /// <summary>Claim: a rewarded video for the won car. The car given at once needs none.</summary>
+    public void WatchVideoBigRewardClaim()
+    {
+        if (bigRewardClaimed)
+            return;
+        if (BigRewardVehicle == FreeRewardVehicle && Host.Preferences.GetInt(SaveKeys.Vehicle(FreeRewardVehicle)) == 1)
+        {
+            NoThanksBigRewradPanel();
+            return;
+        }
+        var ads = AdService.instance;
+        if (ads == null)
+        {
+            Log.Warning("No ad service: the car cannot be claimed with a video.");
+            return;
+        }
+        ads.ShowRewardedVideo(AfterWatchVideoBigRewardComplete, "Level_Complete_Claim_Vehicle");
+    }
+
+    /// <summary>The claim video's reward: the won car is unlocked and selected together, then the scene reloads.</summary>
+    public void AfterWatchVideoBigRewardComplete()
+    {
+        if (bigRewardClaimed || leaving || IsGone(this))
+            return;
+        bigRewardClaimed = true;
+        var unlock = UnlockNewVehicle.instance;
+        if (!IsGone(unlock))
+        {
+            if (unlock!.claimButton != null)
+                unlock.claimButton.Interactable = false;
+            if (unlock.skipItButton != null)
+                unlock.skipItButton.Interactable = false;
+        }
+        var prefs = Host.Preferences;
+        prefs.WriteTogether(() =>
+        {
+            string key = UnlockKeyOfReward(prefs);
+            prefs.SetInt(key, 1);
+            Log.Info("Vehicle: " + key + " Is Unlocked");
+            prefs.SetInt(SaveKeys.SelectedVehicle, UnlockNewVehicle.RewardVehicleOf(prefs));
+        });
+        CarClaimed = true;
+        NoThanksBigRewradPanel();
+    }
+
+    /// <summary>True once this win's big reward has been claimed.</summary>
+    public bool CarClaimed { get; private set; }
+
+    private bool bigRewardClaimed;
+    private bool leaving;
+
+    /// <summary>Decline (and the end of a claim): the scene reloads.</summary>
+    public void NoThanksBigRewradPanel()
+    {
+        if (leaving)
+            return;
+        leaving = true;
         GameplayManager.instance?.RestartLevel();
     }
 
-    private void AddCash(int amount)
+    /// <summary>
+    /// The unlock key saved under "RewardString". Only a car's unlock key ("Vehicle" + 1..11) is
+    /// written through it; anything else (a damaged or edited store) falls back to the key of "RewardVehicle".
+    /// </summary>
+    public static string UnlockKeyOfReward(Engine.Services.IPreferences prefs)
     {
-        var prefs = Host.Preferences;
-        long total = (long)SavedValues.Count(prefs, SaveKeys.TotalEarning) + Math.Max(amount, 0);
-        prefs.SetInt(SaveKeys.TotalEarning, (int)Math.Min(total, int.MaxValue));
+        string key = prefs.GetString(SaveKeys.RewardString);
+        for (int car = 1; car < UnlockNewVehicle.TOTAL_VEHICLES; car++)
+        {
+            if (key == SaveKeys.Vehicle(car))
+                return key;
+        }
+        return SaveKeys.Vehicle(UnlockNewVehicle.RewardVehicleOf(prefs));
     }
 
     private void SetRewardText(string value)

@@ -163,7 +163,9 @@ public class AiCarContrtoller : Component
 
     protected override void OnContact(Contact contact)
     {
-        if (allowDamage && Damage != null && !IsGone(Damage))
+        // A damage model on this same object is handed the contact by the engine already; forwarding
+        // it as well would count every hit twice.
+        if (allowDamage && Damage != null && !IsGone(Damage) && Damage.Object != Object)
             Damage.HandleContact(contact);
     }
 

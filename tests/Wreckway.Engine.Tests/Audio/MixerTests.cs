@@ -20,14 +20,14 @@ public sealed class MixerTests : IDisposable
         SoundListener.Volume = 1f;
     }
 
-    private static SoundClip Constant(float value, int frames) => SoundClip.FromSamples("c", Enumerable.Repeat(value, frames).ToArray());
+    private static SoundClip Constant(float value, int frames) => SoundClip.FromSamples("c", Enumerable.Repeat(value, frames).ToArray(), AudioMixer.OutputRate);
 
     [Fact]
     public void Voices_add_up_scaled_by_their_gain_and_the_listener()
     {
         AudioMixer.Start(Constant(0.2f, 1000), 1f, 1f, loop: false);
         AudioMixer.Start(Constant(0.1f, 1000), 1f, 0.5f, loop: false);
-        var out1 = new float[100];
+        var out1 = new float[200];
         AudioMixer.Mix(out1);
         Assert.All(out1, s => Assert.Equal(0.25f, s, 4));
 
@@ -40,21 +40,24 @@ public sealed class MixerTests : IDisposable
     public void A_one_shot_voice_ends_at_its_last_sample_and_pitch_speeds_it_up()
     {
         AudioMixer.Start(Constant(0.5f, 100), 2f, 1f, loop: false);
-        var buffer = new float[100];
+        var buffer = new float[200];
         AudioMixer.Mix(buffer);
-        Assert.Equal(0.5f, buffer[49], 4);
-        Assert.Equal(0f, buffer[50]); // 100 frames at double speed last 50 output samples
+        Assert.Equal(0.5f, buffer[2 * 49], 4);
+        Assert.Equal(0.5f, buffer[2 * 49 + 1], 4);
+        Assert.Equal(0f, buffer[2 * 50]); // 100 frames at double speed (and 48 kHz) last 50 output frames
         Assert.Equal(0, AudioMixer.ActiveVoices);
     }
 
     [Fact]
     public void A_loop_wraps_and_keeps_going()
     {
-        var ramp = SoundClip.FromSamples("ramp", [0f, 0.25f, 0.5f, 0.75f]);
-        AudioMixer.Start(ramp, 1f, 1f, loop: true);
-        var buffer = new float[10];
+        var ramp = SoundClip.FromSamples("ramp", [0f, 0.25f, 0.5f, 0.75f], AudioMixer.OutputRate);
+        AudioMixer.Start(ramp, 1f, 0.6f, loop: true);
+        var buffer = new float[20];
         AudioMixer.Mix(buffer);
-        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f], buffer.Select(x => MathF.Round(x, 2)));
+        float[] expected = [0f, 0.15f, 0.3f, 0.45f, 0f, 0.15f, 0.3f, 0.45f, 0f, 0.15f];
+        Assert.Equal(expected, buffer.Where((_, i) => i % 2 == 0).Select(x => MathF.Round(x, 3)));
+        Assert.Equal(expected, buffer.Where((_, i) => i % 2 == 1).Select(x => MathF.Round(x, 3)));
         Assert.Equal(1, AudioMixer.ActiveVoices);
     }
 
@@ -68,9 +71,9 @@ public sealed class MixerTests : IDisposable
         AudioMixer.Update(h, 1f, 0f, true);
         AudioMixer.Update(0x7FFFFFFF, 1f, 0f, true); // a handle no voice ever had
         AudioMixer.Stop(0x7FFFFFFF);
-        var buffer = new float[10];
+        var buffer = new float[20];
         AudioMixer.Mix(buffer);
-        Assert.Equal(0.1f, buffer[9], 4);
+        Assert.Equal(0.1f, buffer[19], 4);
         AudioMixer.Stop(h2);
     }
 
@@ -82,7 +85,7 @@ public sealed class MixerTests : IDisposable
             Assert.True(AudioMixer.Start(Constant(0.001f, 100000), 1f, 1f, loop: false) >= 0);
         Assert.Equal(AudioMixer.MaxVoices, AudioMixer.ActiveVoices);
         AudioMixer.Update(loop, 1f, 1f, true);
-        var buffer = new float[4];
+        var buffer = new float[8];
         AudioMixer.Mix(buffer);
         Assert.Equal(0.01f + 0.001f * (AudioMixer.MaxVoices - 1), buffer[0], 4);
     }

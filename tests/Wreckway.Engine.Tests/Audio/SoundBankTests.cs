@@ -4,58 +4,47 @@ namespace Wreckway.Engine.Tests.Audio;
 
 public sealed class SoundBankTests
 {
-    public static TheoryData<string> AllNames => [.. SoundBank.Names];
-
-    [Theory]
-    [MemberData(nameof(AllNames))]
-    public void Every_clip_is_audible_in_range_and_starts_and_ends_quietly(string name)
+    [Fact]
+    public void A_registered_recipe_is_made_once_on_first_use_and_shared()
     {
-        var clip = SoundBank.Get(name);
-        Assert.Same(clip, SoundBank.Get(name)); // made once, shared
-        Assert.Equal(44100, clip.SampleRate);
-        float peak = clip.Peak();
-        Assert.InRange(peak, 0.3f, 0.95f);
-        double rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
-        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
-        if (!SoundBank.IsLoop(name))
+        int made = 0;
+        SoundBank.Register("test-once", () =>
         {
-            Assert.InRange(MathF.Abs(clip.Samples[0]), 0f, 0.01f);
-            Assert.InRange(MathF.Abs(clip.Samples[^1]), 0f, 0.01f);
-        }
-    }
-
-    [Theory]
-    [InlineData("engine")]
-    [InlineData("skid")]
-    [InlineData("music")]
-    public void Loops_have_no_seam(string name)
-    {
-        var s = SoundBank.Get(name).Samples;
-        // The jump across the seam is no larger than the largest step inside the clip.
-        float maxStep = 0f;
-        for (int i = 1; i < s.Length; i++)
-            maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep, $"seam {MathF.Abs(s[0] - s[^1])} vs largest step {maxStep}");
+            Interlocked.Increment(ref made);
+            return [0f, 0.5f, 0f];
+        }, loop: true);
+        Assert.True(SoundBank.Has("test-once"));
+        Assert.Equal(0, made);
+        var clips = Enumerable.Range(0, 8).AsParallel().Select(_ => SoundBank.Get("test-once")).ToArray();
+        Assert.All(clips, c => Assert.Same(clips[0], c));
+        Assert.Equal(1, made);
+        Assert.True(SoundBank.IsLoop("test-once"));
+        Assert.Contains("test-once", SoundBank.Names);
+        SoundBank.Register("test-once", () => [1f]); // once made, the clip stays what it is
+        Assert.Same(clips[0], SoundBank.Get("test-once"));
+        Assert.Equal(1, made);
     }
 
     [Fact]
-    public void The_four_crashes_differ()
+    public void A_recipe_not_yet_made_can_be_replaced_and_bad_registrations_are_refused()
     {
-        var crashes = Enumerable.Range(1, 4).Select(i => SoundBank.Get($"crash{i}").Samples).ToArray();
-        for (int a = 0; a < 4; a++)
-        {
-            for (int b = a + 1; b < 4; b++)
-                Assert.False(crashes[a].AsSpan(0, 2000).SequenceEqual(crashes[b].AsSpan(0, 2000)));
-        }
+        SoundBank.Register("test-replace", () => [0.1f]);
+        SoundBank.Register("test-replace", () => [0.2f, 0.2f]);
+        Assert.Equal(2, SoundBank.Get("test-replace").Frames);
+        Assert.False(SoundBank.IsLoop("test-replace"));
+        Assert.Single(SoundBank.Names, n => n == "test-replace");
+        Assert.Throws<ArgumentException>(() => SoundBank.Register(" ", () => [0f]));
+        Assert.Throws<ArgumentNullException>(() => SoundBank.Register("test-null", null!));
     }
 
     [Fact]
     public void Unknown_names_are_reported_with_the_known_ones()
     {
+        SoundBank.Register("test-known", () => [0f]);
         Assert.False(SoundBank.TryGet("horn", out _));
         var e = Assert.Throws<KeyNotFoundException>(() => SoundBank.Get("horn"));
         Assert.Contains("'horn'", e.Message);
-        Assert.Contains("crash1", e.Message);
+        Assert.Contains("test-known", e.Message);
     }
 
     [Fact]

@@ -88,6 +88,63 @@ public sealed class LifecycleOrderTests
         Assert.Equal("step", Assert.Throws<InvalidOperationException>(() => host.RunFrame(0.02f)).Message);
     }
 
+    private sealed class Stopper : Component
+    {
+        public static string Where = "";
+
+        protected internal override void OnCreated() => Stop("created");
+
+        protected internal override void OnUpdate() => Stop("update");
+
+        protected internal override void OnPhysicsStep() => Stop("step");
+
+        public void Later() => Stop("delayed call");
+
+        public System.Collections.IEnumerator Routine()
+        {
+            yield return null;
+            Stop("routine");
+        }
+
+        private static void Stop(string where)
+        {
+            if (Where == where)
+                throw new GameStopException("stop in " + where);
+        }
+    }
+
+    [Theory]
+    [InlineData("created")]
+    [InlineData("step")]
+    [InlineData("update")]
+    [InlineData("delayed call")]
+    [InlineData("routine")]
+    [InlineData("main-thread action")]
+    public void A_game_stop_passes_every_hook_guard_where_other_errors_are_caught(string where)
+    {
+        using var host = new GameHost();
+        Stopper.Where = where;
+        try
+        {
+            var e = Assert.Throws<GameStopException>(() =>
+            {
+                var stopper = new SceneObject("stopper").AddComponent<Stopper>();
+                stopper.CallLater(nameof(Stopper.Later), 0f);
+                stopper.StartRoutine(stopper.Routine());
+                if (where == "main-thread action")
+                    host.Dispatcher.Enqueue(() => throw new GameStopException("stop in " + where));
+                for (int i = 0; i < 5; i++)
+                    host.RunFrame(0.02f);
+            });
+            Assert.Equal("stop in " + where, e.Message);
+            Assert.Equal(0, host.CaughtErrors);
+        }
+        finally
+        {
+            Stopper.Where = "";
+        }
+    }
+
     [Fact]
     public void Inactive_object_defers_creation_until_activated()
     {

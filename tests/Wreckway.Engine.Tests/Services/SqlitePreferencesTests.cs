@@ -53,27 +53,89 @@ public sealed class SqlitePreferencesTests : IDisposable
             reopened.All());
     }
 
-    [Fact]
-    public void Hand_edited_rows_read_as_the_game_reads_them_and_never_break_the_listing()
+    public static TheoryData<string, string, string, string> BadRows => new()
+    {
+        // key, kind, value (SQL), checksum (SQL; "ok" computes the right one over the value as given)
+        { "textInt", "0", "'abc'", "ok" },
+        { "nanInt", "0", "0.0/0.0", "NULL" },
+        { "realInt", "0", "2.75", "NULL" },
+        { "blobInt", "0", "x'00ff'", "NULL" },
+        { "nullInt", "0", "NULL", "NULL" },
+        { "huge", "0", "99999999999", "ok" },
+        { "intText", "1", "42", "ok" },
+        { "unknownKind", "7", "1", "NULL" },
+        { "noChecksum", "0", "5", "NULL" },
+        { "wrongChecksum", "0", "5", "12345" },
+        { "movedChecksum", "0", "5", "moved" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void A_value_of_the_wrong_type_or_failing_its_checksum_reads_as_the_default_and_is_reported_once(string key, string kind, string value, string sum)
     {
         using (var store = new SqlitePreferences(StorePath))
-            store.SetInt("kept", 3);
-        using (var edit = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
         {
-            edit.Open();
-            using var cmd = edit.CreateCommand();
-            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('nullInt', 0, NULL), ('nullText', 1, NULL), " +
-                "('textInt', 0, 'abc'), ('huge', 0, 99999999999), ('realInt', 0, 2.75)";
-            cmd.ExecuteNonQuery();
+            store.SetInt("kept", 3);
+            store.SetInt("other", 5);
         }
+        var sumSql = sum switch
+        {
+            "ok" => key == "huge" ? SqlitePreferences.Checksum(key, 0, 99999999999L).ToString() : key == "textInt" ? SqlitePreferences.Checksum(key, 0, "abc").ToString() : SqlitePreferences.Checksum(key, 1, 42L).ToString(),
+            "moved" => SqlitePreferences.Checksum("other", 0, 5L).ToString(),
+            _ => sum,
+        };
+        Sql($"INSERT INTO prefs (key, kind, value, sum) VALUES ('{key}', {kind}, {value}, {sumSql})");
+
+        var warnings = new List<string>();
+        using var sink = Log.AddSink((level, line) =>
+        {
+            if (level == LogLevel.Warning)
+                warnings.Add(line);
+        });
         using var reopened = new SqlitePreferences(StorePath);
         Assert.Null(reopened.MovedAsidePath);
-        Assert.Equal(0, reopened.GetInt("nullInt"));
-        Assert.Equal("", reopened.GetString("nullText"));
-        Assert.Equal(int.MaxValue, reopened.GetInt("huge"));
-        Assert.Equal(
-            [new("huge", int.MaxValue), new("kept", 3), new("nullInt", 0), new("nullText", ""), new("realInt", reopened.GetInt("realInt")), new("textInt", reopened.GetInt("textInt"))],
-            reopened.All());
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, reopened.GetInt(key));
+            Assert.Equal("", reopened.GetString(key));
+        }
+        Assert.Equal(3, reopened.GetInt("kept"));
+        Assert.Contains(new KeyValuePair<string, object>("kept", 3), reopened.All());
+        var warning = Assert.Single(warnings);
+        Assert.Contains($"'{key}'", warning);
+
+        // Setting the key again mends it.
+        reopened.SetInt(key, 9);
+        Assert.Equal(9, reopened.GetInt(key));
+    }
+
+    [Fact]
+    public void A_store_of_the_first_version_keeps_every_key_and_gains_its_checksums_and_our_id()
+    {
+        Sql("CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID; " +
+            "INSERT INTO prefs VALUES ('ClearedLevel', 0, 4), ('CurrentLevel', 0, 9), ('RewardString', 1, 'Vehicle3'), ('broken', 0, 'x');");
+        using (var store = new SqlitePreferences(StorePath))
+        {
+            Assert.True(store.Migrated);
+            Assert.Null(store.MovedAsidePath);
+            Assert.Equal(4, store.GetInt("ClearedLevel"));
+            Assert.Equal(9, store.GetInt("CurrentLevel"));
+            Assert.Equal("Vehicle3", store.GetString("RewardString"));
+            Assert.Equal(0, store.GetInt("broken"));
+        }
+        Assert.Equal($"{SqlitePreferences.ApplicationId}|{SqlitePreferences.SchemaVersion}", Sql("SELECT (SELECT application_id FROM pragma_application_id) || '|' || (SELECT user_version FROM pragma_user_version)"));
+        using var again = new SqlitePreferences(StorePath);
+        Assert.False(again.Migrated);
+        Assert.Equal(9, again.GetInt("CurrentLevel"));
+    }
+
+    private string? Sql(string sql)
+    {
+        using var edit = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        edit.Open();
+        using var cmd = edit.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar()?.ToString();
     }
 
     [Fact]
@@ -134,25 +196,93 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(1, store.GetInt("FirstTime"));
     }
 
+    public static TheoryData<string, string> ForeignDatabases => new()
+    {
+        { "a prefs table of another shape", "CREATE TABLE prefs (name TEXT, amount REAL); INSERT INTO prefs VALUES ('x', 1.5);" },
+        { "other tables beside ours", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID; CREATE TABLE notes (body TEXT);" },
+        { "another program's id", "PRAGMA application_id = 1234; CREATE TABLE t (a);" },
+        { "a newer version of ours", $"PRAGMA application_id = {SqlitePreferences.ApplicationId}; PRAGMA user_version = 99; CREATE TABLE prefs (key, kind, value, sum, extra);" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignDatabases))]
+    public void A_database_that_is_not_ours_is_refused_and_left_exactly_as_it_was(string what, string sql)
+    {
+        Sql(sql);
+        var before = File.ReadAllBytes(StorePath);
+        var e = Assert.Throws<StoreFailedException>(() => new SqlitePreferences(StorePath));
+        Assert.Contains("left as it is", e.Message);
+        Assert.Contains(StorePath, e.Message);
+        Assert.True(before.SequenceEqual(File.ReadAllBytes(StorePath)), what);
+        Assert.Empty(Directory.GetFiles(folder.Path, "preferences.db.*-*"));
+    }
+
     [Fact]
-    public void A_database_of_another_shape_is_moved_aside_too_and_a_second_one_gets_its_own_name()
+    public void A_second_unreadable_file_gets_its_own_name_beside_the_first()
     {
         for (int round = 0; round < 2; round++)
         {
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 File.Delete(StorePath + suffix);
-            using (var other = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
-            {
-                other.Open();
-                using var cmd = other.CreateCommand();
-                cmd.CommandText = "CREATE TABLE prefs (name TEXT, amount REAL)";
-                cmd.ExecuteNonQuery();
-            }
+            File.WriteAllText(StorePath, $"not a database {round}");
             using var store = new SqlitePreferences(StorePath);
             Assert.NotNull(store.MovedAsidePath);
             store.SetString("ok", "yes");
         }
         Assert.Equal(2, Directory.GetFiles(folder.Path, "preferences.db.unreadable-*").Count(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+    }
+
+    public static TheoryData<string> Damages => new() { "cut by one byte", "a page overwritten" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_is_moved_aside_and_its_intact_keys_are_recovered_with_a_warning_naming_the_lost(string damage)
+    {
+        using (var store = new SqlitePreferences(StorePath))
+        {
+            store.WriteTogether(() =>
+            {
+                for (int i = 0; i < 400; i++)
+                    store.SetString($"Key{i:000}", new string('x', 40) + i);
+                store.SetInt("SelectedLevel", 3);
+            });
+        }
+        var bytes = File.ReadAllBytes(StorePath);
+        if (damage == "cut by one byte")
+        {
+            bytes = bytes[..^1];
+        }
+        else
+        {
+            // Scribble over the middle of one leaf page: its cells no longer parse.
+            int page = 4096 * (bytes.Length / 4096 / 2);
+            for (int i = page + 100; i < page + 3000; i++)
+                bytes[i] = (byte)(i * 7);
+        }
+        File.WriteAllBytes(StorePath, bytes);
+
+        var warnings = new List<string>();
+        using var sink = Log.AddSink((level, line) =>
+        {
+            if (level == LogLevel.Warning)
+                warnings.Add(line);
+        });
+        using var reopened = new SqlitePreferences(StorePath);
+        Assert.NotNull(reopened.MovedAsidePath);
+        Assert.Contains(".damaged-", reopened.MovedAsidePath);
+        Assert.Equal(bytes, File.ReadAllBytes(reopened.MovedAsidePath));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(reopened.MovedAsidePath, warning);
+        var all = reopened.All();
+        Assert.InRange(all.Count, 1, 400);
+        // Whatever was recovered is exactly what was saved; nothing half-read comes back under a changed name.
+        Assert.All(all, kv => Assert.True(
+            kv.Key == "SelectedLevel" ? kv.Value is 3 : kv.Key.StartsWith("Key") && kv.Value is string v && v == new string('x', 40) + int.Parse(kv.Key[3..]),
+            $"{kv.Key} = {kv.Value}"));
+        foreach (var lost in reopened.LostKeys)
+            Assert.Contains(lost, warning);
+        if (damage == "cut by one byte")
+            Assert.Contains("cut short", warning);
     }
 
     [Fact]

@@ -149,11 +149,61 @@ public sealed class StoreProcessTests : IDisposable
     [InlineData("--after -2", "--after must be")]
     [InlineData("--seed 1.5", "1.5")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--skip-splash --scene Gameplay", "--skip-splash starts the gameplay scene")]
+    [InlineData("--privacy-url /usr/bin/xterm", "--privacy-url needs an absolute http or https address")]
+    [InlineData("--render-scale 2", "--render-scale must be between")]
     public void Bad_options_fail_with_a_clear_reason(string args, string reason)
     {
         var (code, _, err) = AppProcess.Run(args.Split(' '));
         Assert.Equal(1, code);
         Assert.Contains(reason, err);
+    }
+
+    public static TheoryData<string, string, string> BadNumbers => new()
+    {
+        // option, value, what its message says
+        { "--levels", "abc", "--levels needs a whole number, not 'abc'" },
+        { "--levels", "1.5", "--levels needs a whole number, not '1.5'" },
+        { "--levels", "1e3", "--levels needs a whole number, not '1e3'" },
+        { "--levels", "99999999999", "--levels needs a whole number from -2147483648 to 2147483647, not '99999999999'" },
+        { "--levels", "", "--levels needs a whole number, not ''" },
+        { "--levels", "0", "--levels must be 1 or more" },
+        { "--frames", "1e3", "--frames needs a whole number, not '1e3'" },
+        { "--frames", "99999999999", "--frames needs a whole number from" },
+        { "--frames", "", "--frames needs a whole number, not ''" },
+        { "--seed", " 7", "--seed needs a whole number, not ' 7'" },
+        { "--seed", "0x10", "--seed needs a whole number, not '0x10'" },
+        { "--width", "1.5", "--width needs a whole number, not '1.5'" },
+        { "--height", "", "--height needs a whole number, not ''" },
+        { "--after", "", "--after needs a number, not ''" },
+        { "--after", "NaN", "--after must be a number of seconds" },
+        { "--after", "1e39", "--after must be a number of seconds" },
+        { "--level", "1.5", "--level needs a whole number, not '1.5'" },
+        { "--level", "99999999999", "--level needs a whole number from" },
+        { "--frame-rate", "abc", "--frame-rate needs a whole number, not 'abc'" },
+        { "--frame-rate", "60.5", "--frame-rate needs a whole number, not '60.5'" },
+        { "--render-scale", "", "--render-scale needs a number, not ''" },
+        { "--render-scale", "NaN", "--render-scale must be between 0.25 and 1" },
+        { "--ad-clip-seconds", "abc", "--ad-clip-seconds needs a number, not 'abc'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void Every_numeric_option_refuses_a_bad_value_with_exit_1_and_its_own_message(string option, string value, string message)
+    {
+        string[] rest = option switch
+        {
+            "--levels" or "--ad-clip-seconds" => ["--headless", "--autoplay"],
+            "--frames" => ["--headless"],
+            "--width" or "--height" => [],
+            _ => ["--headless", "--frames", "1"],
+        };
+        var (code, stdout, err) = AppProcess.Run([.. rest, option, value]);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Equal("", stdout.Trim());
     }
 
     [Fact]
@@ -167,5 +217,28 @@ public sealed class StoreProcessTests : IDisposable
         (code, _, err) = AppProcess.Run("--headless", "--frames", "1", "--data-dir", folder.Path, "--scene", "Nowhere");
         Assert.Equal(1, code);
         Assert.Contains("Unknown scene 'Nowhere'", err);
+    }
+
+    [Fact]
+    public void The_game_starts_at_the_splash_and_skip_splash_goes_straight_to_the_race_with_the_launch_resets()
+    {
+        var (code, _, err) = AppProcess.Run("--headless", "--after", "1.5", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        using (var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path)))
+        {
+            // The splash has reset the launch keys and is asking; nothing is accepted for the player.
+            Assert.Equal(0, store.GetInt("SkinShopFlow"));
+            Assert.Contains(store.All(), e => e.Key == "RepeatedLevel");
+            Assert.DoesNotContain(store.All(), e => e.Key == "privacy" || e.Key == "SelectedLevel");
+        }
+
+        (code, _, err) = AppProcess.Run("--headless", "--frames", "3", "--skip-splash", "--data-dir", folder.Path);
+        Assert.True(code == 0, err);
+        using (var store = new SqlitePreferences(DataFolder.PreferencesPath(folder.Path)))
+        {
+            Assert.Equal(1, store.GetInt("Banner")); // reset, then requested by the race's first frame
+            Assert.Equal(0, store.GetInt("SelectedLevel"));
+            Assert.DoesNotContain(store.All(), e => e.Key == "privacy");
+        }
     }
 }

@@ -61,4 +61,41 @@ public sealed class WriteTogetherTests : IDisposable
         Assert.Equal(2, again.GetInt("ClearedLevel"));
         Assert.Equal(2, again.GetInt("CurrentLevel"));
     }
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "disk full at the commit", 13 },
+        { "I/O error at the commit", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_store_failing_at_the_commit_keeps_the_last_whole_decision_and_refuses_every_later_call(string label, int code)
+    {
+        var path = folder.File("preferences.db");
+        using (var store = new SqlitePreferences(path))
+        {
+            store.WriteTogether(() =>
+            {
+                store.SetInt("TotalEarning", 100);
+                store.SetInt("ClearedLevel", 1);
+            });
+            store.InjectFault(code, 0);
+            var e = Assert.Throws<StoreFailedException>(() => store.WriteTogether(() =>
+            {
+                store.SetInt("TotalEarning", 600);
+                store.SetInt("ClearedLevel", 2);
+            }));
+            Assert.Equal(path, e.Path);
+            Assert.Contains($"SQLite code {code}", e.Reason);
+            // Nothing goes on half-way after a failure: reads and writes alike stop with the same reason.
+            Assert.Same(e, Assert.Throws<StoreFailedException>(() => store.GetInt("TotalEarning")));
+            Assert.Same(e, Assert.Throws<StoreFailedException>(() => store.SetInt("Music", 1)));
+            Assert.Same(e, Assert.Throws<StoreFailedException>(() => store.WriteTogether(() => { })));
+        }
+        using var again = new SqlitePreferences(path);
+        Assert.True(again.GetInt("TotalEarning") == 100, label);
+        Assert.Equal(1, again.GetInt("ClearedLevel"));
+        Assert.Equal(0, again.GetInt("Music"));
+    }
 }

@@ -48,7 +48,7 @@ public sealed class CarDamageSetupTests
         var parts = car.Rig.Parts;
 
         Assert.Same(damage, car.Rig.Controller.Damage);
-        Assert.Equal(CarDamageSetup.StartingHealth, damage.vehicleHealth);
+        Assert.Equal(CarCatalog.DefaultStartHealth, damage.vehicleHealth);
         Assert.Equal(parts.Deformable.Count, damage.meshFilters.Length);
         // Enough vertices on the body for a smooth crater, spread evenly: no piece coarser than the spacing.
         Assert.True(damage.meshFilters.Sum(m => m!.Mesh!.VertexCount) >= 1500);

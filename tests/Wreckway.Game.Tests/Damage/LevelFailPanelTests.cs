@@ -163,4 +163,18 @@ public sealed class LevelFailPanelTests
         Assert.Equal((1, 7, 1), rig.Keys);
         Assert.Equal(0, rig.Reloads);
     }
+
+    [Fact]
+    public void A_skip_video_that_pays_after_a_retry_skips_nothing()
+    {
+        using var rig = new Rig(levelCount: 3, cleared: 1);
+        var ads = new FakeAds();
+        AdService.instance = ads;
+        rig.Panel.WatchVideoSkipLevel();
+        rig.Panel.TryAgain();
+        ads.PendingReward!();
+        rig.Host.RunFrame(Frame);
+        Assert.Equal((1, 7, 1), rig.Keys);
+        Assert.Equal(1, rig.Reloads);
+    }
 }

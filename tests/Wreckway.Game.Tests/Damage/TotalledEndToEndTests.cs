@@ -43,7 +43,7 @@ public sealed class TotalledEndToEndTests
 
         var ui = new SceneObject(host, "GameplayUI");
         var slider = ui.AddComponent<Slider>();
-        slider.MaxValue = CarDamageSetup.StartingHealth;
+        slider.MaxValue = CarCatalog.DefaultStartHealth;
 
         var car = CarRigBuilder.Build(host, CarLook.Default, position: new Vector3(0f, 0.55f, WallZ - 4f));
         car.Tag = "Player";
@@ -143,7 +143,7 @@ public sealed class TotalledEndToEndTests
         Assert.Equal(2, scene.Builds);
         Assert.Equal(saved, prefs.All().ToDictionary());
         Assert.False(scene.Damage.isDead);
-        Assert.Equal(CarDamageSetup.StartingHealth, scene.Damage.vehicleHealth);
+        Assert.Equal(CarCatalog.DefaultStartHealth, scene.Damage.vehicleHealth);
         Log.ConsoleEnabled = true;
     }
 }

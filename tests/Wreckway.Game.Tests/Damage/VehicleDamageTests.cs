@@ -4,6 +4,7 @@ using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
 using Wreckway.Game.Damage;
+using Wreckway.Game.Vehicle;
 
 namespace Wreckway.Game.Tests.Damage;
 
@@ -14,9 +15,9 @@ public sealed class VehicleDamageTests
 
     [Theory]
     [InlineData(50f, 15f)]
-    [InlineData(100f, 30f)] // exactly 100: s = 10, not yet replaced
-    [InlineData(100.01f, 1.5f)] // just above: counts as 0.5
-    [InlineData(5000f, 1.5f)]
+    [InlineData(100f, 30f)] // exactly 100: s = 10
+    [InlineData(100.01f, 30f)] // just above: held at 10
+    [InlineData(5000f, 30f)]
     [InlineData(1f, 0.3f)]
     public void Health_drops_by_three_times_the_scaled_impulse(float impulse, float cost)
     {
@@ -26,6 +27,27 @@ public sealed class VehicleDamageTests
         Assert.True(f.Damage.deformingNow);
         Assert.False(f.Damage.deformed);
         Assert.False(f.Damage.repaired);
+    }
+
+    [Fact]
+    public void The_car_own_panels_and_wreckage_knocking_against_it_do_no_damage()
+    {
+        using var f = new DamageFixture();
+        var panelObject = new SceneObject(f.Host, "Panel");
+        var panel = panelObject.AddComponent<DetachablePart>();
+        f.Damage.parts = [panel];
+        var wreckage = new SceneObject(f.Host, "Debris", f.Car.Transform);
+        var hits = 0;
+        f.Damage.Damaged += (_, _) => hits++;
+
+        f.Hit(50f, f.StripPointWorld(2), panelObject);
+        f.Hit(50f, f.StripPointWorld(2), wreckage);
+        Assert.Equal(1000f, f.Damage.vehicleHealth);
+        Assert.Equal(0, hits);
+
+        f.Hit(50f, f.StripPointWorld(2));
+        Assert.Equal(985f, f.Damage.vehicleHealth);
+        Assert.Equal(1, hits);
     }
 
     [Fact]
@@ -420,6 +442,45 @@ public sealed class VehicleDamageTests
         f.Hit(80f, f.StripPointWorld(2));
         f.Host.RunFrame(Frame);
         Assert.Equal(476f, f.Slider.Value);
+    }
+
+    [Fact]
+    public void Only_the_player_car_writes_the_health_bar_whatever_the_update_order()
+    {
+        using var f = new DamageFixture(health: 500f);
+        // A rival created after the player's car updates after it every frame.
+        var rival = new SceneObject(f.Host, "Rival");
+        rival.AddComponent<AiCarContrtoller>();
+        var rivalDamage = rival.AddComponent<VehicleDamage>();
+        rivalDamage.vehicleHealth = 120f;
+        f.Host.RunFrames(3, Frame);
+        Assert.Equal(500f, f.Slider!.Value);
+
+        f.Hit(80f, f.StripPointWorld(2));
+        f.Host.RunFrame(Frame);
+        Assert.Equal(476f, f.Slider.Value);
+    }
+
+    [Fact]
+    public void A_controller_forwarding_contacts_to_the_damage_model_beside_it_does_not_count_them_twice()
+    {
+        (int Hits, float Lost) Crash(bool forward)
+        {
+            using var crash = new HeadOnCrash();
+            // The controller takes contacts while enabled (driving, so the gate's brake does not stop it short).
+            crash.Rig.Controller.Enabled = true;
+            crash.Rig.Controller.StopVehicle = false;
+            crash.Rig.Controller.allowDamage = forward;
+            crash.Rig.Controller.Damage = crash.Damage;
+            int hits = 0;
+            crash.Damage.Damaged += (_, _) => hits++;
+            crash.Crash(8f);
+            return (hits, crash.HealthLost);
+        }
+
+        var alone = Crash(forward: false);
+        Assert.True(alone.Hits > 0 && alone.Lost > 0f);
+        Assert.Equal(alone, Crash(forward: true));
     }
 
     [Fact]

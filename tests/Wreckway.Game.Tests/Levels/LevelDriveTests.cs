@@ -66,6 +66,57 @@ public sealed class LevelDriveTests(ITestOutputHelper output)
         Assert.True(worstOffRoad < MaxPastEdge, $"car went {worstOffRoad:0.0} m past the road's edge");
     }
 
+    /// <summary>Every garage car on every shipped level.</summary>
+    public static TheoryData<int, int> CarsAndLevels()
+    {
+        var data = new TheoryData<int, int>();
+        for (int level = 0; level < LevelLibrary.Shipped.Count; level++)
+        {
+            for (int car = 0; car < CarCatalog.Count; car++)
+                data.Add(car, level);
+        }
+        return data;
+    }
+
+    // Each car drives its own catalogue tuning, as in a race: a faster or grippier car must still hold the road.
+    [Theory]
+    [MemberData(nameof(CarsAndLevels))]
+    public void Every_garage_car_laps_every_level_on_the_road(int carNumber, int levelIndex)
+    {
+        var level = LevelLibrary.Shipped[levelIndex];
+        var definition = CarCatalog.Get(carNumber);
+        using var host = new GameHost { RethrowErrors = true };
+        var build = LevelBuilder.Build(host, level);
+        var start = build.PlayerStart;
+        float roadY = level.Circuit.Nearest(start.Transform.Position).Point.Y;
+        var car = CarRigBuilder.Build(host, definition, position: start.Transform.Position with { Y = roadY + 0.55f },
+            rotation: start.Transform.Rotation, tuning: Wreckway.Content.Scenes.GameplayScene.RaceTuningFor(definition));
+        var rig = car.GetComponent<CarRig>()!;
+        rig.Tracker.circuit = build.Route;
+        host.RunSeconds(1f, Frame);
+        rig.Controller.start_Vehicle();
+        float lap = build.Route.Length;
+        float begin = rig.Tracker.ProgressDistance;
+        float time = 0f, minUp = 1f, worstOffRoad = 0f;
+        float half = level.RoadWidth * 0.5f;
+        while (rig.Tracker.ProgressDistance - begin < lap && time < 150f)
+        {
+            host.RunFrame(Frame);
+            time += Frame;
+            var body = rig.Body;
+            Assert.True(MathX.IsFinite(body.Position), $"NaN at {time:0.00} s");
+            minUp = MathF.Min(minUp, Vector3.Dot(car.Transform.Up, Vector3.UnitY));
+            worstOffRoad = MathF.Max(worstOffRoad, level.Circuit.Nearest(body.Position).PlanDistance - half);
+            for (int i = 0; i < level.OutOfBounds.Count; i++)
+                Assert.False(level.OutOfBounds[i].Contains(body.Position), $"{definition.DisplayName} entered outOfBounds[{i}] after {time:0.0} s");
+        }
+        float done = rig.Tracker.ProgressDistance - begin;
+        output.WriteLine($"{definition.DisplayName} on {level.Name}: {done:0}/{lap:0} m in {time:0.0} s, lowest up {minUp:0.00}, furthest {worstOffRoad:0.0} m past the edge");
+        Assert.True(done >= lap, $"{definition.DisplayName}: only {done:0} of {lap:0} m in {time:0} s");
+        Assert.True(minUp > 0.5f, $"{definition.DisplayName} tipped to up·y = {minUp:0.00}");
+        Assert.True(worstOffRoad < MaxPastEdge, $"{definition.DisplayName} went {worstOffRoad:0.0} m past the road's edge");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

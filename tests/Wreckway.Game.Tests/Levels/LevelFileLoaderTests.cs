@@ -120,6 +120,33 @@ public sealed class LevelFileLoaderTests
         Assert.Contains(e.Field, e.Message, StringComparison.Ordinal);
     }
 
+    // Faults only the raw text can carry: each case replaces one piece of the ring fixture's text.
+    [Theory]
+    [InlineData("duplicate key", "\"roadWidth\": 10", "\"roadWidth\": 10, \"roadWidth\": 12", "$.roadWidth", "given twice")]
+    [InlineData("duplicate nested key", "\"yaw\": 90 }", "\"yaw\": 90, \"yaw\": 45 }", "$.playerStart.yaw", "given twice")]
+    [InlineData("duplicate key under an escape", "\"roadWidth\": 10", "\"roadWidth\": 10, \"road\\u0057idth\": 12", "$.roadWidth", "given twice")]
+    [InlineData("lone surrogate in a value", "\"name\": \"Ring\"", "\"name\": \"\\ud800\"", "$.name", "lone surrogate")]
+    [InlineData("lone surrogate in an enum", "\"environment\": \"Forest\"", "\"environment\": \"\\udfff\"", "$.environment", "lone surrogate")]
+    [InlineData("lone surrogate in a field name", "\"roadWidth\": 10", "\"roadWidth\": 10, \"\\ud800\": 1", "$ (field 6)", "not valid text")]
+    [InlineData("byte order mark in the name", "\"name\": \"Ring\"", "\"name\": \"\\ufeffRing\"", "$.name", "U+FEFF at position 1")]
+    [InlineData("NUL in the name", "\"name\": \"Ring\"", "\"name\": \"Ri\\u0000ng\"", "$.name", "U+0000 at position 3")]
+    [InlineData("zero-width space in the name", "\"name\": \"Ring\"", "\"name\": \"Ring\\u200b\"", "$.name", "U+200B at position 5")]
+    [InlineData("name of only a zero-width space", "\"name\": \"Ring\"", "\"name\": \"\\u200b\"", "$.name", "U+200B")]
+    [InlineData("huge number", "\"roadWidth\": 10", "\"roadWidth\": 1e308", "$.roadWidth", "1E+308 is out of range; it must be between 6 and 30")]
+    [InlineData("number beyond double", "\"roadWidth\": 10", "\"roadWidth\": -1e400", "$.roadWidth", "-1e400 is out of range")]
+    [InlineData("long digits", "\"skyRotation\": 147", "\"skyRotation\": 1234567890123456789012345678901234567890", "$.skyRotation", "1.235E+39 is out of range")]
+    [InlineData("whole number too big", "\"yaw\": 90 }", "\"yaw\": 90 }, \"terrain\": { \"seed\": 99999999999 }", "$.terrain.seed", "99999999999 is out of range; it must be between 0 and 2147483647")]
+    public void Raw_text_faults_name_the_field_and_print_numbers_short(string label, string piece, string replacement, string field, string fault)
+    {
+        Assert.Contains(piece, Ring, StringComparison.Ordinal);
+        var text = Ring.Replace(piece, replacement, StringComparison.Ordinal);
+        var e = Assert.Throws<LevelFileException>(() => LevelFileLoader.Parse("fixture.json", text));
+        Assert.True(e.Field == field, $"{label}: {e.Message}");
+        Assert.Contains(fault, e.Fault, StringComparison.Ordinal);
+        Assert.StartsWith("Level file 'fixture.json': ", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Length < 240, e.Message);
+    }
+
     [Theory]
     [InlineData("{ \"id\": ", "not valid JSON (line 1")]
     [InlineData("[1, 2]", "expected an object, found an array of 2")]

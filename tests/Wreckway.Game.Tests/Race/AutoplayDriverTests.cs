@@ -37,7 +37,7 @@ public class AutoplayDriverTests
 
             Assert.True(f.Host.QuitRequested);
             var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Matches("""^\{"attempt":1,"level":1,"outcome":"win","reason":null,"simSeconds":2\.\d+,"health":431\.5\}$""", line.TrimEnd());
+            Assert.Matches("""^\{"attempt":1,"level":1,"outcome":"win","reason":null,"simSeconds":2\.\d+,"health":431\.5,"cash":431,"hits":0,"partsLost":0\}$""", line.TrimEnd());
             Assert.Equal(1, f.Prefs.GetInt(SaveKeys.ClearedLevel));
             Assert.Equal(431, f.Prefs.GetInt(SaveKeys.TotalEarning));
         }
@@ -61,6 +61,7 @@ public class AutoplayDriverTests
             f.Host.RunUntil(() => f.Host.QuitRequested, 10f);
             Assert.True(f.Host.QuitRequested);
             Assert.Contains("\"outcome\":\"lose\",\"reason\":\"OUT OF BOUNDARY!\"", output.ToString());
+            Assert.Contains("\"cash\":0,", output.ToString()); // a loss credits nothing
             Assert.Equal(clearedAfter, f.Prefs.GetInt(SaveKeys.ClearedLevel));
             Assert.Equal(finishedAfter, f.Prefs.GetInt(SaveKeys.CurrentLevel));
         }
@@ -87,6 +88,7 @@ public class AutoplayDriverTests
             Assert.Contains("\"level\":2,\"outcome\":\"win\"", output.ToString());
             int cash = f.Prefs.GetInt(SaveKeys.TotalEarning);
             Assert.Contains(cash, new[] { 300, 400, 500 });
+            Assert.Contains($"\"cash\":{cash},", output.ToString()); // the line reports what the video credited
             Assert.Equal(0, f.Prefs.GetInt(SaveKeys.ClearedLevel)); // the last level wraps round
         }
         finally

@@ -266,11 +266,11 @@ public class GameplayManagerTests
     }
 
     [Fact]
-    public void Shared_instances_and_the_timed_ad_service_leave_with_their_host()
+    public void Shared_instances_and_the_ad_service_leave_with_their_host()
     {
         var f = new RaceFixture().Build();
         f.Host.RunFrame(1f / 60f);
-        Platform.AdService.instance = new Platform.TimedAdService(f.Host);
+        Platform.AdService.instance = new Platform.DesktopAdService(f.Host);
         Assert.Same(f.Manager, GameplayManager.instance);
         f.Dispose();
 

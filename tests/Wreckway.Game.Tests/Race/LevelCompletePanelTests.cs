@@ -2,6 +2,7 @@ using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
 using Wreckway.Engine.UI;
 using Wreckway.Game.Persistence;
+using Wreckway.Game.Platform;
 using Wreckway.Game.Progression;
 
 namespace Wreckway.Game.Tests.Race;
@@ -62,7 +63,7 @@ public class LevelCompletePanelTests
         var prefs = new MemoryPreferences();
         prefs.SetInt(SaveKeys.ClearedLevel, cleared);
         prefs.SetInt(SaveKeys.CurrentLevel, 4);
-        LevelCompletePanel.AdvanceLevel(prefs, levels);
+        LevelProgress.Advance(prefs, levels);
         Assert.Equal(next, prefs.GetInt(SaveKeys.ClearedLevel));
         Assert.Equal(next, prefs.GetInt(SaveKeys.SelectedLevel));
         Assert.Equal(5, prefs.GetInt(SaveKeys.CurrentLevel));
@@ -84,5 +85,75 @@ public class LevelCompletePanelTests
         Assert.Equal(1, f.Prefs.GetInt(SaveKeys.ClearedLevel));
         Assert.Equal(1, f.Prefs.GetInt(SaveKeys.CurrentLevel));
         Assert.True(f.Host.Scenes.IsLoadPending);
+    }
+
+    [Fact]
+    public void A_paid_video_credits_the_multiplied_cash_and_advances_the_level_at_once_and_only_once()
+    {
+        using var f = new RaceFixture(p => p.SetInt(SaveKeys.TotalEarning, 10)).Build();
+        f.CompletePanel.slider = new SceneObject(f.Host, "Needle").AddComponent<Slider>();
+        f.CompletePanel.levelRewardText = new SceneObject(f.Host, "Reward").AddComponent<Text>();
+        int reloads = 0;
+        f.Host.Scenes.Register("Gameplay", h => reloads++);
+        f.Host.Scene.Name = "Gameplay";
+        var ads = new FakeAdService();
+        AdService.instance = ads;
+        try
+        {
+            f.StartRace();
+            f.Player.damage!.vehicleHealth = 120.25f;
+            f.CompletePanel.ShowLevelCompletePanelAfterSeconds(3f);
+            f.Host.RunSeconds(3.1f + 1.3f + 0.3f); // the panel, then the needle's first sweep under way
+            f.CompletePanel.slider.Value = 0.2f;   // 4x
+            f.CompletePanel.SliderValues();
+            f.CompletePanel.WatchDoubleCashReward();
+            Assert.Equal(10, f.Prefs.GetInt(SaveKeys.TotalEarning)); // nothing until the video pays
+            ads.Pay();
+            // Both writes are made when the reward is granted; the count-up that follows is only shown.
+            Assert.Equal(10 + 481, f.Prefs.GetInt(SaveKeys.TotalEarning));
+            Assert.Equal((1, 1, 1), (f.Prefs.GetInt(SaveKeys.ClearedLevel), f.Prefs.GetInt(SaveKeys.CurrentLevel), f.Prefs.GetInt(SaveKeys.SelectedLevel)));
+            Assert.Equal(481, f.CompletePanel.CashCredited);
+            // A second choice (the no-thanks button pressed late) pays and advances nothing more.
+            f.CompletePanel.NoThanksCashReward();
+            Assert.Equal(491, f.Prefs.GetInt(SaveKeys.TotalEarning));
+            Assert.Equal(1, f.Prefs.GetInt(SaveKeys.CurrentLevel));
+            var rewardText = f.CompletePanel.levelRewardText;
+            f.Host.RunSeconds(2.45f);
+            Assert.Equal("481", rewardText.Value);
+            Assert.Equal(0, reloads);
+            f.Host.RunSeconds(0.2f);
+            Assert.Equal(1, reloads);
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
+    }
+
+    [Fact]
+    public void A_video_that_pays_after_the_player_declined_credits_nothing()
+    {
+        using var f = new RaceFixture().Build();
+        f.Host.Scenes.Register("Gameplay", h => { });
+        f.Host.Scene.Name = "Gameplay";
+        var ads = new FakeAdService();
+        AdService.instance = ads;
+        try
+        {
+            f.StartRace();
+            f.Player.damage!.vehicleHealth = 200f;
+            f.CompletePanel.ShowLevelCompletePanelAfterSeconds(3f);
+            f.Host.RunSeconds(3.1f);
+            f.CompletePanel.WatchDoubleCashReward();
+            f.CompletePanel.NoThanksCashReward();
+            ads.Pay();
+            Assert.Equal(200, f.Prefs.GetInt(SaveKeys.TotalEarning));
+            Assert.Equal(1, f.Prefs.GetInt(SaveKeys.CurrentLevel));
+            Assert.Equal(200, f.CompletePanel.CashCredited);
+        }
+        finally
+        {
+            AdService.instance = null;
+        }
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Car = Wreckway.Game.Race.Vehicle;
+using Wreckway.Content.Sounds;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Navigation;
@@ -12,7 +14,6 @@ using Wreckway.Game.Frontend;
 using Wreckway.Game.Progression;
 using Wreckway.Game.Race;
 using Wreckway.Game.Vehicle;
-using Car = Wreckway.Game.Race.Vehicle;
 
 namespace Wreckway.Game.Tests.Race;
 
@@ -171,7 +172,7 @@ internal sealed class RaceFixture : IDisposable
             var o = new SceneObject(host, name, root.Transform);
             o.Transform.Position = new Vector3(1000f + 100f * placed++, 500f, 0f);
             o.AddComponent<BoxCollider>().IsTrigger = true;
-            o.AddComponent<SoundSource>().Clip = SoundBank.Get("finish");
+            o.AddComponent<SoundSource>().Clip = GameSounds.Get("finish");
             return o.AddComponent<T>();
         }
         var finish = Trigger<FinishLine>("Finish");

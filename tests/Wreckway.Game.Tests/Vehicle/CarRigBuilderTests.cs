@@ -11,37 +11,33 @@ namespace Wreckway.Game.Tests.Vehicle;
 public sealed class CarRigBuilderTests
 {
     [Fact]
-    public void Rig_zero_has_the_driving_pieces_wired_and_waits_at_the_race_gate()
+    public void A_built_car_waits_at_the_gate_then_drives_steers_towards_its_target_and_stops()
     {
         using var host = new GameHost { RethrowErrors = true };
-        var car = CarRigBuilder.Build(host, CarLook.ForCar(3));
+        var ground = new SceneObject(host, "Ground");
+        ground.Add(new BoxCollider { Size = new Vector3(400f, 1f, 400f), Center = new Vector3(0f, -0.5f, 0f), Friction = 0.6f });
+        var car = CarRigBuilder.Build(host, CarLook.ForCar(3), position: new Vector3(0f, 0.55f, 0f));
         var rig = car.GetComponent<CarRig>()!;
-        var c = rig.Controller;
+        var body = rig.Body;
+        host.RunSeconds(1.5f);
 
-        Assert.Same(rig.Body, c.rb);
-        Assert.True(c.StopVehicle);
-        Assert.False(c.isPlayerVehicle);
-        Assert.NotNull(c.groundCheck);
-        Assert.NotNull(c.fricAt);
-        Assert.NotNull(c.CenterOfMass);
-        Assert.NotNull(c.lookAtAndFollowTarget);
-        Assert.Same(rig.Target, c.TargetTransform);
-        Assert.Same(rig.Target, rig.Tracker.target);
-        Assert.Same(rig.Sensors, c.sensorScript);
-        Assert.Equal(2, c.engineSounds.Length);
-        Assert.True(c.engineSounds[1].Mute);
-        Assert.Equal(c.rb!.Mass * CarTuning.Default.AccelerationPerKg, c.accelerationForce, 3);
-        Assert.Equal(CarTuning.Default.Gravity, c.VehicleGravity);
-        Assert.False(rig.Reverse.Enabled);
-        Assert.False(rig.Editor.Enabled); // held off by the references
+        // Built with the race gate shut: it settles on its wheels and stays put.
+        Assert.True(body.Velocity.Length() < 0.3f, $"a waiting car creeps at {body.Velocity.Length():0.00} m/s");
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f, "it stands level on its wheels");
 
-        // Spinning meshes two levels below their wheel; the front holders steer.
-        Assert.Equal(4, c.TireMeshes.Length);
-        for (int i = 0; i < 4; i++)
-            Assert.Same(rig.Wheels[i].Transform, c.TireMeshes[i].Parent!.Parent);
-        Assert.Equal([rig.Wheels[0].Transform, rig.Wheels[1].Transform], c.TurnTires.Select(t => t.Parent));
-        Assert.Equal(0f, c.centerOfMass_ground.X, 4);
-        Assert.Equal(0f, c.centerOfMass_ground.Z, 4);
+        // Gate open, target ahead and off to the right: it speeds up and swings right.
+        rig.Target.Position = car.Transform.Position + new Vector3(40f, 0f, 60f);
+        rig.Controller.StopVehicle = false;
+        host.RunSeconds(3f);
+        float speed = body.Velocity.Length();
+        Assert.True(speed > 8f, $"driving for 3 s reaches {speed:0.0} m/s");
+        Assert.True(car.Transform.Position.X > 2f && car.Transform.Forward.X > 0.2f,
+            $"it turned towards the target: at {car.Transform.Position}, heading {car.Transform.Forward}");
+
+        // Gate shut again: the brakes bring it to a stop.
+        rig.Controller.StopVehicle = true;
+        host.RunSeconds(4f);
+        Assert.True(body.Velocity.Length() < 1f, $"braking for 4 s leaves {body.Velocity.Length():0.0} m/s");
     }
 
     [Fact]

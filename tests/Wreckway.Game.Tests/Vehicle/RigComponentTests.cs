@@ -52,23 +52,42 @@ public sealed class RigComponentTests
     }
 
     [Fact]
-    public void Default_layout_places_wheels_radius_drive_and_ray_length()
+    public void The_layout_tool_places_the_wheels_and_springs_from_its_settings_and_a_changed_setting_moves_them()
     {
         using var host = new GameHost { RethrowErrors = true };
         var rig = new Rig();
-        rig.Editor.ApplyLayout();
-        Assert.Equal(0.94f, rig.Controller.maxRayLength, 5);
-        Assert.Equal(new Vector3(0, -0.5f, 0), rig.Container.Transform.LocalPosition);
-        Vector3[] expected = [new(-1, 0, 1.5f), new(1, 0, 1.5f), new(-1, 0, -1.5f), new(1, 0, -1.5f)];
-        for (int i = 0; i < 4; i++)
+        var e = rig.Editor;
+        e.GapBetweenWheels = 0.9f;
+        e.FrontWheelsZPosition = 1.4f;
+        e.wheelYPosition = -0.45f;
+        e.SuspentionForce = 8000f;
+        e.ApplyLayout();
+
+        // Left and right mirror each other about the body, front ahead of rear, all on the container's level.
+        var p = rig.Wheels.Select(w => w.Transform.LocalPosition).ToArray();
+        Assert.Equal(p[0] with { X = -p[0].X }, p[1]);
+        Assert.Equal(p[2] with { X = -p[2].X }, p[3]);
+        Assert.Equal(2f * e.GapBetweenWheels, p[1].X - p[0].X, 5);
+        Assert.Equal(e.FrontWheelsZPosition - e.RearWheelsZPosition, p[0].Z - p[2].Z, 5);
+        Assert.All(p, w => Assert.Equal(0f, w.Y));
+        Assert.Equal(e.wheelYPosition, rig.Container.Transform.LocalPosition.Y, 5);
+        // The ground ray reaches from the body to just past the bottom of the wheels.
+        Assert.Equal(e.wheelRadious + e.DeltaRayLength - e.wheelYPosition, rig.Controller.maxRayLength, 5);
+        foreach (var wheel in rig.Wheels)
         {
-            Assert.Equal(expected[i], rig.Wheels[i].Transform.LocalPosition);
-            Assert.Equal(0.34f, rig.Wheels[i].GetComponent<SphereCollider>()!.Radius);
-            var drive = rig.Wheels[i].GetComponent<ConfigurableJoint>()!.YDrive;
-            Assert.Equal(10000f, drive.PositionSpring);
-            Assert.Equal(100f, drive.PositionDamper);
-            Assert.Equal(777f, drive.MaximumForce); // kept from the front left joint
+            Assert.Equal(e.wheelRadious, wheel.GetComponent<SphereCollider>()!.Radius);
+            var drive = wheel.GetComponent<ConfigurableJoint>()!.YDrive;
+            Assert.Equal(8000f, drive.PositionSpring);
+            Assert.Equal(e.Damper, drive.PositionDamper);
+            Assert.Equal(777f, drive.MaximumForce); // kept from the joint as it was
         }
+
+        // Wider and lower on a second run: the same rule, new places.
+        e.GapBetweenWheels = 1.1f;
+        e.wheelYPosition = -0.6f;
+        e.ApplyLayout();
+        Assert.Equal(2.2f, rig.Wheels[1].Transform.LocalPosition.X - rig.Wheels[0].Transform.LocalPosition.X, 5);
+        Assert.Equal(e.wheelRadious + e.DeltaRayLength + 0.6f, rig.Controller.maxRayLength, 5);
     }
 
     [Fact]

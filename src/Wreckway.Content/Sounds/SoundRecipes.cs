@@ -1,6 +1,8 @@
-namespace Wreckway.Engine.Audio;
+using Wreckway.Engine.Audio;
 
-/// <summary>The recipes for every clip in <see cref="SoundBank"/>. Loops are built to wrap without a seam.</summary>
+namespace Wreckway.Content.Sounds;
+
+/// <summary>The recipes for the game's sounds (listed in <see cref="GameSounds"/>). Loops are built to wrap without a seam.</summary>
 internal static class SoundRecipes
 {
     private const int Rate = Synth.Rate;
@@ -60,13 +62,17 @@ internal static class SoundRecipes
         return Synth.Normalize(data, 0.6f);
     }
 
-    /// <summary>A crash: a body thump, crunching noise and ringing metal; variant 4 adds breaking glass.</summary>
+    /// <summary>How many crash variants there are.</summary>
+    public const int CrashVariants = 6;
+
+    /// <summary>A crash: a body thump, crunching noise and ringing metal; variant 4 adds breaking glass, 6 is a heavy low one.</summary>
     public static float[] Crash(int variant)
     {
-        float[] metalBase = [210f, 320f, 450f, 260f];
-        float[] lengths = [1.0f, 0.9f, 1.2f, 1.4f];
-        float baseFreq = metalBase[(variant - 1) & 3];
-        int n = Synth.Samples(lengths[(variant - 1) & 3]);
+        float[] metalBase = [210f, 320f, 450f, 260f, 380f, 150f];
+        float[] lengths = [1.0f, 0.9f, 1.2f, 1.4f, 0.8f, 1.3f];
+        int v = ((variant - 1) % CrashVariants + CrashVariants) % CrashVariants;
+        float baseFreq = metalBase[v];
+        int n = Synth.Samples(lengths[v]);
         var noise = new Synth.Noise((uint)(100 + variant * 17));
         var crunch = new float[n];
         for (int i = 0; i < n; i++)
@@ -107,6 +113,138 @@ internal static class SoundRecipes
         }
         Synth.Reverb(data, 0.18f, 0.7f);
         return Synth.Fade(Synth.Normalize(data, 0.9f), 0.001f, 0.08f);
+    }
+
+    /// <summary>A windscreen giving way: a crack, then a shower of bright shards tinkling down.</summary>
+    public static float[] Glass()
+    {
+        var data = new float[Synth.Samples(1.1f)];
+        var noise = new Synth.Noise(5150);
+        var crack = new float[Synth.Samples(0.06f)];
+        for (int i = 0; i < crack.Length; i++)
+            crack[i] = noise.Next() * MathF.Exp(-i / (float)Rate * 70f);
+        Synth.HighPass(crack, 2500f);
+        for (int i = 0; i < crack.Length; i++)
+            data[i] += crack[i] * 1.4f;
+        for (int p = 0; p < 60; p++)
+        {
+            float u = noise.Next() * 0.5f + 0.5f;
+            float start = 0.01f + u * u * 0.8f;
+            float freq = 2800f + (noise.Next() * 0.5f + 0.5f) * 6000f;
+            float amp = (0.1f + (noise.Next() * 0.5f + 0.5f) * 0.2f) * (1f - start);
+            AddPing(data, start, freq, amp, 40f + (noise.Next() * 0.5f + 0.5f) * 40f);
+        }
+        Synth.Reverb(data, 0.15f, 0.6f);
+        return Synth.Fade(Synth.Normalize(data, 0.8f), 0.0005f, 0.08f);
+    }
+
+    /// <summary>A panel working loose: a creak of bending metal and a rattle.</summary>
+    public static float[] PanelLoose()
+    {
+        var data = new float[Synth.Samples(0.6f)];
+        var noise = new Synth.Noise(808);
+        float phase = 0f;
+        for (int i = 0; i < data.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 170f + 90f * MathF.Sin(TwoPi * 3f * t) + 60f * t;
+            phase += TwoPi * f / Rate;
+            float creak = (MathF.Sin(phase) + 0.5f * MathF.Sin(3f * phase)) * MathF.Exp(-t * 4f) * 0.5f;
+            float rattle = noise.Next() * (MathF.Sin(TwoPi * 22f * t) > 0.6f ? 1f : 0.1f) * MathF.Exp(-t * 6f);
+            data[i] = creak + rattle * 0.6f;
+        }
+        Synth.LowPass(data, 3000f);
+        return Synth.Fade(Synth.Normalize(data, 0.7f), 0.002f, 0.05f);
+    }
+
+    /// <summary>A panel tearing off and clattering on the road: a rip, then two bounces.</summary>
+    public static float[] PanelOff()
+    {
+        var data = new float[Synth.Samples(1.2f)];
+        var noise = new Synth.Noise(909);
+        var rip = new float[Synth.Samples(0.18f)];
+        for (int i = 0; i < rip.Length; i++)
+            rip[i] = noise.Next() * (1f - i / (float)rip.Length);
+        Synth.HighPass(rip, 1200f);
+        for (int i = 0; i < rip.Length; i++)
+            data[i] += rip[i] * 1.2f;
+        float[] bounces = [0.38f, 0.72f, 0.93f];
+        float[] level = [1f, 0.55f, 0.3f];
+        for (int b = 0; b < bounces.Length; b++)
+        {
+            AddPing(data, bounces[b], 310f, 0.5f * level[b], 14f);
+            AddPing(data, bounces[b], 310f * 2.71f, 0.3f * level[b], 20f);
+            AddPing(data, bounces[b], 310f * 5.2f, 0.15f * level[b], 30f);
+            int s0 = Synth.Samples(bounces[b]);
+            for (int i = 0; i < Synth.Samples(0.05f) && s0 + i < data.Length; i++)
+                data[s0 + i] += noise.Next() * level[b] * MathF.Exp(-i / (float)Rate * 80f);
+        }
+        Synth.Reverb(data, 0.12f, 0.6f);
+        return Synth.Fade(Synth.Normalize(data, 0.8f), 0.001f, 0.06f);
+    }
+
+    /// <summary>A one-second grinding loop: metal dragged along a wall, rough and uneven.</summary>
+    public static float[] Scrape()
+    {
+        int n = Rate;
+        var noise = new Synth.Noise(31337);
+        var grind = new float[n];
+        for (int i = 0; i < n; i++)
+            grind[i] = noise.Next();
+        LoopFiltered(grind, d =>
+        {
+            Synth.HighPass(d, 400f);
+            Synth.LowPass(d, 2600f, 2);
+        });
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            // Chatter at whole cycles per second so the loop wraps cleanly.
+            float chatter = 0.6f + 0.4f * MathF.Abs(MathF.Sin(TwoPi * 17f * t)) * (0.7f + 0.3f * MathF.Sin(TwoPi * 3f * t));
+            float screech = MathF.Sin(TwoPi * 1320f * t + 2f * MathF.Sin(TwoPi * 7f * t)) * 0.12f;
+            data[i] = grind[i] * chatter * 2f + screech;
+        }
+        return Synth.Normalize(data, 0.6f);
+    }
+
+    /// <summary>
+    /// A one-second loop of an engine with <paramref name="cylinders"/> cylinders turning at
+    /// <paramref name="rpm"/> (pitch 1); <paramref name="load"/> is the layer heard on the throttle:
+    /// rougher and brighter. Odd and V-engines lope; more cylinders run smoother.
+    /// </summary>
+    public static float[] EngineVoice(int cylinders, float rpm, bool load)
+    {
+        int n = Rate;
+        cylinders = Math.Clamp(cylinders, 1, 16);
+        // Whole crank and firing cycles per second so the loop has no seam.
+        float crank = 2f * MathF.Max(1f, MathF.Round(rpm / 120f));
+        float f0 = crank * cylinders / 2f;
+        float lopeDepth = cylinders switch { <= 3 => 0.3f, 5 => 0.25f, 8 => 0.28f, >= 10 => 0.06f, 6 => 0.08f, _ => 0.14f };
+        var body = new float[n];
+        var grit = new float[n];
+        var noise = new Synth.Noise((uint)(700 + cylinders * 13 + (load ? 1 : 0)));
+        int harmonics = load ? 14 : 9;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float s = 0f;
+            for (int h = 0; h < harmonics; h++)
+            {
+                float amp = MathF.Pow(load ? 0.8f : 0.7f, h);
+                s += amp * MathF.Sin(TwoPi * f0 * (h + 1) * t + h * 0.7f);
+            }
+            float cycle = f0 * t % 1f;
+            float pulse = MathF.Exp(-cycle * (load ? 5f : 8f));
+            float lope = 1f + lopeDepth * MathF.Sin(TwoPi * crank * 0.5f * t) + 0.5f * lopeDepth * MathF.Sin(TwoPi * crank * t + 1f);
+            body[i] = (s * 0.5f + pulse * 0.7f) * lope;
+            grit[i] = noise.Next() * pulse;
+        }
+        LoopFiltered(grit, d => Synth.LowPass(d, load ? 1800f : 700f, 2));
+        for (int i = 0; i < n; i++)
+            body[i] += grit[i] * (load ? 2.4f : 1.4f);
+        LoopFiltered(body, d => Synth.LowPass(d, load ? 2600f : 1300f));
+        return Synth.Normalize(body, 0.7f);
     }
 
     /// <summary>A soft, short pop for buttons.</summary>

@@ -1,0 +1,31 @@
+using Raylib_cs;
+using Wreckway.Content.Branding;
+
+namespace Wreckway.App.Window;
+
+/// <summary>Gives the open window the game's icon, drawn by the same code as the packaged icon files.</summary>
+internal static class WindowIcon
+{
+    public const int Size = 64;
+
+    public static unsafe void Apply()
+    {
+        var icon = GameIcon.Render(Size);
+        var bytes = new byte[Size * Size * 4];
+        for (int i = 0; i < icon.Pixels.Length; i++)
+        {
+            var p = icon.Pixels[i];
+            bytes[i * 4] = ToByte(p.R);
+            bytes[i * 4 + 1] = ToByte(p.G);
+            bytes[i * 4 + 2] = ToByte(p.B);
+            bytes[i * 4 + 3] = ToByte(p.A);
+        }
+        fixed (byte* data = bytes)
+        {
+            // raylib copies the pixels into the window system's icon; the buffer may go after the call.
+            Raylib.SetWindowIcon(new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

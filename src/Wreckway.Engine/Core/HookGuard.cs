@@ -1,0 +1,57 @@
+namespace Wreckway.Engine.Core;
+
+/// <summary>
+/// Calls the game's hooks and callbacks so one that throws is counted and logged instead of taking
+/// the frame down (a <see cref="GameStopException"/> still stops the game); a test sets <see cref="RethrowErrors"/> so the failure fails the test.
+/// </summary>
+public sealed class HookGuard
+{
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Errors caught so far.</summary>
+    public int CaughtErrors { get; private set; }
+
+    public void Invoke<T>(T target, Action<T> hook, string name)
+        where T : class
+    {
+        if (RethrowErrors)
+        {
+            hook(target);
+            return;
+        }
+        try
+        {
+            hook(target);
+        }
+        catch (Exception e) when (e is not GameStopException)
+        {
+            Report(target, name, e);
+        }
+    }
+
+    /// <summary>As <see cref="Invoke{T}"/>, with an argument, so hot paths need no closure.</summary>
+    public void Invoke<T, TArg>(T target, TArg arg, Action<T, TArg> hook, string name)
+        where T : class
+    {
+        if (RethrowErrors)
+        {
+            hook(target, arg);
+            return;
+        }
+        try
+        {
+            hook(target, arg);
+        }
+        catch (Exception e) when (e is not GameStopException)
+        {
+            Report(target, name, e);
+        }
+    }
+
+    /// <summary>Counts and logs a hook that threw.</summary>
+    public void Report(object target, string name, Exception e)
+    {
+        CaughtErrors++;
+        Log.Error($"{name} of {target.GetType().Name} failed: {e}");
+    }
+}

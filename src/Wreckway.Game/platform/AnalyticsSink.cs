@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Wreckway.Engine.Services;
+
+namespace Wreckway.Game.Platform;
+
+/// <summary>
+/// What the four analytics sinks share: each event becomes one JSON line for its stream in the
+/// outbox. Nothing is written or sent until the player has accepted the privacy policy (see
+/// <see cref="AnalyticsConsent"/>).
+/// </summary>
+public abstract class AnalyticsSink
+{
+    private static long sequence;
+    private readonly EventOutbox outbox;
+    private readonly AnalyticsConsent consent;
+
+    protected AnalyticsSink(string stream, EventOutbox outbox, AnalyticsConsent consent)
+    {
+        Stream = stream;
+        this.outbox = outbox;
+        this.consent = consent;
+    }
+
+    public string Stream { get; }
+
+    protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("id", Guid.NewGuid().ToString("N"));
+            json.WriteNumber("seq", Interlocked.Increment(ref sequence));
+            json.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("service", Stream);
+            json.WriteString("kind", kind);
+            json.WriteString("name", name ?? "");
+            if (fields != null)
+            {
+                foreach (var (key, value) in fields)
+                {
+                    switch (value)
+                    {
+                        case null:
+                            json.WriteNull(key);
+                            break;
+                        case int i:
+                            json.WriteNumber(key, i);
+                            break;
+                        case long l:
+                            json.WriteNumber(key, l);
+                            break;
+                        case double d when double.IsFinite(d):
+                            json.WriteNumber(key, d);
+                            break;
+                        case float f when float.IsFinite(f):
+                            json.WriteNumber(key, f);
+                            break;
+                        default:
+                            json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+                            break;
+                    }
+                }
+            }
+            json.WriteEndObject();
+        }
+        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+    }
+}
+
+/// <summary>
+/// Whether the privacy policy has been accepted ("privacy" = 1); once seen, it is not read again.
+/// Events from before are held in memory, never written: the acceptance itself reports an event
+/// just before the key is set, so they go out once it is, and are gone with the run if it never is.
+/// </summary>
+public sealed class AnalyticsConsent
+{
+    /// <summary>Events held while the policy is not accepted yet; past this the oldest are dropped.</summary>
+    public const int MaxHeld = 256;
+
+    private readonly Func<bool> read;
+    private readonly object gate = new();
+    private readonly Queue<(EventOutbox Outbox, string Stream, string Line)> held = new();
+    private volatile bool given;
+
+    public AnalyticsConsent(Func<bool> read) => this.read = read ?? throw new ArgumentNullException(nameof(read));
+
+    public bool Given
+    {
+        get
+        {
+            if (given)
+                return true;
+            try
+            {
+                given = read();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                return false;
+            }
+            return given;
+        }
+    }
+
+    /// <summary>Events dropped from a full hold before the policy was accepted.</summary>
+    public long Dropped { get; private set; }
+
+    public int Held
+    {
+        get
+        {
+            lock (gate)
+                return held.Count;
+        }
+    }
+
+    internal void Submit(EventOutbox outbox, string stream, string line)
+    {
+        lock (gate)
+        {
+            if (!Given)
+            {
+                if (held.Count >= MaxHeld)
+                {
+                    held.Dequeue();
+                    Dropped++;
+                }
+                held.Enqueue((outbox, stream, line));
+                return;
+            }
+            while (held.TryDequeue(out var h))
+                h.Outbox.Add(h.Stream, h.Line);
+            outbox.Add(stream, line);
+        }
+    }
+
+    /// <summary>Hands held events on if the policy has been accepted since.</summary>
+    public void Release()
+    {
+        lock (gate)
+        {
+            if (held.Count == 0 || !Given)
+                return;
+            while (held.TryDequeue(out var h))
+                h.Outbox.Add(h.Stream, h.Line);
+        }
+    }
+}
+
+/// <summary>Design, progression and ad events, to the "progression" stream.</summary>
+public sealed class ProgressionSink(EventOutbox outbox, AnalyticsConsent consent) : AnalyticsSink("progression", outbox, consent), IProgressionAnalytics
+{
+    public void DesignEvent(string name) => Write("design", name);
+
+    public void ProgressionEvent(ProgressionStatus status, string name, int? score) =>
+        Write("progression", name, [new("status", status.ToString().ToLowerInvariant()), .. score is { } s ? new KeyValuePair<string, object?>[] { new("score", s) } : []]);
+
+    public void AdEvent(AdAction action, AdKind kind, string network, string placement) =>
+        Write("ad", action == AdAction.Show ? "show" : "reward_received",
+            [new("ad_type", kind == AdKind.Interstitial ? "interstitial" : "rewarded_video"), new("network", network), new("placement", placement)]);
+}
+
+/// <summary>Named events with parameters, to the "event" stream.</summary>
+public sealed class EventSink(EventOutbox outbox, AnalyticsConsent consent) : AnalyticsSink("event", outbox, consent), IEventAnalytics
+{
+    public bool IsReady => true;
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object>>? parameters = null) =>
+        Write("event", name, parameters?.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+}
+
+/// <summary>JSON-payload events and ad revenue, to the "metrics" stream.</summary>
+public sealed class MetricsSink(EventOutbox outbox, AnalyticsConsent consent) : AnalyticsSink("metrics", outbox, consent), IMetricsAnalytics
+{
+    // The payload is kept as the text it was given: the game builds some without escaping.
+    public void ReportEvent(string name, string json) => Write("json", name, [new("payload", json)]);
+
+    public void ReportAdRevenue(MetricsAdRevenue revenue) => Write("ad_revenue", revenue.AdType,
+    [
+        new("amount", revenue.Amount), new("currency", revenue.Currency), new("ad_network", revenue.AdNetwork),
+        new("ad_unit_id", revenue.AdUnitId), new("placement", revenue.PlacementName),
+    ]);
+}
+
+/// <summary>Ad revenue for attribution, to the "attribution" stream.</summary>
+public sealed class AttributionSink(EventOutbox outbox, AnalyticsConsent consent) : AnalyticsSink("attribution", outbox, consent), IAttributionAnalytics
+{
+    public void TrackAdRevenue(AttributionAdRevenue revenue) => Write("ad_revenue", revenue.Source,
+    [
+        new("amount", revenue.Amount), new("currency", revenue.Currency), new("network", revenue.Network), new("ad_unit", revenue.AdUnit),
+    ]);
+}

@@ -1,0 +1,27 @@
+using Wreckway.Engine.Core;
+
+namespace Wreckway.Game.Platform;
+
+/// <summary>The privacy-policy page: its address is a setting of the build, given by the app at start-up.</summary>
+public static class PrivacyPolicy
+{
+    /// <summary>The page's address; empty until the app sets it.</summary>
+    public static string Address { get; set; } = "";
+
+    /// <summary>Opens the page in the browser; false (and a log line) when there is no browser or no address.</summary>
+    public static bool Open()
+    {
+        var browser = Browser.instance;
+        if (browser == null)
+        {
+            Log.Warning("No browser to open the privacy policy in.");
+            return false;
+        }
+        if (Address.Length == 0)
+        {
+            Log.Warning("No privacy policy address is set.");
+            return false;
+        }
+        return browser.Open(Address);
+    }
+}

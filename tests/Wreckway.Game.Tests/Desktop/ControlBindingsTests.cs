@@ -1,0 +1,78 @@
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Services;
+using Wreckway.Game.Frontend;
+using Wreckway.Game.Persistence;
+
+namespace Wreckway.Game.Tests.Desktop;
+
+public sealed class ControlBindingsTests
+{
+    [Fact]
+    public void A_rebinding_is_saved_read_back_by_a_fresh_load_and_restore_defaults_puts_every_action_back()
+    {
+        var prefs = new MemoryPreferences();
+        var first = new ControlBindings(prefs);
+        Assert.True(first.TryBind(GameAction.Race, Key.K).Bound);
+        Assert.True(first.TryBind(GameAction.Camera, Key.PadLeftStick).Bound);
+
+        var again = new ControlBindings(prefs);
+        Assert.Equal(Key.K, again.KeyOf(GameAction.Race));
+        Assert.Equal(Key.PadLeftStick, again.PadOf(GameAction.Camera));
+        Assert.Equal(Key.C, again.KeyOf(GameAction.Camera)); // the key slot kept its own binding
+
+        again.RestoreDefaults();
+        var restored = new ControlBindings(prefs);
+        foreach (var action in ControlBindings.Actions)
+            Assert.Equal(ControlBindings.Default(action), (restored.KeyOf(action), restored.PadOf(action)));
+        Assert.Equal("Space", prefs.GetString(DesktopSaveKeys.BindingKey("Race")));
+    }
+
+    [Theory]
+    [InlineData(GameAction.Camera, Key.Space, GameAction.Race)]          // keyboard clash
+    [InlineData(GameAction.Pause, Key.PadA, GameAction.Race)]            // pad clash
+    [InlineData(GameAction.Race, Key.F12, GameAction.Screenshot)]
+    public void A_key_another_action_has_is_refused_with_the_clash_named_and_nothing_changes(GameAction action, Key key, GameAction owner)
+    {
+        var prefs = new MemoryPreferences();
+        var bindings = new ControlBindings(prefs);
+        var before = ControlBindings.Actions.Select(a => (bindings.KeyOf(a), bindings.PadOf(a))).ToArray();
+        var result = bindings.TryBind(action, key);
+        Assert.False(result.Bound);
+        Assert.Equal(owner, result.ClashWith);
+        Assert.Contains(ControlBindings.Label(owner), result.Message);
+        Assert.Equal(before, ControlBindings.Actions.Select(a => (bindings.KeyOf(a), bindings.PadOf(a))).ToArray());
+        Assert.Empty(prefs.All());
+
+        // Resolved by moving the other action first: then the key is free.
+        Assert.True(bindings.TryBind(owner, KeyNames.IsPadButton(key) ? Key.PadRightStick : Key.J).Bound);
+        Assert.True(bindings.TryBind(action, key).Bound);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadRace)] // a role, not a button
+    [InlineData(Key.None)]
+    public void Keys_the_menus_keep_cannot_be_bound(Key key)
+    {
+        var bindings = new ControlBindings(new MemoryPreferences());
+        Assert.False(bindings.TryBind(GameAction.Reset, key).Bound);
+        Assert.Equal(Key.R, bindings.KeyOf(GameAction.Reset));
+    }
+
+    [Fact]
+    public void Damaged_saved_bindings_read_as_the_defaults()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(DesktopSaveKeys.BindingKey("Race"), "NoSuchKey");
+        prefs.SetString(DesktopSaveKeys.BindingKey("Camera"), "Escape");  // reserved
+        prefs.SetString(DesktopSaveKeys.BindingKey("Reset"), "P");        // Pause's default too
+        prefs.SetString(DesktopSaveKeys.BindingPad("Pause"), "Space");    // a key in the pad slot
+        var bindings = new ControlBindings(prefs);
+        Assert.Equal(Key.Space, bindings.KeyOf(GameAction.Race));
+        Assert.Equal(Key.C, bindings.KeyOf(GameAction.Camera));
+        Assert.Equal(Key.PadStart, bindings.PadOf(GameAction.Pause));
+        var keys = ControlBindings.Actions.Select(bindings.KeyOf).Where(k => k != Key.None).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count()); // never the same key twice
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Wreckway.App;
+using Wreckway.Content.Scenes;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Services;
+using Wreckway.Game.Platform;
+using Wreckway.Game.Race;
+
+namespace Wreckway.Game.Tests.Replay;
+
+/// <summary>
+/// A whole race replays exactly: the same seed and level give every car and loose part the same
+/// final pose, to the last bit, in a rebuilt game and in another process.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class GoldenReplayTests
+{
+    private const int Seed = 11;
+    private const float RaceSeconds = 30f;
+
+    private static (ulong Digest, float PlayerTravel) Race()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new GameHost(new MemoryPreferences(), Seed) { RethrowErrors = true };
+        AdService.instance = null;
+        GameplayScene.Register(host);
+        host.Scenes.LoadNow(GameplayScene.Name);
+        var start = GameplayManager.instance!.currentVehicle!.Transform.Position;
+        Autoplay.Start(host, new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1));
+        host.RunSeconds(RaceSeconds);
+        float travel = System.Numerics.Vector3.Distance(start, GameplayManager.instance!.currentVehicle!.Transform.Position);
+        return (host.Physics.PoseDigest(), travel);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_race_in_a_rebuilt_game()
+    {
+        var first = Race();
+        var second = Race();
+        Assert.True(first.PlayerTravel > 100f, $"the player's car raced ({first.PlayerTravel:0} m from the start)");
+        Assert.Equal(first.Digest.ToString("x16"), second.Digest.ToString("x16"));
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_race_in_two_processes()
+    {
+        string a = DigestOfProcess();
+        string b = DigestOfProcess();
+        Assert.Equal(a, b);
+    }
+
+    private static string DigestOfProcess()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "wreckway-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "wreckway.dll"));
+            foreach (var arg in new[] { "--headless", "--skip-splash", "--autoplay", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--after", "30", "--data-dir", data })
+                info.ArgumentList.Add(arg);
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the headless race ran to its end");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {error.Result}");
+            var log = File.ReadAllText(Path.Combine(data, DataFolder.LogFileName));
+            var m = Regex.Match(log, "pose digest ([0-9a-f]{16})");
+            Assert.True(m.Success, "the log ends with the pose digest");
+            return m.Groups[1].Value;
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+}
