@@ -74,9 +74,9 @@ public sealed class GameplayUi
         pulse.LoopKind = LoopKind.Yoyo;
         pulse.Ease = Ease.Default;
         var upgrades = B.Fill(menuRoot.Transform, "Upgrades").Object;
-        var nos = UpgradeButton(upgrades.Transform, "NOS", new Vector2(-278.6f, 90f), Sky);
-        var brake = UpgradeButton(upgrades.Transform, "BRAKES", new Vector2(0f, 90f), B.DangerColor);
-        var handling = UpgradeButton(upgrades.Transform, "HANDLING", new Vector2(290.7f, 90f), Violet);
+        var nos = UpgradeButton(upgrades.Transform, "NOS", new Vector2(-278.6f, 170f), Sky);
+        var brake = UpgradeButton(upgrades.Transform, "BRAKES", new Vector2(0f, 170f), B.DangerColor);
+        var handling = UpgradeButton(upgrades.Transform, "HANDLING", new Vector2(290.7f, 170f), Violet);
         menuRoot.SetActive(false);
 
         // Boss announcement.
