@@ -57,7 +57,7 @@ public static class AudioBench
             Console.WriteLine($"audio mix time per buffer p99: {r.MixMsP99:F3} ms");
             Console.WriteLine($"audio mix share of buffer length: {100.0 * r.MixMsPerBuffer / bufferMs:F2} %");
             Console.WriteLine($"audio mix allocated: {r.BytesPerBuffer:F1} bytes/buffer");
-            Console.WriteLine($"audio sources allocated: {r.SourceBytesPerFrame:F1} bytes/frame");
+            Console.WriteLine($"audio sources and car sound layers allocated: {r.SourceBytesPerFrame:F1} bytes/frame");
             Print("race", r.Loudness);
             Console.WriteLine($"audio race deepest music duck: {r.DeepestDuckDb:F1} dB");
             Console.WriteLine($"audio race ducks: {r.Ducks} count");
@@ -150,7 +150,8 @@ public static class AudioBench
                 ducked = duck < 0.9f;
             }
             host.FrameEnded += Pump;
-            var sources = new List<SoundSource>(host.Scene.FindAll<SoundSource>());
+            var sources = new List<Component>(host.Scene.FindAll<SoundSource>());
+            sources.AddRange(host.Scene.FindAll<Game.Vehicle.CarSounds>());
             var update = typeof(Component).GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
             while (host.Clock.Time - start < seconds)
             {

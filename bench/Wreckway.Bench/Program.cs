@@ -15,6 +15,7 @@ public static class Program
         (RenderOverheadBench.Name, "showcase plus 200 cars of meshes: our frame vs a plain DrawMesh loop, full frame ms, bytes per frame", RenderOverheadBench.Run),
         (RenderFrameBench.Name, "frame time of a scene in a window (default: the game racing at 1280x720)", RenderFrameBench.Run),
         (AudioBench.Name, "a headless race through the mixer: time and bytes per buffer against its length, loudness and true peak of the mix", AudioBench.Run),
+        (ReplayBufferBench.Name, "the crash replay's ring buffer in the forest race: a recording frame against one without, us per step, bytes per step", ReplayBufferBench.Run),
         (UiFrameBenchmark.Name, "UI cost per frame: routing allocations, draw overhead against plain raylib", UiFrameBenchmark.Run),
     ];
 

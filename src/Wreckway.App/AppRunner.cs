@@ -102,7 +102,8 @@ public static class AppRunner
             return;
         stopSignal = context.Signal == PosixSignal.SIGINT ? 2 : 15;
         context.Cancel = true;
-        running?.Dispatcher.Enqueue(running.RequestQuit);
+        if (running is { } host)
+            host.Dispatcher.Enqueue(host.RequestQuit);
     }
 
     /// <summary>After the run: the exit code of the signal that stopped it, with a closing log line, or <paramref name="code"/>.</summary>
@@ -167,6 +168,9 @@ public static class AppRunner
         }
         else
         {
+            // The window's size is the screen the start scene's display set-up reads.
+            if (!options.Headless)
+                Engine.Rendering.Display.Of(host).SetScreen(options.Width, options.Height, 0);
             host.Scenes.LoadNow(scene);
         }
         foreach (var set in AppCommandLine.Extensions)

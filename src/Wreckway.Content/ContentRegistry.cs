@@ -19,6 +19,8 @@ public static class ContentRegistry
         Scenes.GameplayScene.Register,
         Scenes.SplashScene.Register,
         Cars.DamageShowcase.Register,
+        Cars.CrashShowcase.Register,
+        Scenes.CameraStageScene.Register,
     ];
 
     /// <summary>

@@ -26,17 +26,21 @@ public static class CarDamageSetup
     public const float DentDepth = 0.3f;
 
     /// <summary>
-    /// The rig car's damage tuning, one reason a value. The rig is light (about 16 kg), so a 5 m/s bump
-    /// gives a scaled impulse of about 1.4 and a head-on from 12 m/s up reaches the cap of 10.
+    /// The rig car's damage tuning, one reason a value. The rig is light (about 16 kg): a head-on gives
+    /// an impulse of about 14 N·s per m/s of closing speed.
     /// </summary>
     public static VehicleDamageTuning Tuning { get; } = new()
     {
+        // 42 N·s a unit puts the cap of 10 at a 30 m/s head-on, so the damage grows with the hit over the
+        // whole range of race speeds (at 10 N·s a unit every hit from 7 m/s up would count the same).
+        impulsePerScaledUnit = 42f,
         // Sharp, eased dents that take a moment to settle read better than a jump.
         deformationMode = DeformationMode.Accurate,
         // A little under the car's half width: a corner hit dents the corner, not the whole nose.
         deformationRadius = DentRadius,
         // The dent at the contact is 10 × scaled impulse × this: it grows with the hit up to DentDepth at a
-        // scaled impulse of 6, so a full-force hit also takes the vertices around a corner contact to the cap.
+        // scaled impulse of 6 (an 18 m/s head-on), so a harder hit also takes the vertices around a corner
+        // contact to the cap.
         deformationMultiplier = DentDepth / 60f,
         maximumDamage = DentDepth,
         recalculateNormals = true,
@@ -45,7 +49,13 @@ public static class CarDamageSetup
         partDamageRadius = 0.9f,
         partDamageMultiplier = 1f,
         useCrashSounds = true,
-        // A capped hit costs a quarter of the usual start health (four total the car), a 5 m/s bump about 3.5%.
+        // A brush below this (a rival's tyre rubbing along the body, a nudge below about 1.5 m/s) leaves
+        // no mark: rubbing contacts start and stop every few steps, and in a race they came to half the damage.
+        minimumScaledImpulse = 0.5f,
+        // A car that tumbles lands on the road several times in a fraction of a second: that is one
+        // crash, priced by its hardest blow, not three full-force crashes in a row.
+        crashWindow = 0.5f,
+        // A capped hit costs a quarter of the usual start health (four total the car), a 5 m/s bump about 4%.
         healthPerScaledImpulse = CarCatalog.DefaultStartHealth / 4f / 10f,
     };
 

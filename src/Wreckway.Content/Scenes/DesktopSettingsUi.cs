@@ -45,7 +45,7 @@ public static class DesktopSettingsUi
         var control = SettingsUi.AddRow(rows, name, null, color, 290f);
         var slider = B.Slider(control.Transform, name, B.MiddleLeft, new Vector2(14f, 0f), new Vector2(160f, 36f), min, max, max, GameplayUi.Gold);
         slider.WholeNumbers = true;
-        var value = B.Label(control.Transform, "", 40f, B.MiddleRight, Vector2.Zero, new Vector2(100f, 80f), Color.White, TextAlign.Right);
+        var value = B.Label(control.Transform, "", 34f, B.MiddleRight, Vector2.Zero, new Vector2(104f, 80f), Color.White, TextAlign.Right, false);
         slider.ValueChanged += v =>
         {
             int whole = (int)MathF.Round(v);

@@ -87,8 +87,11 @@ public sealed class SettingsUi
         sound.Off.Clicked += manager.SoundOn;
         vibration.On.Clicked += manager.VibrationOff;
         vibration.Off.Clicked += manager.VibrationOn;
+        var notice = NoticeLabel.Build(card.Transform, new Vector2(0f, 20f), new Vector2(860f, 150f));
         privacy.Clicked += manager.PrivacyPolicy;
+        privacy.Clicked += notice.AfterPolicyButton;
         consent.Clicked += manager.Conset;
+        consent.Clicked += notice.AfterPolicyButton;
         close.Clicked += manager.CloseSettingPanel;
         if (settingsButton != null)
             settingsButton.Clicked += manager.OpenSettingPanel;

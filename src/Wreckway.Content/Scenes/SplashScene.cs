@@ -50,17 +50,18 @@ public static class SplashScene
         LoadingScreenUi.Logo(root.Transform, LogoPosition);
         B.Label(root.Transform, "(c) Wreckway team", 30f, B.BottomCenter, new Vector2(0f, 40f), new Vector2(600f, 50f), Color.White.WithAlpha(0.5f), TextAlign.Center, false);
 
-        var panel = PrivacyPanel(root.Transform, out var policy, out var accept);
+        var panel = PrivacyPanel(root.Transform, out var policy, out var accept, out var notice);
         var splash = managers.Add(new Splash { privacyPolicyPanel = panel });
         LoadingScreenUi.Build(host, managers);
 
         policy.Clicked += audio.BtnClickSound;
         policy.Clicked += splash.PrivacyPolicy;
+        policy.Clicked += notice.AfterPolicyButton;
         accept.Clicked += audio.BtnClickSound;
         accept.Clicked += splash.AcceptPolicy;
     }
 
-    private static SceneObject PrivacyPanel(Transform parent, out Button policy, out Button accept)
+    private static SceneObject PrivacyPanel(Transform parent, out Button policy, out Button accept, out NoticeLabel notice)
     {
         var root = B.Fill(parent, "PrivacyPolicy").Object;
         B.Backdrop(root.Transform, "Dim", 0.35f);
@@ -72,6 +73,7 @@ public static class SplashScene
         text.LineSpacing = 1.25f;
         policy = B.Button(card.Transform, "READ THE PRIVACY POLICY", B.BottomCenter, new Vector2(0f, 250f), new Vector2(700f, 110f), GameplayUi.Sky, null);
         accept = B.Button(card.Transform, "ACCEPT & PLAY", B.BottomCenter, new Vector2(0f, 70f), new Vector2(640f, 160f), B.GoColor, null, Key.Enter, Key.Space, Key.PadConfirm);
+        notice = NoticeLabel.Build(root.Transform, new Vector2(0f, 20f), new Vector2(960f, 160f));
         root.SetActive(false);
         return root;
     }

@@ -115,9 +115,13 @@ public static class MusicScore
         ArgumentNullException.ThrowIfNull(tune);
         float beat = tune.BeatSeconds;
         var data = new float[(int)MathF.Round(tune.Seconds * Synth.Rate)];
-        var noise = new Synth.Noise(tune.Industrial ? 313u : 131u);
+        // Each part has a noise source of its own, so a part sounds the same alone as in the mix.
+        uint seed = tune.Industrial ? 313u : 131u;
         if (parts.HasFlag(Part.Drums))
+        {
+            var noise = new Synth.Noise(seed);
             Drums(data, tune, beat, ref noise);
+        }
         if (parts.HasFlag(Part.Bass))
         {
             foreach (var n in tune.Bass)
@@ -125,18 +129,20 @@ public static class MusicScore
         }
         if (parts.HasFlag(Part.Chords))
         {
+            var noise = new Synth.Noise(seed + 1);
             for (int bar = 0; bar < tune.Bars; bar++)
                 Chord(data, tune, bar, beat, ref noise);
         }
         if (parts.HasFlag(Part.Melody))
         {
+            var noise = new Synth.Noise(seed + 2);
             foreach (var n in tune.Melody)
             {
                 float at = n.Beat * beat, hold = n.Beats * beat * 0.92f;
                 if (tune.Industrial)
                     Lead(data, at, hold, Synth.Midi(n.Pitch));
                 else
-                    Pluck(data, at, hold, Synth.Midi(n.Pitch), 0.5f, ref noise);
+                    Pluck(data, at, hold, Synth.Midi(n.Pitch), 0.85f, ref noise);
             }
         }
         Synth.Reverb(data, tune.Industrial ? 0.12f : 0.2f, tune.Industrial ? 0.7f : 0.8f, wrap: true);
@@ -169,20 +175,20 @@ public static class MusicScore
             {
                 float at = (bar * 16 + i) * step;
                 if (Hit(tune.Kick, i, out float k))
-                    Kick(data, at, k * (tune.Industrial ? 1f : 0.85f));
+                    Kick(data, at, k * (tune.Industrial ? 0.7f : 0.6f));
                 if (Hit(snare, i, out float s))
                 {
                     if (tune.Industrial)
-                        Clap(data, at, 0.5f * s, ref noise);
+                        Clap(data, at, 0.4f * s, ref noise);
                     else
                         Snare(data, at, 0.45f * s, ref noise);
                 }
                 if (Hit(tune.Hat, i, out float h))
-                    Hiss(data, at, tune.Industrial ? 0.22f : 0.05f, tune.Industrial ? 14f : 60f, (tune.Industrial ? 0.12f : 0.09f) * h, ref noise);
+                    Hiss(data, at, tune.Industrial ? 0.22f : 0.05f, tune.Industrial ? 14f : 60f, 0.09f * h, ref noise);
                 if (Hit(tune.Extra, i, out float e))
                 {
                     if (tune.Industrial)
-                        Clank(data, at, 0.14f * e, bar + i);
+                        Clank(data, at, 0.11f * e, bar + i);
                     else
                         Shaker(data, at, 0.06f * e, ref noise);
                 }
@@ -207,7 +213,7 @@ public static class MusicScore
             foreach (float at in new[] { 0.5f, 1.5f, 2.75f, 3.5f })
             {
                 foreach (int pitch in chord)
-                    Stab(data, barStart + at * beat, beat * 0.3f, Synth.Midi(pitch - 12), 0.06f);
+                    Stab(data, barStart + at * beat, beat * 0.3f, Synth.Midi(pitch - 12), 0.2f);
             }
             return;
         }
@@ -218,7 +224,7 @@ public static class MusicScore
             for (int k = 0; k < chord.Length; k++)
             {
                 int pitch = chord[down ? k : chord.Length - 1 - k] - 12;
-                Pluck(data, barStart + at * beat + k * 0.012f, beat * 0.9f, Synth.Midi(pitch), 0.16f * level, ref noise);
+                Pluck(data, barStart + at * beat + k * 0.012f, beat * 0.9f, Synth.Midi(pitch), 0.2f * level, ref noise);
             }
         }
     }
@@ -341,7 +347,7 @@ public static class MusicScore
                 y += a * (Synth.Saw(phase, dt) - y);
                 value = sine * 0.9f + y * 0.35f;
             }
-            Add(data, s0 + i, value * env * 0.34f);
+            Add(data, s0 + i, value * env * (industrial ? 0.5f : 0.34f));
         }
     }
 
@@ -384,7 +390,7 @@ public static class MusicScore
             float env = Synth.Adsr(t, 0.006f, 0.1f, 0.6f, hold, 0.08f);
             float a = Synth.LowPassCoefficient(900f + 2600f * env);
             y += a * (Synth.Square(phase, dt) * 0.7f + Synth.Saw(phase, dt) * 0.3f - y);
-            Add(data, s0 + i, y * env * 0.16f);
+            Add(data, s0 + i, y * env * 0.3f);
         }
     }
 

@@ -18,6 +18,10 @@ internal static class AudioMixer
 
     private static readonly object Gate = new();
     private static readonly Voice[] Voices = new Voice[MaxVoices];
+
+    // The mixing thread's copy of the voices, and the lock only mixing threads take.
+    private static readonly Voice[] Mixing = new Voice[MaxVoices];
+    private static readonly object MixGate = new();
     private static float[] musicBus = new float[4096];
     private static float listenerGain = 1f;
     private static float limiterGain = 1f;
@@ -204,15 +208,28 @@ internal static class AudioMixer
         }
     }
 
-    /// <summary>Fills <paramref name="output"/> (interleaved stereo, <see cref="OutputRate"/>) with the mix.</summary>
+    /// <summary>
+    /// Fills <paramref name="output"/> (interleaved stereo, <see cref="OutputRate"/>) with the mix. The
+    /// voices are copied out under the lock and mixed outside it, so the game thread never waits for
+    /// a mix; what the game changed meanwhile (a stop, new targets) is kept when the playheads are
+    /// written back.
+    /// </summary>
     public static void Mix(Span<float> output)
     {
-        output.Clear();
-        int frames = output.Length / Channels;
-        float listenerTarget = SoundListener.Volume;
-        float master = MasterGain, music = MusicGain * MusicVolume, effects = EffectsVolume;
-        lock (Gate)
+        lock (MixGate)
         {
+            output.Clear();
+            int frames = output.Length / Channels;
+            float listenerTarget = SoundListener.Volume;
+            float master = MasterGain, music = MusicGain * MusicVolume, effects = EffectsVolume * EffectsGain;
+            int hold;
+            float depth;
+            lock (Gate)
+            {
+                Array.Copy(Voices, Mixing, MaxVoices);
+                hold = duckHold;
+                depth = duckDepth;
+            }
             if (musicBus.Length < output.Length)
                 musicBus = new float[output.Length];
             var musicOut = musicBus.AsSpan(0, output.Length);
@@ -220,7 +237,7 @@ internal static class AudioMixer
             bool anyMusic = false;
             for (int i = 0; i < MaxVoices; i++)
             {
-                ref var v = ref Voices[i];
+                ref var v = ref Mixing[i];
                 if (!v.Active || v.Clip == null)
                     continue;
                 if (v.Bus == SoundBus.Music)
@@ -234,18 +251,18 @@ internal static class AudioMixer
                 }
             }
 
-            effects *= EffectsGain;
             if (effects != 1f)
             {
                 for (int i = 0; i < output.Length; i++)
                     output[i] *= effects;
             }
             float duck = duckGain;
+            int heldAtStart = hold;
             for (int f = 0; f < frames; f++)
             {
-                float target = duckHold > 0 ? 1f - duckDepth : 1f;
-                if (duckHold > 0 && --duckHold == 0)
-                    duckDepth = 0f;
+                float target = hold > 0 ? 1f - depth : 1f;
+                if (hold > 0 && --hold == 0)
+                    depth = 0f;
                 duck += (target - duck) * (target < duck ? DuckAttack : DuckRelease);
                 if (anyMusic)
                 {
@@ -254,7 +271,6 @@ internal static class AudioMixer
                     output[2 * f + 1] += musicOut[2 * f + 1] * k;
                 }
             }
-            duckGain = duck;
 
             // Without a device (tests, the recorder's pump) the listener volume applies at once.
             float g = AudioDevice.IsOpen ? listenerGain : listenerTarget;
@@ -274,6 +290,34 @@ internal static class AudioMixer
             }
             listenerGain = g;
             limiterGain = lim;
+
+            lock (Gate)
+            {
+                for (int i = 0; i < MaxVoices; i++)
+                {
+                    ref var live = ref Voices[i];
+                    ref var mixed = ref Mixing[i];
+                    // Only the voice that was mixed: not one the game stopped or started in its slot meanwhile.
+                    if (!live.Active || mixed.Generation != live.Generation)
+                        continue;
+                    live.Position = mixed.Position;
+                    live.Gain = mixed.Gain;
+                    live.Pan = mixed.Pan;
+                    if (!mixed.Active)
+                    {
+                        live.Active = false;
+                        live.Clip = null;
+                    }
+                    mixed.Clip = null;
+                }
+                duckGain = duck;
+                // A duck asked for during the mix starts afresh; otherwise the hold counts down.
+                if (duckHold == heldAtStart)
+                {
+                    duckHold = hold;
+                    duckDepth = depth;
+                }
+            }
         }
     }
 

@@ -176,7 +176,7 @@ public sealed class FollowCamera : Component
                 wall = travelled + hit.Distance;
                 break;
             }
-            if (!IsUnder(body.Transform, follow))
+            if (!IsUnder(body.Transform, CarRoot(follow)))
                 HideBody(body.Transform);
             // Step past what was hit and look again behind it.
             float step = hit.Distance + CastRadius * 2f + 0.05f;
@@ -200,6 +200,18 @@ public sealed class FollowCamera : Component
     }
 
     private float pullOutVelocity;
+
+    /// <summary>The followed car: the highest body at or above the follow target (the target may be a marker on it).</summary>
+    private static Transform CarRoot(Transform follow)
+    {
+        var root = follow;
+        for (var p = follow; p != null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Physics.RigidBody>() != null)
+                root = p;
+        }
+        return root;
+    }
 
     private static bool IsUnder(Transform t, Transform root)
     {

@@ -35,6 +35,9 @@ public sealed class Button : Component
     /// <summary>Seconds a tint takes to settle.</summary>
     public float TintFade { get; set; } = 0.08f;
 
+    /// <summary>Keys and the pad's cross can move the focus onto it (hold buttons and full-screen tap areas say no).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>Shrinks slightly while held, so a press is felt.</summary>
     public bool PressScale { get; set; } = true;
 

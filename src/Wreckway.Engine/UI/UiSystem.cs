@@ -31,12 +31,22 @@ public sealed class UiSystem
     private Slider? dragSlider;
     private Button? hovered;
 
+    // Keyboard and pad focus: shown once a navigation key is used, gone when the pointer moves.
+    private Button? focused;
+    private bool focusMode;
+    private Vector2 lastPointer;
+    private bool focusActivated;
+    private readonly List<Button> focusCandidates = [];
+
     private UiSystem(GameHost host)
     {
         this.host = host;
         host.InputRead += _ => Route();
         host.DrawOverlay += _ => Draw();
     }
+
+    /// <summary>The button keys and the pad's cross have moved the focus to, while it is shown.</summary>
+    public Button? Focused => focusMode && focused != null && Available(focused) ? focused : null;
 
     /// <summary>The topmost widget under the pointer at the last frame start, if any.</summary>
     public Graphic? PointerTarget => hit;
@@ -157,8 +167,100 @@ public sealed class UiSystem
             }
         }
 
+        RouteFocus(input);
         RouteKeys(input);
         UpdateTints();
+    }
+
+    private static readonly Key[] ActivateKeys = [Key.Enter, Key.PadConfirm, Key.PadA, Key.PadRace];
+
+    /// <summary>
+    /// Tab, the arrows and the pad's cross move a visible focus over the buttons a tap could reach;
+    /// Enter or the pad's A or Start then works the focused one (instead of those keys' shortcuts).
+    /// </summary>
+    private void RouteFocus(InputState input)
+    {
+        focusActivated = false;
+        if (input.PointerPressed || Vector2.DistanceSquared(input.Pointer, lastPointer) > 4f)
+            focusMode = false;
+        lastPointer = input.Pointer;
+        bool tab = input.WasPressed(Key.Tab);
+        var dir = input.WasPressed(Key.Up) ? new Vector2(0, -1) : input.WasPressed(Key.Down) ? new Vector2(0, 1)
+            : input.WasPressed(Key.Left) ? new Vector2(-1, 0) : input.WasPressed(Key.Right) ? new Vector2(1, 0) : Vector2.Zero;
+        bool valid = focused != null && Available(focused) && focused.Focusable && !IsCovered(focused);
+        if (tab || dir != Vector2.Zero)
+        {
+            GatherFocusCandidates();
+            if (focusCandidates.Count > 0)
+            {
+                if (!focusMode || !valid)
+                    focused = focusCandidates[0];
+                else if (tab)
+                    focused = focusCandidates[(focusCandidates.IndexOf(focused!) + 1) % focusCandidates.Count];
+                else
+                    focused = Nearest(focused!, dir) ?? focused;
+                focusMode = true;
+                valid = true;
+            }
+            focusCandidates.Clear();
+        }
+        if (!focusMode || !valid || focused == null)
+            return;
+        foreach (var k in ActivateKeys)
+        {
+            if (!input.WasPressed(k))
+                continue;
+            var b = focused;
+            focusActivated = true;
+            host.Invoke(b, static x => x.RaisePressed(), "Button pressed");
+            host.Invoke(b, static x => x.RaiseReleased(), "Button released");
+            if (Available(b))
+                host.Invoke(b, static x => x.RaiseClicked(), "Button clicked");
+            break;
+        }
+    }
+
+    private void GatherFocusCandidates()
+    {
+        focusCandidates.Clear();
+        foreach (var b in buttons)
+        {
+            if (b.Focusable && b.EffectiveInteractable && b.IsActiveAndEnabled && !IsCovered(b))
+                focusCandidates.Add(b);
+        }
+        // Reading order: top to bottom, then left to right.
+        focusCandidates.Sort(static (a, b) =>
+        {
+            var ra = a.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            var rb = b.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            if (MathF.Abs(ra.Center.Y - rb.Center.Y) > 8f)
+                return ra.Center.Y.CompareTo(rb.Center.Y);
+            return ra.Center.X.CompareTo(rb.Center.X);
+        });
+    }
+
+    private Button? Nearest(Button from, Vector2 dir)
+    {
+        var at = from.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in focusCandidates)
+        {
+            if (b == from)
+                continue;
+            var d = (b.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero) - at;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+                continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + across * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
     }
 
     private void RouteKeys(InputState input)
@@ -166,6 +268,8 @@ public sealed class UiSystem
         for (int k = 1; k < AllKeys.Length; k++)
         {
             var key = AllKeys[k];
+            if (focusActivated && Array.IndexOf(ActivateKeys, key) >= 0)
+                continue; // the focused button took this key
             if (input.WasPressed(key) && keyHolds[k] == null)
             {
                 for (int i = buttons.Count - 1; i >= 0; i--)
@@ -368,6 +472,14 @@ public sealed class UiSystem
                 continue;
             float scale = canvas.ScaleFactor;
             VisitDraw(canvas.Transform, UiNode.Root(canvas.Size), scale, 1f);
+        }
+        if (Focused is { } f && f.GetComponent<RectTransform>() is { } fr)
+        {
+            // The focus ring: a bright outline just outside the button, so keys and pads show where they are.
+            var r = fr.ScreenRect;
+            float pad = MathF.Max(3f, r.Height * 0.06f);
+            var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 12, MathF.Max(2f, pad * 0.8f), new Raylib_cs.Color(255, 230, 90, 255));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

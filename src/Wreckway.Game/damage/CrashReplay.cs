@@ -8,7 +8,7 @@ namespace Wreckway.Game.Damage;
 /// <summary>
 /// Plays the race's biggest hit on the player's car again, from <see cref="secondsBefore"/> before it to
 /// <see cref="secondsAfter"/> after, at <see cref="speed"/> of real time: once from the side of the
-/// crash, once from low in front of it, with the bodies, panels and dents as they were. The race is
+/// crash, once low from behind on the other side, with the bodies, panels and dents as they were. The race is
 /// held still meanwhile and put back as it stood afterwards. Esc or a click ends it early and brings
 /// back the panel it was started from.
 /// </summary>
@@ -21,6 +21,9 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
     /// <summary>The camera the replay moves, and the components that drive it in the race (switched off meanwhile).</summary>
     public Transform? camera;
     public Component[] cameraRigs = [];
+
+    /// <summary>The car the cameras look at; the player's car when empty.</summary>
+    public Transform? focus;
 
     /// <summary>Shown while the replay plays: its captions, and a click catcher that ends it.</summary>
     public SceneObject? overlay;
@@ -74,7 +77,7 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
         }
         // The two angles are laid out from the player's car as it was at the hit.
         recorder.ShowStep(hit.Step);
-        var car = GameplayManager.instance?.currentVehicle?.Transform;
+        var car = Focus;
         var right = car?.Right ?? Vector3.UnitX;
         var forward = car?.Forward ?? Vector3.UnitZ;
         side = Flat(right, Vector3.UnitX);
@@ -176,15 +179,16 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
     {
         if (camera == null)
             return;
-        var car = GameplayManager.instance?.currentVehicle?.Transform;
-        var look = car?.Position ?? hit.Point;
+        var look = Focus?.Position ?? hit.Point;
         var from = angle == 0
             ? hit.Point + side * 7.5f + new Vector3(0f, 2.8f, 0f) - ahead * 2f
-            : hit.Point + ahead * 9f + side * 3.5f + new Vector3(0f, 1.2f, 0f);
+            : hit.Point - ahead * 8f - side * 4.5f + new Vector3(0f, 1.3f, 0f);
         camera.Position = from;
         if (Vector3.DistanceSquared(look, from) > 1e-6f)
             camera.Rotation = MathX.LookRotation(look - from, Vector3.UnitY);
     }
+
+    private Transform? Focus => focus ?? GameplayManager.instance?.currentVehicle?.Transform;
 
     private static Vector3 Flat(Vector3 v, Vector3 fallback)
     {

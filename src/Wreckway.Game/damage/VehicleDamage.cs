@@ -91,12 +91,13 @@ public class VehicleDamage : Component
     protected override void OnContact(Contact contact) => HandleContact(contact);
 
     /// <summary>
-    /// The scaled impulse: the impulse's length over 10, held at 10 above that. (Counting a harder hit
-    /// as a small one, as an earlier rule did, made a smash cost twenty times less than a bump.)
+    /// The scaled impulse: the impulse's length over <paramref name="impulsePerUnit"/> (10 as a rule),
+    /// held at 10 above that. (Counting a harder hit as a small one, as an earlier rule did, made a
+    /// smash cost twenty times less than a bump.)
     /// </summary>
-    public static float ScaledImpulse(Vector3 impulse)
+    public static float ScaledImpulse(Vector3 impulse, float impulsePerUnit = 10f)
     {
-        float s = impulse.Length() / 10f;
+        float s = impulse.Length() / (impulsePerUnit > 0f ? impulsePerUnit : 10f);
         return s > ScaledImpulseLimit ? ScaledImpulseLimit : s;
     }
 
@@ -111,14 +112,14 @@ public class VehicleDamage : Component
         // The car's own loose panels and wreckage knocking against it are not a crash.
         if (IsOwnPiece(other))
             return;
-        float s = ScaledImpulse(impulse);
-        if (!(s > 0f))
+        float s = ScaledImpulse(impulse, Tuning.impulsePerScaledUnit);
+        if (!(s > 0f) || s < Tuning.minimumScaledImpulse)
             return;
 
         if (useCrashSounds && other.GetComponent<SpecificSound>() != null && crashAudioClips.Length > 0 && crashAudioSource != null)
             PlayCrashSound(s);
 
-        float lost = Tuning.healthPerScaledImpulse * s;
+        float lost = Tuning.healthPerScaledImpulse * CrashShare(s);
         vehicleHealth -= lost;
         repairNow = false;
         repaired = false;
@@ -132,6 +133,25 @@ public class VehicleDamage : Component
             DamagePart(s);
         HandleHealth();
         Damaged?.Invoke(this, new DamageHit(other, impulse.Length(), s, lost, worldPoint));
+    }
+
+    // The crash the last hits belong to: when its last hit came and its hardest one.
+    private double crashLastHit = double.NegativeInfinity;
+    private float crashHardest;
+
+    /// <summary>The share of scaled impulse <paramref name="s"/> that costs health, with hits in one crash counted by the hardest.</summary>
+    private float CrashShare(float s)
+    {
+        float window = Tuning.crashWindow;
+        if (!(window > 0f))
+            return s;
+        double now = Clock.Time;
+        if (now - crashLastHit > window)
+            crashHardest = 0f;
+        crashLastHit = now;
+        float share = MathF.Max(0f, s - crashHardest);
+        crashHardest = MathF.Max(crashHardest, s);
+        return share;
     }
 
     private bool IsOwnPiece(SceneObject other)

@@ -37,6 +37,19 @@ public sealed record VehicleDamageTuning
     /// <summary>A vertex nearer than this to its undamaged place counts as repaired.</summary>
     public float minimumVertDistanceForDamagedMesh { get; init; } = 0.002f;
 
+    /// <summary>Impulse (N·s) that makes one unit of scaled impulse: 10 as a rule; a light car's hits are smaller.</summary>
+    public float impulsePerScaledUnit { get; init; } = 10f;
+
+    /// <summary>A contact of a smaller scaled impulse does nothing at all (0: every contact with any impulse counts).</summary>
+    public float minimumScaledImpulse { get; init; }
+
+    /// <summary>
+    /// Hits less than this many seconds apart are one crash, and a crash costs health for its hardest
+    /// hit only: a later hit of the same crash costs just what it adds above the hardest so far. 0: every
+    /// contact costs in full. Dents and panels take every hit in full either way.
+    /// </summary>
+    public float crashWindow { get; init; }
+
     /// <summary>Health lost per unit of scaled impulse.</summary>
     public float healthPerScaledImpulse { get; init; } = 3f;
 

@@ -216,11 +216,7 @@ public sealed class DesktopAdService : IAdService, IDisposable
             return;
         }
         RewardsPaid++;
-        Safe(() =>
-        {
-            reward.OnReward();
-            return (IAdBreakScreen?)null;
-        }, "reward");
+        Safe(reward.OnReward, "reward");
     }
 
     /// <summary>The moment that asked for the reward still stands.</summary>
@@ -285,24 +281,28 @@ public sealed class DesktopAdService : IAdService, IDisposable
 
     private IAdBreakScreen? Safe(Func<IAdBreakScreen?> action, string what)
     {
+        IAdBreakScreen? result = null;
+        Safe(() => { result = action(); }, what);
+        return result;
+    }
+
+    /// <summary>Runs a screen's or a reward's code; a failure there is logged and the break goes on.</summary>
+    private void Safe(Action action, string what)
+    {
         if (host.RethrowErrors)
-            return action();
+        {
+            action();
+            return;
+        }
         try
         {
-            return action();
+            action();
         }
         catch (Exception e)
         {
             Log.Error($"Ads: the break's {what} failed: {e}");
-            return null;
         }
     }
-
-    private void Safe(Action action, string what) => Safe(() =>
-    {
-        action();
-        return null;
-    }, what);
 
     private sealed class Anchor : Component
     {

@@ -27,7 +27,8 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
 
     private readonly string? source;
     private readonly IPreferences store;
-    private readonly HttpClient http;
+    private readonly Lazy<HttpClient> http;
+    private readonly TimeSpan timeout;
     private readonly object gate = new();
     private Dictionary<string, string> defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> active;
@@ -40,8 +41,9 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
     {
         this.source = string.IsNullOrWhiteSpace(source) ? null : source.Trim();
         this.store = store ?? throw new ArgumentNullException(nameof(store));
-        http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
-        http.Timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
+        this.timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
+        // Made on the first fetch from an address: a file or no source at all needs no HTTP stack.
+        http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler == null) { Timeout = this.timeout });
         active = new Dictionary<string, string>(BuiltInDefaults, StringComparer.Ordinal);
         var kept = store.GetString(StoreKey);
         if (kept.Length > 0)
@@ -93,7 +95,7 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException or UriFormatException or ArgumentException or NotSupportedException)
         {
-            var why = e is TaskCanceledException ? $"no answer within {http.Timeout.TotalSeconds:0.#} s" : e.Message.Trim();
+            var why = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message.Trim();
             Fail(FetchFailureReason.Error, $"'{Shown(source)}' cannot be read ({why})");
             throw new IOException(why, e);
         }
@@ -145,13 +147,17 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
         }
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated)
+            http.Value.Dispose();
+    }
 
     private async Task<string> ReadSource(string where)
     {
         if (Uri.TryCreate(where, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            using var response = await http.GetAsync(uri).ConfigureAwait(false);
+            using var response = await http.Value.GetAsync(uri).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
             return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
@@ -159,11 +165,11 @@ public sealed class JsonRemoteConfigService : IRemoteConfigService, IDisposable
         if (uri != null && !uri.IsFile)
             throw new NotSupportedException($"'{uri.Scheme}' addresses are not read; use http, https or a file path");
         var path = uri != null ? uri.LocalPath : Path.GetFullPath(where);
-        using var timeout = new CancellationTokenSource(http.Timeout);
+        using var cancel = new CancellationTokenSource(timeout);
         var info = new FileInfo(path);
         if (info.Exists && info.Length > MaxDocumentBytes)
             throw new IOException($"the file is larger than {MaxDocumentBytes} bytes");
-        return await File.ReadAllTextAsync(path, timeout.Token).ConfigureAwait(false);
+        return await File.ReadAllTextAsync(path, cancel.Token).ConfigureAwait(false);
     }
 
     /// <summary>A settings document is small; anything bigger is not one.</summary>

@@ -8,9 +8,13 @@ public static class PrivacyPolicy
     /// <summary>The page's address; empty until the app sets it.</summary>
     public static string Address { get; set; } = "";
 
+    /// <summary>Whether the last <see cref="Open"/> reached a browser (a screen can then say where the page is).</summary>
+    public static bool LastOpened { get; private set; }
+
     /// <summary>Opens the page in the browser; false (and a log line) when there is no browser or no address.</summary>
     public static bool Open()
     {
+        LastOpened = false;
         var browser = Browser.instance;
         if (browser == null)
         {
@@ -22,6 +26,6 @@ public static class PrivacyPolicy
             Log.Warning("No privacy policy address is set.");
             return false;
         }
-        return browser.Open(Address);
+        return LastOpened = browser.Open(Address);
     }
 }

@@ -32,8 +32,8 @@ public sealed class CarRecovery : Component
     /// <summary>Seconds of trying to drive without getting anywhere before a car is set back.</summary>
     public float stuckSeconds = 10f;
 
-    /// <summary>Below this speed (m/s) a car that is trying to drive counts as stuck.</summary>
-    public float stuckSpeed = 1f;
+    /// <summary>A car trying to drive that stays within this distance (m) of where it was counts as stuck.</summary>
+    public float stuckRadius = 2f;
 
     /// <summary>A stuck spell at least this long is worth reporting, seconds.</summary>
     public float reportStuckAfter = 3f;
@@ -56,6 +56,7 @@ public sealed class CarRecovery : Component
     private long setBackFrame = -1;
     private float overFor;
     private float stuckFor;
+    private Vector3 stuckAnchor;
     private bool reportedOver;
 
     /// <summary>Seconds the car has been over without a break.</summary>
@@ -114,10 +115,17 @@ public sealed class CarRecovery : Component
             reportedOver = false;
         }
 
-        if (IsTryingToDrive() && Speed() < stuckSpeed && overFor <= 0f)
+        // Pressed against a wall a car jitters back and forth, so stuck means "getting nowhere", not "slow".
+        var here = Transform.Position;
+        if (IsTryingToDrive() && overFor <= 0f && Vector3.DistanceSquared(here, stuckAnchor) < stuckRadius * stuckRadius)
+        {
             stuckFor += dt;
+        }
         else
+        {
             EndStuckSpell();
+            stuckAnchor = here;
+        }
 
         if (overFor >= overturnedSeconds)
             Recover(RecoveryReason.Overturned);
@@ -191,11 +199,5 @@ public sealed class CarRecovery : Component
         if (reverse != null && reverse.TakingReverse && !IsPlayer)
             return true;
         return controller.Enabled && !controller.StopVehicle;
-    }
-
-    private float Speed()
-    {
-        var body = controller?.rb;
-        return body == null ? 0f : body.Velocity.Length();
     }
 }

@@ -90,6 +90,43 @@ public sealed class MixerTests : IDisposable
         Assert.Equal(0.01f + 0.001f * (AudioMixer.MaxVoices - 1), buffer[0], 4);
     }
 
+    [Fact]
+    public void Voices_changed_while_another_thread_mixes_stay_as_the_game_left_them()
+    {
+        using var stop = new CancellationTokenSource();
+        var mixing = Task.Run(() =>
+        {
+            var buffer = new float[2048];
+            while (!stop.IsCancellationRequested)
+                AudioMixer.Mix(buffer);
+        });
+        var rng = new Random(5);
+        var handles = new List<int>();
+        for (int i = 0; i < 20000; i++)
+        {
+            int r = rng.Next(4);
+            if (r == 0 || handles.Count == 0)
+                handles.Add(AudioMixer.Start(Constant(0.01f, 5000), 1f, 0.5f, loop: true));
+            else if (r == 1)
+                AudioMixer.Update(handles[rng.Next(handles.Count)], 1.5f, 0.2f, true, 0.3f);
+            else
+            {
+                int k = rng.Next(handles.Count);
+                AudioMixer.Stop(handles[k]);
+                handles.RemoveAt(k);
+            }
+        }
+        foreach (var h in handles)
+            AudioMixer.Stop(h);
+        stop.Cancel();
+        mixing.Wait();
+        // Every stop held, even those made mid-mix: nothing is left sounding.
+        Assert.Equal(0, AudioMixer.ActiveVoices);
+        var buffer = new float[64];
+        AudioMixer.Mix(buffer);
+        Assert.All(buffer, v => Assert.Equal(0f, v));
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(-0.3f, -0.3f)]

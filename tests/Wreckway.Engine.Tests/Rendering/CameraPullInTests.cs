@@ -84,4 +84,24 @@ public sealed class CameraPullInTests
         Assert.True(look.Visible);
         Assert.Equal(0, rig.SkippedBodies);
     }
+
+    [Fact]
+    public void The_followed_cars_own_body_is_never_hidden_when_the_target_is_a_marker_on_it()
+    {
+        using var host = PhysicsScenes.Host();
+        var body = PhysicsScenes.Box("car", new Vector3(0, 1, 0), new Vector3(2, 1.4f, 4));
+        body.UseGravity = false;
+        var look = body.Object.AddComponent<MeshView>();
+        look.Mesh = MeshBuilder.Box(new Vector3(2, 1.4f, 4));
+        var marker = new SceneObject("camera target", body.Transform);
+        marker.Transform.LocalPosition = new Vector3(0, 0.5f, 1.5f);
+        var rig = new SceneObject("cam").AddComponent<FollowCamera>();
+        rig.Follow = marker.Transform;
+        rig.LookAt = marker.Transform;
+        rig.Offset = new Vector3(0, 3, -9);
+        host.RunFrames(3);
+        Assert.True(look.Visible);
+        Assert.Equal(0, rig.SkippedBodies);
+        Assert.False(rig.PulledIn);
+    }
 }

@@ -9,7 +9,7 @@ public sealed class CrashSeverityTests
     [Fact]
     public void Health_lost_and_dent_depth_never_fall_as_the_closing_speed_rises()
     {
-        float[] speeds = [2f, 4f, 5f, 6f, 8f, 10f, 12f, 18f, 24f, 30f, 35f];
+        float[] speeds = [1f, 2f, 4f, 5f, 6f, 8f, 10f, 12f, 18f, 24f, 30f, 35f];
         var lost = new float[speeds.Length];
         var dent = new float[speeds.Length];
         var off = new int[speeds.Length];
@@ -25,13 +25,14 @@ public sealed class CrashSeverityTests
 
         for (int i = 1; i < speeds.Length; i++)
             Assert.True(lost[i] >= lost[i - 1] - 1e-3f, table);
-        // Dents deepen with the hit until they reach the cap, and stay near it beyond.
+        // Dents deepen with the hit until they reach the cap, and stay near it beyond (the first contact
+        // point lands a few millimetres differently from one speed to the next).
         float cap = CarDamageSetup.DentDepth + 1e-3f;
         for (int i = 1; i < speeds.Length; i++)
         {
             Assert.True(dent[i] <= cap, table);
             if (dent[i - 1] < CarDamageSetup.DentDepth * 0.8f)
-                Assert.True(dent[i] >= dent[i - 1] - 1e-3f, table);
+                Assert.True(dent[i] >= dent[i - 1] - 5e-3f, table);
             else
                 Assert.True(dent[i] >= CarDamageSetup.DentDepth * 0.8f, table);
         }

@@ -28,6 +28,8 @@ internal sealed class HeadOnCrash : IDisposable
         Damage = Rig.Object.GetComponent<VehicleDamage>()!;
         Host.RunSeconds(0.6f, Frame);
         Rig.Controller.Enabled = false;
+        // Held at the race gate the body had the gate's heavy drag; thrown, it rolls freely.
+        Rig.Body.Drag = 0.1f;
     }
 
     public GameHost Host { get; }

@@ -29,6 +29,29 @@ public sealed class VehicleDamageTests
         Assert.False(f.Damage.repaired);
     }
 
+    [Theory]
+    [InlineData(new[] { 4f }, new[] { 0f }, 0f)] // a brush below the minimum does nothing
+    [InlineData(new[] { 100f, 90f }, new[] { 0f, 0.1f }, 30f)] // one tumble: priced by its hardest blow
+    [InlineData(new[] { 50f, 80f }, new[] { 0f, 0.3f }, 24f)] // a harder blow in the same crash adds the difference
+    [InlineData(new[] { 100f, 100f }, new[] { 0f, 0.6f }, 60f)] // two crashes
+    [InlineData(new[] { 50f, 20f, 60f }, new[] { 0f, 0.4f, 0.8f }, 18f)] // each hit keeps the crash going
+    public void Hits_within_the_crash_window_cost_the_hardest_one_and_brushes_cost_nothing(float[] impulses, float[] times, float cost)
+    {
+        using var f = new DamageFixture();
+        f.Damage.Tuning = f.Damage.Tuning with { minimumScaledImpulse = 0.5f, crashWindow = 0.5f };
+        int hits = 0;
+        f.Damage.Damaged += (_, _) => hits++;
+        float now = 0f;
+        for (int i = 0; i < impulses.Length; i++)
+        {
+            f.Host.RunSeconds(times[i] - now, 1f / 100f);
+            now = times[i];
+            f.Hit(impulses[i], f.StripPointWorld(2));
+        }
+        Assert.Equal(1000f - cost, f.Damage.vehicleHealth, 2);
+        Assert.Equal(impulses.Count(j => j >= 5f), hits);
+    }
+
     [Fact]
     public void The_car_own_panels_and_wreckage_knocking_against_it_do_no_damage()
     {

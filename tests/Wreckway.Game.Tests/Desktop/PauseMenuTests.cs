@@ -66,6 +66,7 @@ public sealed class PauseMenuTests : IDisposable
         TapKey(Key.Escape);
         Assert.True(Menu.IsPaused);
         Assert.True(host.Clock.Paused);
+        Assert.False(host.Scene.Roots.Select(r => r.Transform.FindDeep("QuitAsk")).First(t => t != null)!.Object.ActiveSelf, "Esc in a race pauses; it does not ask about quitting");
         var clock = host.Clock;
         var held = (clock.PhysicsStepCount, clock.PhysicsTime, body.Position, body.Velocity);
         host.RunSeconds(3f, Frame);
@@ -99,8 +100,10 @@ public sealed class PauseMenuTests : IDisposable
     [Fact]
     public void Nothing_pauses_before_the_race_starts_and_the_menu_buttons_resume_and_restart()
     {
-        TapKey(Key.Escape);
+        TapKey(Key.Escape); // on the main menu Esc asks about quitting instead
         Assert.False(Menu.IsPaused);
+        Assert.False(host.Clock.Paused);
+        TapKey(Key.Escape);
         StartRaceWithAnInstantTap();
         Menu.Pause();
         var resume = Menu.dialouge!.GetComponentsInChildren<Button>()[0];
@@ -175,5 +178,22 @@ public sealed class PauseMenuTests : IDisposable
         TapKey(Key.Escape); // the panel's own close takes this Esc; the race stays paused
         Assert.False(panel.ActiveSelf);
         Assert.True(Menu.IsPaused);
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_whether_to_quit_and_only_quit_quits()
+    {
+        var ask = host.Scene.Roots.Select(r => r.Transform.FindDeep("QuitAsk")).First(t => t != null)!.Object;
+        Assert.True(MainMenu.instance!.mainMenuDialouge!.ActiveSelf);
+        TapKey(Key.Escape);
+        Assert.True(ask.ActiveSelf);
+        Assert.False(Manager.isGameplayStart);
+        TapKey(Key.Escape); // stay
+        Assert.False(ask.ActiveSelf);
+        Assert.False(host.QuitRequested);
+        TapKey(Key.Escape);
+        TapKey(Key.Enter); // quit, and the tap area under the question does not start the race
+        Assert.True(host.QuitRequested);
+        Assert.False(Manager.isGameplayStart);
     }
 }

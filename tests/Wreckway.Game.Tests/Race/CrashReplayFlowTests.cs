@@ -38,7 +38,7 @@ public sealed class CrashReplayFlowTests
             // A hard knock from the side, then the finish.
             var player = manager.currentVehicle!;
             var rival = manager.LevelRoot!.GetComponentsInChildren<Game.Race.Vehicle>().First(v => v != player);
-            player.damage!.ApplyContact(rival.Object, new Vector3(90f, 0f, 0f), new ContactPoint(player.Transform.Position + player.Transform.Right, Vector3.UnitX, 0f));
+            player.damage!.ApplyContact(rival.Object, new Vector3(9f * player.damage.Tuning.impulsePerScaledUnit, 0f, 0f), new ContactPoint(player.Transform.Position + player.Transform.Right, Vector3.UnitX, 0f));
             host.RunSeconds(1.5f, Frame);
             var finish = manager.LevelRoot.GetComponentInChildren<FinishLine>()!;
             finish.OnTriggerEnter(player.Object.GetComponent<Collider>()!);

@@ -45,6 +45,15 @@ public class MusicScoreTests
             var alone = MusicScore.Render(tune, part);
             var steps = Steps(alone, tune);
             Assert.True(steps.Max() > 0.05f, $"{part} is silent");
+            // Heard in the mix, not buried: its share of the mix's waveform (the parts are independent).
+            double dot = 0, aa = 0, mm = 0;
+            for (int i = 0; i < all.Length; i += 3)
+            {
+                dot += alone[i] * all[i];
+                aa += alone[i] * alone[i];
+                mm += all[i] * all[i];
+            }
+            Assert.True(dot / Math.Sqrt(aa * mm) > 0.08, $"{part} is buried in the mix");
             if (part == MusicScore.Part.Drums)
             {
                 // A beat: loud and quiet sixteenths alternate, not a wash.

@@ -213,6 +213,16 @@ public sealed class SettingsAndAudioTests : IDisposable
             Assert.Equal("open", s.FileName);
             Assert.Equal(["https://policy.test/p?a=1&b=2"], s.ArgumentList);
         });
+        var notice = ui.Root.GetComponentInChildren<NoticeLabel>(includeInactive: true)!;
+        Assert.False(notice.Object.ActiveSelf);
+
+        // No browser on this machine: the panel says where the page is, for a while.
+        starter.Failure = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        ui.PrivacyButton.Click();
+        Assert.True(notice.Object.ActiveSelf);
+        Assert.Contains("https://policy.test/p?a=1&b=2", notice.text!.Value);
+        host.RunSeconds(NoticeLabel.Seconds + 0.1f);
+        Assert.False(notice.Object.ActiveSelf);
     }
 
     [Fact]

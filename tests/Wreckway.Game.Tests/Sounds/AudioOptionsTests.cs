@@ -41,7 +41,7 @@ public sealed class AudioOptionsTests : IDisposable
         var to = Path.Combine(dir, "sounds");
         int written = AudioOptions.ExportSounds(to);
         Assert.Equal(SoundBank.Names.Count, written);
-        foreach (var name in GameSounds.Names)
+        foreach (var name in GameSounds.Names.Append(MusicScore.ForestName).Append(MusicScore.DockyardName))
             Assert.True(File.Exists(Path.Combine(to, name + ".wav")), name);
         var (samples, channels, rate) = WavWriter.Read(Path.Combine(to, "crash3.wav"));
         var clip = SoundBank.Get("crash3");

@@ -179,7 +179,9 @@ public sealed class CarSoundTests : IDisposable
             damage.crashAudioSource!.Stop();
             return LoudnessMeter.Measure(mix, 2, Rate).IntegratedLufs;
         }
-        double soft = Hit(8f), medium = Hit(30f), hard = Hit(90f);
+        // Scaled impulses of 0.8, 3 and 9, in the car's own impulse unit.
+        float unit = damage.Tuning.impulsePerScaledUnit / 10f;
+        double soft = Hit(8f * unit), medium = Hit(30f * unit), hard = Hit(90f * unit);
         Assert.True(medium > soft + 3 && hard > medium + 3, $"soft {soft:0.0} medium {medium:0.0} hard {hard:0.0} LUFS");
     }
 
@@ -224,6 +226,31 @@ public sealed class CarSoundTests : IDisposable
         sounds.Play(DamageCue.GlassBroken);
         Assert.Equal(3, sounds.CuesPlayed);
         Assert.True(Rms(Render(0.3f), 0) > 0.01);
+    }
+
+    [Fact]
+    public void A_big_hit_ducks_the_music_for_a_moment_and_a_touch_does_not()
+    {
+        var rig = Car(0, Vector3.Zero, player: true);
+        host.RunSeconds(0.3f);
+        var wall = new SceneObject(host, "Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 8f);
+        wall.Add(new BoxCollider { Size = new Vector3(10f, 2f, 1f) });
+        float Duck()
+        {
+            SoundMix.Render(new float[9600]);
+            return SoundMix.DuckGain;
+        }
+        rig.Body.Velocity = new Vector3(0f, 0f, 1f); // a nudge
+        host.RunSeconds(1.5f);
+        Assert.True(Duck() > 0.95f);
+        rig.Body.Position = new Vector3(0f, 0.6f, 0f);
+        rig.Body.Velocity = new Vector3(0f, 0f, 30f); // into the wall at speed
+        host.RunSeconds(0.5f);
+        float ducked = Duck();
+        Assert.True(ducked < 0.7f, $"duck {ducked:0.00}");
+        SoundMix.Render(new float[48000 * 2 * 3]); // three seconds later the music is back
+        Assert.True(SoundMix.DuckGain > 0.95f, $"duck {SoundMix.DuckGain:0.00}");
     }
 
     [Theory]
