@@ -25,9 +25,27 @@ public static class RaceBench
     private static readonly double WarmUpSeconds =
         double.TryParse(Environment.GetEnvironmentVariable("RACE_WARMUP"), System.Globalization.CultureInfo.InvariantCulture, out double w) ? w : 6.0;
 
+    /// <summary><c>race [SECONDS] [--level N|all]</c>: N counts from 1; "all" races every level in turn, one figure each.</summary>
     public static int Run(string[] args)
     {
-        float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 60f;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        float seconds = args.Length > 0 && float.TryParse(args[0], inv, out float s) ? s : 60f;
+        int count = Content.Levels.LevelLibrary.Shipped.Count;
+        var levels = new List<int> { 0 };
+        int at = Array.IndexOf(args, "--level");
+        if (at >= 0)
+        {
+            string? value = at + 1 < args.Length ? args[at + 1] : null;
+            if (value == "all")
+                levels = [.. Enumerable.Range(0, count)];
+            else if (int.TryParse(value, inv, out int n) && n >= 1 && n <= count)
+                levels = [n - 1];
+            else
+            {
+                Console.Error.WriteLine($"race: --level takes a level number from 1 to {count}, or all");
+                return 1;
+            }
+        }
         Log.ConsoleEnabled = false;
         try
         {
@@ -36,14 +54,30 @@ public static class RaceBench
             // synthesised sounds; the race after them is measured.
             var warm = Stopwatch.StartNew();
             do
-                Measure(30f, out _);
+                Measure(30f, levels[0], out _);
             while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
-            var r = Measure(seconds, out string? problem);
+            if (levels.Count > 1)
+            {
+                // Every level in one run, so the figures compare with each other.
+                foreach (int level in levels)
+                {
+                    var each = Measure(seconds, level, out string? fault);
+                    if (fault != null)
+                    {
+                        Console.Error.WriteLine($"race level {level + 1}: {fault}");
+                        return 1;
+                    }
+                    Console.WriteLine($"race speed level {level + 1} ({each.Cars} cars, {each.Bodies} bodies): {each.Speed:F1} x real time");
+                }
+                return 0;
+            }
+            var r = Measure(seconds, levels[0], out string? problem);
             if (problem != null)
             {
                 Console.Error.WriteLine("race: " + problem);
                 return 1;
             }
+            Console.WriteLine($"race level: {levels[0] + 1}");
             Console.WriteLine($"race cars: {r.Cars} count");
             Console.WriteLine($"race rigid bodies: {r.Bodies} count");
             Console.WriteLine($"race simulated: {r.SimSeconds:F1} s");
@@ -62,10 +96,10 @@ public static class RaceBench
 
     private readonly record struct Result(int Cars, int Bodies, double SimSeconds, double Speed, double StepWorkBytes, double FrameBytes, double StepWorkShare, float Progress);
 
-    private static Result Measure(float seconds, out string? problem)
+    private static Result Measure(float seconds, int level, out string? problem)
     {
         problem = null;
-        using var host = ForestRace.Start(out var manager, out var cars);
+        using var host = ForestRace.Start(out var manager, out var cars, level);
         var stepWork = new List<Action>();
         var stepHook = typeof(Component).GetMethod("OnPhysicsStep", BindingFlags.Instance | BindingFlags.NonPublic)!;
         foreach (var car in cars)

@@ -102,7 +102,8 @@ public static class AppRunner
             return;
         stopSignal = context.Signal == PosixSignal.SIGINT ? 2 : 15;
         context.Cancel = true;
-        running?.Dispatcher.Enqueue(running.RequestQuit);
+        if (running is { } host)
+            host.Dispatcher.Enqueue(host.RequestQuit);
     }
 
     /// <summary>After the run: the exit code of the signal that stopped it, with a closing log line, or <paramref name="code"/>.</summary>

@@ -54,6 +54,13 @@ public sealed class Autoplay : IAppOptionSet
         HelpName = "SECONDS",
     };
 
+    private readonly Option<float> wait = new("--autoplay-wait")
+    {
+        CustomParser = r => AppCommandLine.ParseFloat(r, "--autoplay-wait") ?? 0f,
+        Description = "With --autoplay: hold the car at the start this many seconds before racing (a slow start).",
+        HelpName = "SECONDS",
+    };
+
     private IDisposable? quietConsole;
     private AutoplayDriver? driver;
 
@@ -90,11 +97,17 @@ public sealed class Autoplay : IAppOptionSet
         command.Options.Add(onBigReward);
         command.Options.Add(levels);
         command.Options.Add(clipSeconds);
+        wait.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float>() is var w && (!float.IsFinite(w) || w < 0f || w > 600f))
+                r.AddError("--autoplay-wait must be between 0 and 600 seconds.");
+        });
+        command.Options.Add(wait);
         command.Validators.Add(r =>
         {
             if (r.GetValue(enabled))
                 return;
-            foreach (var option in new Option[] { onWin, onLose, onBigReward, levels, clipSeconds })
+            foreach (var option in new Option[] { onWin, onLose, onBigReward, levels, clipSeconds, wait })
             {
                 var found = r.GetResult(option);
                 if (found != null && !found.Implicit)
@@ -111,7 +124,8 @@ public sealed class Autoplay : IAppOptionSet
                 result.GetValue(onLose) == "skip" ? AutoplayLoseChoice.Skip : AutoplayLoseChoice.Retry,
                 result.GetValue(levels) ?? 0,
                 result.GetValue(clipSeconds),
-                result.GetValue(onBigReward) == "claim" ? AutoplayBigRewardChoice.Claim : AutoplayBigRewardChoice.Decline)
+                result.GetValue(onBigReward) == "claim" ? AutoplayBigRewardChoice.Claim : AutoplayBigRewardChoice.Decline,
+                result.GetValue(wait))
             : null;
         if (Settings != null && quietConsole == null)
         {
@@ -165,6 +179,7 @@ public sealed class Autoplay : IAppOptionSet
             OnLose = settings.OnLose,
             OnBigReward = settings.OnBigReward,
             Attempts = settings.Attempts,
+            HoldOffSeconds = settings.WaitSeconds,
             Output = output ?? Console.Out,
         });
     }
@@ -172,7 +187,7 @@ public sealed class Autoplay : IAppOptionSet
 
 /// <summary>What autoplay was asked to do.</summary>
 public sealed record AutoplaySettings(AutoplayWinChoice OnWin, AutoplayLoseChoice OnLose, int Attempts,
-    float ClipSeconds = AutoplaySettings.DefaultClipSeconds, AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline)
+    float ClipSeconds = AutoplaySettings.DefaultClipSeconds, AutoplayBigRewardChoice OnBigReward = AutoplayBigRewardChoice.Decline, float WaitSeconds = 0f)
 {
     public const float DefaultClipSeconds = 1f;
 }

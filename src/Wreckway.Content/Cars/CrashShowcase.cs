@@ -54,15 +54,16 @@ public static class CrashShowcase
         ground.Add(new MeshView { Mesh = MeshBuilder.Plane(300f, 300f, 30), Material = new Material("Grass", new Color(0.44f, 0.7f, 0.32f)), CastShadows = false });
         ground.Add(new BoxCollider { Size = new Vector3(300f, 1f, 300f), Center = new Vector3(0f, -0.5f, 0f), Friction = 0.8f });
         var road = new SceneObject(host, "Road");
-        road.Transform.Position = new Vector3(0f, 0.01f, 10f);
-        road.Add(new MeshView { Mesh = MeshBuilder.Plane(9f, 80f, 4), Material = new Material("Asphalt", new Color(0.36f, 0.37f, 0.42f)), CastShadows = false });
+        road.Transform.Position = new Vector3(0f, 0.01f, 0f);
+        road.Add(new MeshView { Mesh = MeshBuilder.Plane(9f, 120f, 6), Material = new Material("Asphalt", new Color(0.36f, 0.37f, 0.42f)), CastShadows = false });
         var wall = new SceneObject(host, "Wall");
         wall.Transform.Position = new Vector3(0f, 1.2f, WallZ + 0.6f);
         wall.Transform.LocalScale = new Vector3(12f, 2.4f, 1.2f);
         wall.Add(new MeshView { Mesh = MeshBuilder.Box(1f), Material = new Material("Concrete", new Color(0.78f, 0.76f, 0.72f)) });
         wall.Add(new BoxCollider { Size = Vector3.One });
 
-        var start = new Vector3(0f, 0.55f, WallZ - 8f);
+        // Far enough back that the replay has its seconds before the hit.
+        var start = new Vector3(0f, 0.55f, show == Show.Replay ? WallZ - 60f : WallZ - 8f);
         var car = CarRigBuilder.Build(host, CarLook.ForCar(1), "ShowCar", position: start);
         CarGlass.Apply(car, CarGlass.Shared());
         var rig = car.GetComponent<CarRig>()!;
@@ -77,9 +78,9 @@ public static class CrashShowcase
         director.show = show;
         if (show == Show.After)
         {
-            // From the side, a little ahead of where the nose comes to rest, so the crushed front shows.
-            cameraObject.Transform.Position = new Vector3(-4.6f, 1.9f, WallZ - 0.9f);
-            cameraObject.Transform.LookAt(new Vector3(0.2f, 0.5f, WallZ - 3.2f));
+            // From the side, a little ahead of where the car comes to rest, so the crushed front shows.
+            cameraObject.Transform.Position = new Vector3(-3.4f, 1.5f, WallZ - 3.2f);
+            cameraObject.Transform.LookAt(new Vector3(0.5f, 0.45f, WallZ - 6.8f));
             return;
         }
         var follow = cameraObject.AddComponent<FollowCamera>();
@@ -132,7 +133,7 @@ public static class CrashShowcase
                 body.Velocity = new Vector3(0f, 0f, CrashSpeed);
             if (show != Show.Replay)
                 yield break;
-            yield return Wait.For(2.2f);
+            yield return Wait.For(4.2f);
             replay?.Play(null);
             Log.Info("Show crash: health " + damage.vehicleHealth.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
         }

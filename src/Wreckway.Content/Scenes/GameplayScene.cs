@@ -188,7 +188,8 @@ public static class GameplayScene
         {
             var spot = build.BossStart.Transform;
             var bossCircuit = build.BossCircuit != null ? Circuit(build.BossCircuit, level.Boss.Circuit) : circuit;
-            var tuning = RaceTuning with { AccelerationPerKg = RaceTuning.AccelerationPerKg * level.Boss.Pace };
+            var bossCar = CarCatalog.Get(0);
+            var tuning = RaceTuningFor(bossCar) with { AccelerationPerKg = bossCar.Tuning.AccelerationPerKg * level.Boss.Pace };
             var obj = CarRigBuilder.Build(host, BossLook, "BossCar", cars.Transform, tuning,
                 position: spot.Position + new Vector3(0f, SpawnHeight, 0f), rotation: spot.Rotation);
             obj.Tag = RaceTags.Enemy;
@@ -221,6 +222,8 @@ public static class GameplayScene
         damage.allowHeathHandling = healthHandling;
         // Another car is something to crash into, with a crash sound.
         obj.AddComponent<SpecificSound>();
+        // Flying fragments and figures' limbs knock the car about but do not damage it.
+        damage.damageFilter &= ~(1 << PropModels.DebrisLayer);
         return obj.Add(new Car
         {
             aiControl = rig.Controller,

@@ -38,19 +38,20 @@ public sealed class GameplayUi
         var canvas = B.Canvas("GameplayCanvas", 0, host);
         var root = canvas.Transform;
 
-        // In-race controls (hidden until the tap).
+        // In-race controls (hidden until the tap), standing clear of the house banner along the bottom.
+        const float bottom = Ads.BannerStrip.Height;
         var gameplay = B.Fill(root, "GameplayUI").Object;
         var raceCash = CashBadge(gameplay.Transform);
         var healthPanel = B.Panel(gameplay.Transform, "HealthPanel", B.TopLeft, new Vector2(40f, -40f), new Vector2(560f, 110f), B.PanelColor, 55f);
         B.Label(healthPanel.Transform, "HEALTH", 34f, B.MiddleLeft, new Vector2(34f, 0f), new Vector2(170f, 60f), Gold, TextAlign.Left);
         var damageFill = B.Bar(healthPanel.Transform, "DamageBar", B.MiddleRight, new Vector2(-30f, 0f), new Vector2(330f, 54f), B.GoColor, null, 0f, 500f, 500f);
-        var race = B.Button(gameplay.Transform, "RACE", B.BottomRight, new Vector2(-50f, 80f), new Vector2(400f, 400f), B.GoColor, null, Key.Space, Key.Up, Key.PadRace);
+        var race = B.Button(gameplay.Transform, "RACE", B.BottomRight, new Vector2(-50f, bottom + 40f), new Vector2(400f, 400f), B.GoColor, null, Key.Space, Key.Up, Key.PadRace);
         RoundButton(race);
-        var reverse = B.Button(gameplay.Transform, "REVERSE", B.BottomLeft, new Vector2(50f, 80f), new Vector2(300f, 300f), B.DangerColor, null, Key.Down, Key.PadReverse);
+        var reverse = B.Button(gameplay.Transform, "REVERSE", B.BottomLeft, new Vector2(50f, bottom + 40f), new Vector2(300f, 300f), B.DangerColor, null, Key.Down, Key.PadReverse);
         RoundButton(reverse);
         B.Label(race.Transform, "hold to drive", 30f, B.BottomCenter, new Vector2(0f, 52f), new Vector2(360f, 50f), Color.White.WithAlpha(0.9f));
         B.Label(reverse.Transform, "hold to back up", 26f, B.BottomCenter, new Vector2(0f, 40f), new Vector2(280f, 44f), Color.White.WithAlpha(0.9f));
-        var speedo = B.Panel(gameplay.Transform, "Speed", B.BottomCenter, new Vector2(0f, 110f), new Vector2(250f, 170f), B.PanelColor, 40f);
+        var speedo = B.Panel(gameplay.Transform, "Speed", B.BottomCenter, new Vector2(0f, bottom + 60f), new Vector2(250f, 170f), B.PanelColor, 40f);
         var speed = B.Label(speedo.Transform, "0", 84f, B.TopCenter, new Vector2(0f, -10f), new Vector2(240f, 100f), Color.White);
         B.Label(speedo.Transform, "KM/H", 34f, B.BottomCenter, new Vector2(0f, 14f), new Vector2(240f, 46f), Gold);
         gameplay.SetActive(false);
@@ -74,9 +75,9 @@ public sealed class GameplayUi
         pulse.LoopKind = LoopKind.Yoyo;
         pulse.Ease = Ease.Default;
         var upgrades = B.Fill(menuRoot.Transform, "Upgrades").Object;
-        var nos = UpgradeButton(upgrades.Transform, "NOS", new Vector2(-278.6f, 90f), Sky);
-        var brake = UpgradeButton(upgrades.Transform, "BRAKES", new Vector2(0f, 90f), B.DangerColor);
-        var handling = UpgradeButton(upgrades.Transform, "HANDLING", new Vector2(290.7f, 90f), Violet);
+        var nos = UpgradeButton(upgrades.Transform, "NOS", new Vector2(-278.6f, bottom + 130f), Sky);
+        var brake = UpgradeButton(upgrades.Transform, "BRAKES", new Vector2(0f, bottom + 130f), B.DangerColor);
+        var handling = UpgradeButton(upgrades.Transform, "HANDLING", new Vector2(290.7f, bottom + 130f), Violet);
         menuRoot.SetActive(false);
 
         // Boss announcement.

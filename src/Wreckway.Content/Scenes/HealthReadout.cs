@@ -32,8 +32,9 @@ public sealed class HealthReadout : Component
         ArgumentNullException.ThrowIfNull(ui);
         var bar = ui.DamageFill.Transform;
         var text = B.Label(bar, "", 38f, B.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 54f), Color.White);
-        var panel = B.Panel(ui.GameplayRoot.Transform, "DamageIcon", B.TopLeft, new System.Numerics.Vector2(615f, -40f), new System.Numerics.Vector2(110f, 110f), B.PanelColor, 55f);
-        var image = B.Image(panel.Transform, "Icon", B.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(92f, 92f), Color.White, DamageIcons.For(DamageStage.Intact));
+        // Between the health panel (to 600) and the cash badge (from 710) on the 1080-wide canvas.
+        var panel = B.Panel(ui.GameplayRoot.Transform, "DamageIcon", B.TopLeft, new System.Numerics.Vector2(604f, -40f), new System.Numerics.Vector2(102f, 110f), B.PanelColor, 50f);
+        var image = B.Image(panel.Transform, "Icon", B.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(88f, 88f), Color.White, DamageIcons.For(DamageStage.Intact));
         image.RaycastTarget = false;
         return managers.Add(new HealthReadout { number = text, icon = image });
     }

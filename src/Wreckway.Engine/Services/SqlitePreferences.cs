@@ -36,7 +36,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>
     /// Test aid: "CODE:N" makes every write after the first N fail with SQLite error CODE (13 disk
-    /// full, 10 I/O error), as a full disk or a failing drive would.
+    /// full, 10 I/O error), as a full disk or a failing drive would; "CODE:togetherN" fails the N-th
+    /// commit of a <see cref="WriteTogether"/> decision (the first without N).
     /// </summary>
     public const string FaultVariable = "WRECKWAY_STORE_FAULT";
 
@@ -62,6 +63,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private StoreFailedException? failure;
     private int faultCode;
     private long writesBeforeFault = -1;
+    private int decisionsBeforeFault = -1;
 
     public SqlitePreferences(string path)
     {
@@ -135,6 +137,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 decision();
                 Guarded("save", () =>
                 {
+                    if (decisionsBeforeFault == 0)
+                        writesBeforeFault = 0;
+                    else if (decisionsBeforeFault > 0)
+                        decisionsBeforeFault--;
                     InjectedFault();
                     Exec("COMMIT");
                 });
@@ -647,8 +653,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (string.IsNullOrEmpty(setting))
             return;
         var parts = setting.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int code) &&
-            long.TryParse(parts[1], CultureInfo.InvariantCulture, out long after) && after >= 0)
+        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int code))
+            return;
+        if (parts[1].StartsWith("together", StringComparison.Ordinal))
+        {
+            faultCode = code;
+            decisionsBeforeFault = parts[1].Length == 8 ? 0 : int.TryParse(parts[1][8..], CultureInfo.InvariantCulture, out int n) && n >= 1 ? n - 1 : -1;
+        }
+        else if (long.TryParse(parts[1], CultureInfo.InvariantCulture, out long after) && after >= 0)
         {
             InjectFault(code, after);
         }

@@ -8,7 +8,7 @@ namespace Wreckway.Game.Damage;
 /// <summary>
 /// Plays the race's biggest hit on the player's car again, from <see cref="secondsBefore"/> before it to
 /// <see cref="secondsAfter"/> after, at <see cref="speed"/> of real time: once from the side of the
-/// crash, once from low in front of it, with the bodies, panels and dents as they were. The race is
+/// crash, once low from behind on the other side, with the bodies, panels and dents as they were. The race is
 /// held still meanwhile and put back as it stood afterwards. Esc or a click ends it early and brings
 /// back the panel it was started from.
 /// </summary>
@@ -182,7 +182,7 @@ public sealed class CrashReplay : SharedComponent<CrashReplay>
         var look = Focus?.Position ?? hit.Point;
         var from = angle == 0
             ? hit.Point + side * 7.5f + new Vector3(0f, 2.8f, 0f) - ahead * 2f
-            : hit.Point + ahead * 9f + side * 3.5f + new Vector3(0f, 1.2f, 0f);
+            : hit.Point - ahead * 8f - side * 4.5f + new Vector3(0f, 1.3f, 0f);
         camera.Position = from;
         if (Vector3.DistanceSquared(look, from) > 1e-6f)
             camera.Rotation = MathX.LookRotation(look - from, Vector3.UnitY);

@@ -18,8 +18,8 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
 {
     public const float OpenDuration = 0.25f;
 
-    /// <summary>Set by "restart level": the next attempt skips the menu and starts at once.</summary>
-    internal static bool StartOnLoad;
+    /// <summary>Set by "restart level" to its host: that host's next attempt skips the menu and starts at once.</summary>
+    private static WeakReference<GameHost>? startOnLoad;
 
     public SceneObject? dialouge;
 
@@ -54,9 +54,9 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
 
     protected override void BeforeFirstUpdate()
     {
-        if (!StartOnLoad)
+        if (startOnLoad == null || !startOnLoad.TryGetTarget(out var host) || host != Host)
             return;
-        StartOnLoad = false;
+        startOnLoad = null;
         BossPanelHandler.instance?.HideBossPanel();
         MainMenu.instance?.MoveToGameplayScreen();
     }
@@ -129,7 +129,7 @@ public sealed class PauseMenu : SharedComponent<PauseMenu>
         var manager = GameplayManager.instance;
         if (IsGone(manager))
             return;
-        StartOnLoad = true;
+        startOnLoad = new WeakReference<GameHost>(Host);
         manager!.RestartLevel();
     }
 

@@ -17,16 +17,22 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    // Level 1 is lost (the car is totalled) and skipped for a video; level 2 is then won.
-    public static TheoryData<string> Decisions => new() { "skip", "win" };
+    // The winning keys: cash, level progress and the unlock bar's steps. A car the win gives (its unlock
+    // key, the selected car) is checked as a group of its own, and never without the win.
+    private static readonly string[] WinKeys = ["TotalEarning", "ClearedLevel", "CurrentLevel", "SelectedLevel", "DFCS2", "DFCS4", "ReadyToUnlockNextVehicleLoop"];
+
+    public static TheoryData<string> Decisions => new() { "win", "video win that fills the bar and gives car 1" };
 
     [StraceTheory]
     [MemberData(nameof(Decisions))]
     public async Task A_kill_at_any_commit_of_a_decision_leaves_all_of_it_or_none(string decision)
     {
+        bool second = decision.Contains("car 1", StringComparison.Ordinal);
+        string[] choices = second ? ["--on-win", "video"] : ["--on-win", "nothanks"];
         var start = Path.Combine(folder.Path, "start");
         Directory.CreateDirectory(start);
-        if (decision == "win")
+        // The two-win bar fills with the second win.
+        if (second)
             Assert.Equal(0, (await Game(start, null, "--levels", "1")).Code);
         var before = Read(start);
 
@@ -37,17 +43,20 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
         var startKeys = Changed(before, Read(started));
 
         var whole = Copy(start, "whole");
-        var (code, attempt, err) = await Game(whole, "-c");
+        var (code, attempt, err) = await Game(whole, "-c", choices);
         Assert.True(code == 0, err);
-        // The fixed seed makes level 1 a loss and level 2 a win; a change there would test the wrong decision.
-        Assert.Contains(decision == "win" ? "\"outcome\":\"win\"" : "\"outcome\":\"lose\"", attempt);
+        // A change of outcome (a loss) would test another decision than the one named.
+        Assert.Contains("\"outcome\":\"win\"", attempt);
         int fsyncs = int.Parse(FsyncCount().Match(err).Groups[1].Value);
         var after = Read(whole);
         var decided = Changed(before, after).Except(startKeys).ToList();
-        Assert.Contains("ClearedLevel", decided);
-        Assert.Contains("CurrentLevel", decided);
-        if (decision == "win")
-            Assert.Contains("TotalEarning", decided);
+        var win = decided.Intersect(WinKeys).ToList();
+        var given = decided.Except(WinKeys).ToList();
+        Assert.Contains("ClearedLevel", win);
+        Assert.Contains("CurrentLevel", win);
+        Assert.Contains("TotalEarning", win);
+        if (second)
+            Assert.Contains("Vehicle1", given);
 
         using var turns = new SemaphoreSlim(4);
         var kills = Enumerable.Range(1, fsyncs).Select(async n =>
@@ -56,18 +65,23 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
             try
             {
                 var run = Copy(start, $"kill-{n}");
-                var (killedCode, _, _) = await Game(run, $"inject=fsync:signal=SIGKILL:when={n}");
+                var (killedCode, _, _) = await Game(run, $"inject=fsync:signal=SIGKILL:when={n}", choices);
                 Assert.True(killedCode != 0, $"fsync {n} of {fsyncs}: the game was not killed");
                 var state = Read(run);
-                var saved = decided.All(k => Same(state, after, k));
-                var none = decided.All(k => Same(state, before, k));
-                Assert.True(saved || none, $"fsync {n} of {fsyncs}: a half-saved {decision}: " +
-                    string.Join(", ", decided.Select(k => $"{k} {Show(before, k)} -> {Show(state, k)} (whole: {Show(after, k)})")));
+                foreach (var (name, keys) in new[] { ("win", win), ("car given", given) })
+                {
+                    bool all = keys.All(k => Same(state, after, k));
+                    bool none = keys.All(k => Same(state, before, k));
+                    Assert.True(all || none, $"fsync {n} of {fsyncs}: a half-saved {name}: " +
+                        string.Join(", ", keys.Select(k => $"{k} {Show(before, k)} -> {Show(state, k)} (whole: {Show(after, k)})")));
+                }
+                if (given.Count > 0 && given.All(k => Same(state, after, k)))
+                    Assert.True(win.All(k => Same(state, after, k)), $"fsync {n}: a car given without its win");
                 foreach (var key in before.Keys)
                     Assert.True(state.ContainsKey(key), $"fsync {n}: key '{key}' was lost");
                 if (state.TryGetValue("SelectedLevel", out var selected))
                     Assert.True(Equals(selected, state.GetValueOrDefault("ClearedLevel", 0)), $"fsync {n}: SelectedLevel {selected} but ClearedLevel {Show(state, "ClearedLevel")}");
-                return saved;
+                return win.All(k => Same(state, after, k));
             }
             finally
             {
@@ -89,11 +103,11 @@ public sealed partial class KillAtEveryCommitTests : IDisposable
         return to;
     }
 
-    /// <summary>Runs one autoplay attempt (level fail answered with a skip) under strace: <paramref name="strace"/> "-c" counts, else injects.</summary>
+    /// <summary>Runs one autoplay attempt, under strace when <paramref name="strace"/> is given: "-c" counts the fsyncs, else it injects.</summary>
     private static async Task<(int Code, string Out, string Err)> Game(string dataDir, string? strace, params string[] extra)
     {
         // Straight into the gameplay scene: the splash's loading screen only adds time before the race.
-        string[] args = ["--headless", "--autoplay", "--skip-splash", "--seed", Seed, "--on-lose", "skip", "--data-dir", dataDir];
+        string[] args = ["--headless", "--autoplay", "--skip-splash", "--seed", Seed, "--data-dir", dataDir];
         if (!extra.Contains("--after") && !extra.Contains("--levels"))
             args = [.. args, "--levels", "1"];
         var info = AppProcess.StartInfo([.. args, .. extra]);

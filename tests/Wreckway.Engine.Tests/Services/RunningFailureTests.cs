@@ -83,7 +83,9 @@ public abstract class RunningFailureTests : IDisposable
 /// <summary>A store that stops taking writes while the game runs.</summary>
 public sealed class StoreFailureWhileRunningTests : RunningFailureTests
 {
-    public static TheoryData<string> StoreFaults => new() { "read-only", "busy", "disk full", "I/O error", "disk full at the first write" };
+    // Where each fault strikes: the first write, the first write after start-up's first three, the
+    // first decision's commit, the third decision's commit (past a race result or two).
+    public static TheoryData<string> StoreFaults => new() { "read-only", "busy", "disk full", "I/O error in a decision's commit", "disk full at the first write", "disk full in a later decision" };
 
     [Theory]
     [MemberData(nameof(StoreFaults))]
@@ -100,19 +102,24 @@ public sealed class StoreFailureWhileRunningTests : RunningFailureTests
         {
             var info = AppProcess.StartInfo("--headless", "--autoplay", "--levels", "4", "--data-dir", folder.Path);
             if (fault.StartsWith("disk full", StringComparison.Ordinal))
-                info.Environment[SqlitePreferences.FaultVariable] = fault.EndsWith("first write", StringComparison.Ordinal) ? "13:0" : "13:3";
-            if (fault == "I/O error")
-                info.Environment[SqlitePreferences.FaultVariable] = "10:4";
+                info.Environment[SqlitePreferences.FaultVariable] = fault.EndsWith("first write", StringComparison.Ordinal) ? "13:0" : fault.EndsWith("decision", StringComparison.Ordinal) ? "13:together3" : "13:3";
+            if (fault.StartsWith("I/O error", StringComparison.Ordinal))
+                info.Environment[SqlitePreferences.FaultVariable] = "10:together";
+            // A failure at start-up comes after the game has started: allow what a start takes on this machine now.
+            using var scratch = new TempFolder();
+            long launch = Environment.TickCount64;
+            Assert.Equal(0, AppProcess.Run("--headless", "--frames", "1", "--data-dir", scratch.Path).Code);
+            var startUp = TimeSpan.FromMilliseconds(Environment.TickCount64 - launch);
             var (code, stdout, err, took) = RunTimed(info);
             Assert.True(code == 2, $"exit {code}: {err}");
-            Assert.True(took < TimeSpan.FromSeconds(15), $"{took} from the last result (or the launch) to the exit");
+            Assert.True(took < TimeSpan.FromSeconds(15) + startUp, $"{took} from the last result (or the launch) to the exit; a start takes {startUp}");
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains($"the saved progress at '{StorePath}' failed", line);
             Assert.Contains(fault switch
             {
                 "read-only" => "readonly",
                 "busy" => "busy",
-                "I/O error" => "I/O error",
+                "I/O error in a decision's commit" => "I/O error",
                 _ => "disk is full",
             }, line);
             using var last = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);

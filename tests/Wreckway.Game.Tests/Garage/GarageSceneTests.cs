@@ -100,4 +100,22 @@ public sealed class GarageSceneTests
         Assert.True(menu.mainMenuDialouge.ActiveSelf);
         Assert.Same(GameplayManager.instance!.cars[1], GameplayManager.instance.currentVehicle);
     }
+
+    // The follow camera looks at a marker inside the car; its sight line starts inside the car's own
+    // body, which must not count as something in the way.
+    [Fact]
+    public void The_car_waiting_at_the_start_and_back_from_the_garage_is_drawn()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(SaveKeys.CurrentLevel, 2);
+        using var host = Scene(prefs);
+        host.RunSeconds(1f, Frame);
+        var car = GameplayManager.instance!.currentVehicle!;
+        Assert.All(car.Object.GetComponentsInChildren<Engine.Rendering.MeshView>(), v => Assert.True(v.Visible, v.Object.Name + " is hidden"));
+        ShopManagerUI.instance!.OpenShopPanel();
+        host.RunSeconds(0.5f, Frame);
+        ShopManagerUI.instance.Back();
+        host.RunSeconds(0.5f, Frame);
+        Assert.All(car.Object.GetComponentsInChildren<Engine.Rendering.MeshView>(), v => Assert.True(v.Visible, v.Object.Name + " is hidden"));
+    }
 }

@@ -1,4 +1,5 @@
 using Wreckway.App;
+using Wreckway.Content.Cars;
 using Wreckway.Content.Levels;
 using Wreckway.Content.Scenes;
 using Wreckway.Engine.Core;
@@ -53,26 +54,9 @@ public sealed class LevelAutoplayTests(ITestOutputHelper output)
         Assert.Equal("YOU LOSE!", run.Reason);
     }
 
-    // The car whose drive pulls hardest for its weight; equal ones go to the later car in the garage.
+    // The car with the highest top speed in the catalogue, the strongest drive breaking a tie.
     private static readonly Lazy<int> FastestCar = new(() =>
-    {
-        using var host = new GameHost(new MemoryPreferences(), seed: 3);
-        GameplayScene.Register(host);
-        host.Scenes.LoadNow(GameplayScene.Name);
-        var cars = GameplayManager.instance!.cars;
-        int best = 0;
-        float bestPull = float.MinValue;
-        for (int i = 0; i < cars.Length; i++)
-        {
-            float pull = cars[i].aiControl!.accelerationForce / cars[i].rigid!.Mass;
-            if (pull >= bestPull)
-            {
-                best = i;
-                bestPull = pull;
-            }
-        }
-        return best;
-    });
+        CarCatalog.All.OrderByDescending(c => c.Tuning.TopSpeed).ThenByDescending(c => c.Tuning.AccelerationPerKg).First().Number);
 
     private AutoplayAttempt Race(int level, int car, float holdOff)
     {
