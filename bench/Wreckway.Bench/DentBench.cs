@@ -11,23 +11,42 @@ namespace Wreckway.Bench;
 
 /// <summary>
 /// One contact's dent (the damage model's contact handler with its mesh pass) plus one frame of the
-/// dent animation on a 10,000-vertex car-sized body, against a plain copy of the same vertex array,
-/// timed in the same run; and the bytes allocated per contact.
+/// dent animation on a car-sized body of 10,000 vertices (the cars' own mesh size), 2,800 and 40,000,
+/// each against a plain copy of the same vertex array timed in the same run; the same on a mesh
+/// that is undamaged each time; and the bytes allocated per contact.
 /// </summary>
 public static class DentBench
 {
-    private const int TargetVertices = 10_000;
+    // The cars' own mesh size first (its figure is the goal's), then a small and a large mesh.
+    private static readonly int[] Sizes = [10_000, 2_800, 40_000];
 
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 15;
         Log.ConsoleEnabled = false;
+        for (int s = 0; s < Sizes.Length; s++)
+        {
+            var m = Measure(Sizes[s], rounds);
+            string at = s == 0 ? "" : $" at {Sizes[s]:N0}";
+            Console.WriteLine($"mesh: {m.Vertices} vertices; dent {m.BestDent * 1e6:F2} us, copy {m.BestCopy * 1e6:F2} us (best of {rounds} rounds)");
+            Console.WriteLine($"dent vs copy{at}: {m.Ratio:F2} x (median of {rounds} rounds{(s == 0 ? "; goal at most 5" : "")})");
+            Console.WriteLine($"dent of a fresh spot vs copy{at}: {m.FreshRatio:F2} x (an undamaged mesh each time; reference)");
+            Console.WriteLine($"dent naive pass vs copy{at}: {m.NaiveRatio:F2} x (reference)");
+            Console.WriteLine($"dent allocated{at}: {m.Bytes:F1} bytes/contact");
+        }
+        return 0;
+    }
+
+    private readonly record struct Figures(int Vertices, double BestDent, double BestCopy, double Ratio, double FreshRatio, double NaiveRatio, double Bytes);
+
+    private static Figures Measure(int vertices, int rounds)
+    {
         using var host = new GameHost { RethrowErrors = true };
         var car = new SceneObject(host, "Car");
         car.AddComponent<AiCarContrtoller>();
         var shell = new SceneObject(host, "Shell", car.Transform);
         var view = shell.AddComponent<MeshView>();
-        view.Mesh = new Mesh { Name = "shell", Vertices = BoxSurface(new Vector3(1.8f, 1.2f, 4.2f), TargetVertices) };
+        view.Mesh = new Mesh { Name = "shell", Vertices = BoxSurface(new Vector3(1.8f, 1.2f, 4.2f), vertices) };
         var damage = car.AddComponent<VehicleDamage>();
         damage.vehicleHealth = float.MaxValue;
         damage.meshFilters = [view];
@@ -51,6 +70,14 @@ public static class DentBench
 
         void Copy() => copySource.AsSpan().CopyTo(copyTarget);
 
+        // A dent where the mesh is still undamaged: the mesh is put back first (timed on its own too).
+        void Reset() => damage.Dents.ResetToOriginal(damage.recalculateNormals, damage.recalculateBounds);
+        void ResetAndDent()
+        {
+            Reset();
+            Dent();
+        }
+
         // The same steps done the straightforward way, for reference: a full nearest-vertex search,
         // a full dent pass and a full write of the mesh.
         var naiveMesh = (Vector3[])copySource.Clone();
@@ -64,15 +91,18 @@ public static class DentBench
             NaiveDent(naiveMesh, naiveTarget, naiveOriginal, p, 0.75f, 600f, 0.5f);
         }
 
-        // Warm up both paths (JIT, caches), then time them in alternating rounds.
-        for (int i = 0; i < 2000; i++)
+        // Warm up every path (JIT, caches), then time them in alternating rounds; the timed repeats
+        // scale with the mesh so each round takes about as long.
+        int perRound = Math.Max(200, 2000 * 10_000 / n);
+        for (int i = 0; i < perRound; i++)
         {
+            ResetAndDent();
             Dent();
             Copy();
             Naive();
         }
-        const int perRound = 2000;
         var ratios = new List<double>();
+        var freshRatios = new List<double>();
         var naiveRatios = new List<double>();
         double bestDent = double.MaxValue, bestCopy = double.MaxValue;
         for (int round = 0; round < rounds; round++)
@@ -82,9 +112,13 @@ public static class DentBench
             bestDent = Math.Min(bestDent, dent);
             bestCopy = Math.Min(bestCopy, copy);
             ratios.Add(dent / copy);
+            double reset = Time(Reset, perRound / 4);
+            double fresh = Time(ResetAndDent, perRound / 4);
+            freshRatios.Add((fresh - reset) / copy);
             naiveRatios.Add(Time(Naive, perRound) / copy);
         }
         ratios.Sort();
+        freshRatios.Sort();
         naiveRatios.Sort();
 
         const int allocContacts = 10_000;
@@ -92,12 +126,7 @@ public static class DentBench
         for (int i = 0; i < allocContacts; i++)
             damage.ApplyContact(wall, impulse, points[i % points.Length]);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Console.WriteLine($"mesh: {n} vertices; dent {bestDent * 1e6:F2} us, copy {bestCopy * 1e6:F2} us (best of {rounds} rounds)");
-        Console.WriteLine($"dent vs copy: {ratios[ratios.Count / 2]:F2} x (median of {rounds} rounds; goal at most 5)");
-        Console.WriteLine($"dent naive pass vs copy: {naiveRatios[naiveRatios.Count / 2]:F2} x (reference)");
-        Console.WriteLine($"dent allocated: {(double)bytes / allocContacts:F1} bytes/contact");
-        return 0;
+        return new Figures(n, bestDent, bestCopy, ratios[ratios.Count / 2], freshRatios[freshRatios.Count / 2], naiveRatios[naiveRatios.Count / 2], (double)bytes / allocContacts);
     }
 
     private static void NaiveDent(Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 p, float radius, float impulse, float max)

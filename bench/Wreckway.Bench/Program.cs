@@ -11,6 +11,7 @@ public static class Program
         ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
         ("vehicle-step", "forest race, player and three rivals: speed, driving components' bytes per step", VehicleStepBench.Run),
         ("race", "headless forest race, player and three rivals: x real time, bytes per step in controllers and sensors", RaceBench.Run),
+        (Race12Bench.Name, "busiest level, player and eleven rivals: x real time, bytes per step, replay digest, where the time goes", Race12Bench.Run),
         ("rays", "the cars' ray and sphere casts in the forest race: world queries vs a broad-phase tree walk, ns per query", RayQueryBench.Run),
         (RenderOverheadBench.Name, "showcase plus 200 cars of meshes: our frame vs a plain DrawMesh loop, full frame ms, bytes per frame", RenderOverheadBench.Run),
         (RenderFrameBench.Name, "frame time of a scene in a window (default: the game racing at 1280x720)", RenderFrameBench.Run),

@@ -22,7 +22,7 @@ public static partial class LevelCatalog
     public static IReadOnlyList<LevelDefinition> LoadFolder(string folder)
     {
         if (!Directory.Exists(folder))
-            throw new LevelFileException(folder, "$", "the level folder does not exist");
+            throw LevelFileException.MissingFolder(folder);
         var files = new SortedDictionary<int, string>();
         foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
         {

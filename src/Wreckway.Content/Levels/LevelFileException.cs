@@ -9,7 +9,12 @@ namespace Wreckway.Content.Levels;
 public sealed class LevelFileException : GameStopException
 {
     public LevelFileException(string file, string field, string fault, Exception? inner = null)
-        : base($"Level file '{file}': {field}: {fault}", inner)
+        : this($"Level file '{file}': {field}: {fault}", file, field, fault, inner)
+    {
+    }
+
+    private LevelFileException(string message, string file, string field, string fault, Exception? inner)
+        : base(message, inner)
     {
         File = file;
         Field = field;
@@ -21,4 +26,8 @@ public sealed class LevelFileException : GameStopException
     public string Field { get; }
 
     public string Fault { get; }
+
+    /// <summary>The level folder itself is missing: named as a folder, with no field.</summary>
+    public static LevelFileException MissingFolder(string folder) =>
+        new($"Level folder '{folder}': the level folder does not exist", folder, "$", "the level folder does not exist", null);
 }

@@ -23,8 +23,9 @@ public static class UnlockUi
         var completeRoot = complete.levelCompletePanelDialouge!;
         var bigReward = complete.bigRewardPanel!;
 
-        // The unlock dialogue: on top of the level-complete card, closed with either of its buttons.
-        var dialogue = B.Fill(completeRoot.Transform, "UnlockDialogue").Object;
+        // The unlock dialogue: over the level-complete panel and whatever other screens add to it,
+        // closed with either of its buttons.
+        var dialogue = B.Fill(completeRoot.Transform.Parent ?? completeRoot.Transform, "UnlockDialogue").Object;
         B.Backdrop(dialogue.Transform, "Dim", 0.55f);
         var card = B.Panel(dialogue.Transform, "Card", B.Center, new Vector2(0f, 40f), new Vector2(920f, 1480f), B.PanelColor.WithAlpha(1f), 60f);
         B.Label(card.Transform, "NEW CAR", 104f, B.TopCenter, new Vector2(0f, -50f), new Vector2(860f, 140f), GameplayUi.Gold);

@@ -101,7 +101,7 @@ public abstract class Collider : Component
     internal bool Registered { get; set; }
 
     /// <summary>The triangles of a static mesh collider in the world, while it is in.</summary>
-    internal PhysicsWorld.StaticMesh? Mesh { get; set; }
+    internal StaticMesh? Mesh { get; set; }
 
     /// <summary>Identity for pair bookkeeping, unique per world.</summary>
     internal int Id;

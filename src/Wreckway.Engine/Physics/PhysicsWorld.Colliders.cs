@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         var b = NearestBody(c);
         // A part riding on a weld goes back to its own body first; the weld is rebuilt with the new collider.
         if (b != null)
-            ReleaseWeld(b);
+            welds.ReleaseWeld(b);
         if (b == null || c.StaticOnly)
         {
             if (b != null)
@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
         c.Owner = jb;
         c.AttachedBody = b;
         b.Colliders.Add(c);
-        QueryShapesAdded(c);
+        queries.ShapesAdded(c);
     }
 
     /// <summary>Re-places every shape of the body around its (possibly moved) centre of mass.</summary>
@@ -103,12 +103,12 @@ public sealed partial class PhysicsWorld
         foreach (var rider in b.Riders)
         {
             foreach (var c in rider.Colliders)
-                PlaceRiderShapes(rider.Weld!, b, c);
+                Welds.PlaceRiderShapes(rider.Weld!, b, c);
         }
         if (b.Weld != null)
         {
             foreach (var c in b.Colliders)
-                PlaceRiderShapes(b.Weld, b.Weld.BuiltConnected!, c);
+                Welds.PlaceRiderShapes(b.Weld, b.Weld.BuiltConnected!, c);
             return;
         }
         foreach (var c in b.Colliders)
@@ -138,21 +138,21 @@ public sealed partial class PhysicsWorld
     private void DetachCollider(Collider c)
     {
         if (c.AttachedBody is { } rider)
-            ReleaseWeld(rider);
+            welds.ReleaseWeld(rider);
         var owner = c.Owner;
         if (owner == null)
             return;
         if (c.StaticBody != null)
         {
-            ForgetBodyContacts(c.StaticBody);
-            DropStaticMesh(c);
+            contacts.ForgetBodyContacts(c.StaticBody);
+            meshes.Drop(c);
             world.Remove(c.StaticBody);
             statics.Remove(c);
             ForgetCollider(c);
             return;
         }
         var b = c.AttachedBody;
-        ForgetShapeContacts(owner, c);
+        contacts.ForgetShapeContacts(owner, c);
         foreach (var s in c.Shapes)
             owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         ForgetCollider(c);
@@ -168,14 +168,14 @@ public sealed partial class PhysicsWorld
 
     private void ForgetCollider(Collider c)
     {
-        QueryShapesRemoved(c);
+        queries.ShapesRemoved(c);
         foreach (var s in c.Shapes)
             shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
         c.Owner = null;
         c.StaticBody = null;
         c.AttachedBody = null;
-        ForgetTriggerPairs(c);
+        contacts.ForgetTriggerPairs(c);
     }
 
     private void MakeStatic(Collider c)
@@ -231,7 +231,7 @@ public sealed partial class PhysicsWorld
         c.StaticPosition = pos;
         c.StaticRotation = rot;
         statics.Add(c);
-        QueryShapesAdded(c);
+        queries.ShapesAdded(c);
     }
 
     /// <summary>A static mesh: a shapeless static body for its contacts, its triangles in a tree of their own.</summary>
@@ -244,7 +244,7 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rot.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
-        var mesh = BuildStaticMesh(c, jb, pos, rot, scale);
+        var mesh = meshes.Build(c, jb, pos, rot, scale);
         if (mesh == null)
         {
             world.Remove(jb);
@@ -259,7 +259,7 @@ public sealed partial class PhysicsWorld
         c.StaticPosition = pos;
         c.StaticRotation = rot;
         statics.Add(c);
-        QueryShapesAdded(c);
+        queries.ShapesAdded(c);
     }
 
     private void MoveStatic(Collider c)
@@ -273,28 +273,20 @@ public sealed partial class PhysicsWorld
         {
             // Its triangles stand somewhere else now: contacts on the old ones go, the tree is rebuilt.
             var jb = c.StaticBody!;
-            arbiterScratch.Clear();
-            foreach (var arb in jb.Contacts)
-                arbiterScratch.Add(arb);
-            foreach (var arb in arbiterScratch)
-            {
-                ReleaseArbiter(arb);
-                world.Remove(arb);
-            }
-            arbiterScratch.Clear();
-            DropStaticMesh(c);
+            contacts.RemoveAllContacts(jb);
+            meshes.Drop(c);
             jb.Position = pos.ToJ();
             jb.Orientation = rot.ToJ();
-            c.Mesh = BuildStaticMesh(meshCollider, jb, pos, rot, t.LossyScale);
+            c.Mesh = meshes.Build(meshCollider, jb, pos, rot, t.LossyScale);
             c.StaticPosition = pos;
             c.StaticRotation = rot;
-            QueryShapesMoved(c);
+            queries.ShapesMoved(c);
             return;
         }
         c.StaticBody!.Position = pos.ToJ();
         c.StaticBody.Orientation = rot.ToJ();
         c.StaticPosition = pos;
         c.StaticRotation = rot;
-        QueryShapesMoved(c);
+        queries.ShapesMoved(c);
     }
 }

@@ -103,25 +103,46 @@ public sealed partial class PhysicsWorld
     {
         // A body held by constraints must be a body of its own, not a part riding on a weld.
         if (b.Weld != null && b.Weld != j)
-            ReleaseWeld(b);
+            welds.ReleaseWeld(b);
         if (cb != null && cb.Weld != null && cb.Weld != j)
-            ReleaseWeld(cb);
-        if (CanWeld(j, b, cb))
+            welds.ReleaseWeld(cb);
+        if (Welds.CanWeld(j, b, cb))
         {
-            j.BuiltStep = stepDt / world.SubstepCount;
-            j.BuiltBody = b;
-            j.BuiltConnected = cb;
-            b.Joints.Add(j);
-            cb!.Joints.Add(j);
-            b.Joined.Add(cb);
-            cb.Joined.Add(b);
-            ForgetContactsBetween(b.JBody!, cb.JBody!);
-            Weld(j, b, cb);
-            j.Dirty = false;
+            BuildWeld(j, b, cb!);
             return;
         }
         var jb2 = b.JBody!;
         var jb1 = cb?.JBody ?? world.NullBody;
+        var anchorW = BuildFrame(j, b, jb2);
+        Span<Vector3> axes = [j.FrameX, j.FrameY, j.FrameZ];
+        var a = anchorW.ToJ();
+        float limit = MathF.Abs(j.LinearLimit.Limit);
+        BuildLinearAxes(j, jb1, jb2, a, axes, limit);
+        BuildAngularAxes(j, jb1, jb2, axes);
+        float h = stepDt / world.SubstepCount;
+        BuildDrives(j, jb1, jb2, a, axes, limit, h);
+        bounces.Prepare(j, jb1, jb2, anchorW, axes);
+        RecordBuilt(j, b, cb, jb1, jb2, h);
+    }
+
+    /// <summary>A fully locked joint between two dynamic bodies: the part rides on its carrier.</summary>
+    private void BuildWeld(ConfigurableJoint j, RigidBody b, RigidBody cb)
+    {
+        j.BuiltStep = stepDt / world.SubstepCount;
+        j.BuiltBody = b;
+        j.BuiltConnected = cb;
+        b.Joints.Add(j);
+        cb.Joints.Add(j);
+        b.Joined.Add(cb);
+        cb.Joined.Add(b);
+        contacts.ForgetContactsBetween(b.JBody!, cb.JBody!);
+        welds.Weld(j, b, cb);
+        j.Dirty = false;
+    }
+
+    /// <summary>The joint's frame in world space (x along its axis, y as near the body's up as it goes); returns the anchor.</summary>
+    private static Vector3 BuildFrame(ConfigurableJoint j, RigidBody b, JBody jb2)
+    {
         var rot = jb2.Orientation.ToQ();
         var origin = jb2.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
         var anchorW = origin + Vector3.Transform(j.Anchor * b.Transform.LossyScale, rot);
@@ -140,11 +161,12 @@ public sealed partial class PhysicsWorld
         j.FrameX = ax;
         j.FrameY = ay;
         j.FrameZ = az;
-        Span<Vector3> axes = [ax, ay, az];
-        var a = anchorW.ToJ();
+        return anchorW;
+    }
 
-        // Linear axes.
-        float limit = MathF.Abs(j.LinearLimit.Limit);
+    /// <summary>The linear constraints: a ball socket when all three axes are locked, a line or planes otherwise.</summary>
+    private void BuildLinearAxes(ConfigurableJoint j, JBody jb1, JBody jb2, JVector a, ReadOnlySpan<Vector3> axes, float limit)
+    {
         int locked = 0;
         for (int i = 0; i < 3; i++)
         {
@@ -177,8 +199,11 @@ public sealed partial class PhysicsWorld
                 j.Built.Add(c);
             }
         }
+    }
 
-        // Angular axes.
+    /// <summary>The angular constraints: fixed, a hinge, or a twist about x and a swing cone.</summary>
+    private void BuildAngularAxes(ConfigurableJoint j, JBody jb1, JBody jb2, ReadOnlySpan<Vector3> axes)
+    {
         int open = 0, openAxis = -1;
         for (int i = 0; i < 3; i++)
         {
@@ -202,6 +227,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            var ax = axes[0];
+            var ay = axes[1];
             var mx = j.Motion(3);
             if (mx != JointMotion.Free)
             {
@@ -220,9 +247,11 @@ public sealed partial class PhysicsWorld
                 j.Built.Add(c);
             }
         }
+    }
 
-        // Drives.
-        float h = stepDt / world.SubstepCount;
+    /// <summary>A position servo along each linear axis with an active drive that is not locked.</summary>
+    private void BuildDrives(ConfigurableJoint j, JBody jb1, JBody jb2, JVector a, ReadOnlySpan<Vector3> axes, float limit, float h)
+    {
         for (int i = 0; i < 3; i++)
         {
             var drive = j.Drive(i);
@@ -235,7 +264,11 @@ public sealed partial class PhysicsWorld
             j.Servos[i] = servo;
             j.Built.Add(servo);
         }
-        PrepareBounce(j, jb1, jb2, anchorW, axes);
+    }
+
+    /// <summary>Notes the built joint on both bodies, drops the contacts it now holds apart, and wakes them.</summary>
+    private void RecordBuilt(ConfigurableJoint j, RigidBody b, RigidBody? cb, JBody jb1, JBody jb2, float h)
+    {
         j.BuiltStep = h;
         j.BuiltBody = b;
         j.BuiltConnected = cb;
@@ -245,7 +278,7 @@ public sealed partial class PhysicsWorld
             cb.Joints.Add(j);
             b.Joined.Add(cb);
             cb.Joined.Add(b);
-            ForgetContactsBetween(jb2, jb1);
+            contacts.ForgetContactsBetween(jb2, jb1);
         }
         j.Dirty = false;
         jb2.SetActivationState(true);
@@ -253,7 +286,7 @@ public sealed partial class PhysicsWorld
             jb1.SetActivationState(true);
     }
 
-    private static bool LinearLocked(ConfigurableJoint j, int i, float limit) =>
+    internal static bool LinearLocked(ConfigurableJoint j, int i, float limit) =>
         j.Motion(i) == JointMotion.Locked || (j.Motion(i) == JointMotion.Limited && limit <= 0f);
 
     private static AngularLimit AngularRange(ConfigurableJoint j, int axis)
@@ -314,10 +347,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes the joint's constraints out of the world at once.</summary>
-    private void Teardown(ConfigurableJoint j)
+    internal void Teardown(ConfigurableJoint j)
     {
         if (j.Welded)
-            Unweld(j);
+            welds.Unweld(j);
         foreach (var c in j.Built)
         {
             if (c.IsValid)
@@ -326,7 +359,7 @@ public sealed partial class PhysicsWorld
         j.Built.Clear();
         for (int i = 0; i < 3; i++)
             j.Servos[i] = null;
-        ForgetBounce(j);
+        bounces.Forget(j);
         var b = j.BuiltBody;
         var cb = j.BuiltConnected;
         if (b != null)
@@ -342,7 +375,7 @@ public sealed partial class PhysicsWorld
             {
                 b.Joined.Remove(cb);
                 cb.Joined.Remove(b);
-                RecheckPairs(b);
+                contacts.RecheckPairs(b);
             }
         }
         j.BuiltBody = null;

@@ -21,8 +21,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies below this height are reported through <see cref="BodyLost"/>, once.</summary>
     public const float LostHeight = -200f;
 
-    private const float TouchSeparation = 0.005f;
-
     private readonly World world;
     private readonly int[] layerMasks = new int[32];
     private readonly List<RigidBody> bodies = [];
@@ -32,7 +30,12 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly List<Collider> colliderScratch = [];
-    private readonly List<Arbiter> arbiterScratch = [];
+    // The step's parts, each keeping its own state; this class calls them in step order.
+    private readonly ContactEvents contacts;
+    private readonly MeshContacts meshes;
+    private readonly PhysicsQueries queries;
+    private readonly Welds welds;
+    private readonly LimitBounce bounces;
     private int nextColliderId;
     private float stepDt = FrameClock.DefaultFixedDeltaTime;
     private bool writingPoses;
@@ -53,10 +56,14 @@ public sealed partial class PhysicsWorld
             // island's contacts in shape-id order.
             SolveMode = SolveMode.Deterministic,
         };
-        world.BroadPhaseFilter = new PairFilter(this);
-        world.DynamicTree.Filter = TreePairFilter;
-        world.PostSubStep += OnPostSubStep;
-        InitQueries();
+        contacts = new ContactEvents(this);
+        meshes = new MeshContacts(this, contacts);
+        queries = new PhysicsQueries(this);
+        welds = new Welds(this, contacts);
+        bounces = new LimitBounce(this);
+        world.BroadPhaseFilter = new ContactEvents.PairFilter(this);
+        world.DynamicTree.Filter = ContactEvents.TreePairFilter;
+        world.PostSubStep += contacts.OnPostSubStep;
     }
 
     public GameHost Host { get; }
@@ -126,8 +133,41 @@ public sealed partial class PhysicsWorld
 
     public int StaticColliderCount => statics.Count;
 
-    /// <summary>The underlying Jitter world, for diagnostics.</summary>
+    /// <summary>The underlying Jitter world, for diagnostics and the step's parts.</summary>
     internal World JitterWorld => world;
+
+    internal ContactEvents Contacts => contacts;
+
+    internal MeshContacts Meshes => meshes;
+
+    // What the step's parts share: the bodies in depth order, the static colliders, who owns each
+    // shape id, and which layers meet.
+    internal List<RigidBody> Bodies => bodies;
+
+    internal List<Collider> Statics => statics;
+
+    internal Dictionary<ulong, Collider> ShapeOwners => shapeOwners;
+
+    internal int[] LayerMasks => layerMasks;
+
+    internal float StepDt => stepDt;
+
+    // ---- queries ----
+
+    /// <summary>The first collider along the ray within <paramref name="maxDistance"/>; triggers are skipped unless asked for.</summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers, bool hitTriggers = false) =>
+        queries.RayCast(origin, direction, maxDistance, out hit, layerMask, hitTriggers);
+
+    /// <summary>Sweeps a sphere along the direction; the hit is the first solid collider it touches.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers) =>
+        queries.SphereCast(origin, radius, direction, maxDistance, out hit, layerMask);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the solid colliders overlapping the sphere; returns their count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
+        queries.OverlapSphere(center, radius, results, layerMask);
+
+    /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its mesh's i-th), else null.</summary>
+    internal StaticMeshTree? MeshTreeFor(Collider c) => queries.MeshTreeFor(c);
 
     // ---- layers ----
 
@@ -163,14 +203,14 @@ public sealed partial class PhysicsWorld
             return;
         stepDt = dt;
         BeforeStep(dt);
-        if (bouncing.Count > 0)
-            MeasureBounceSpeeds();
+        if (bounces.Any)
+            bounces.MeasureSpeeds();
         world.Step(dt, MultiThreaded);
-        if (bouncing.Count > 0)
-            ApplyLimitBounces();
+        if (bounces.Any)
+            bounces.Apply();
         AfterStep();
-        DeliverTriggers();
-        DeliverContacts();
+        contacts.DeliverTriggers();
+        contacts.DeliverContacts();
     }
 
     /// <summary>Updates interpolated render poses for the current frame.</summary>
@@ -192,7 +232,7 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             if (b.PrevPos == b.CurrPos && b.PrevRot == b.CurrRot && !b.HasBodyAbove)
                 continue;
-            if (b.Weld != null && RidesBelowCarrier(b))
+            if (b.Weld != null && Welds.RidesBelowCarrier(b))
                 continue;
             var pos = Vector3.Lerp(b.PrevPos, b.CurrPos, alpha);
             var rot = Quaternion.Slerp(b.PrevRot, b.CurrRot, alpha);
@@ -223,18 +263,18 @@ public sealed partial class PhysicsWorld
         }
         foreach (var c in statics)
         {
-            DropStaticMesh(c);
+            meshes.Drop(c);
             ForgetCollider(c);
         }
         joints.Clear();
         dirtyJoints.Clear();
-        bouncing.Clear();
+        bounces.Clear();
         bodies.Clear();
         bodyChanges++;
         statics.Clear();
         shapeOwners.Clear();
-        ClearQueryIndex();
-        ClearContactState();
+        queries.Clear();
+        contacts.Clear();
         world.Clear();
     }
 
@@ -339,7 +379,7 @@ public sealed partial class PhysicsWorld
         try
         {
             WriteStepPoses();
-            WriteRiderPoses();
+            welds.WriteRiderPoses();
         }
         finally
         {
@@ -401,7 +441,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void WritePose(RigidBody b, Vector3 pos, Quaternion rot)
+    internal static void WritePose(RigidBody b, Vector3 pos, Quaternion rot)
     {
         b.Transform.SetPositionAndRotation(pos, rot);
         b.WrittenPos = pos;
@@ -412,7 +452,7 @@ public sealed partial class PhysicsWorld
     private static bool NeedsTeleport(RigidBody b)
     {
         if (b.Weld != null)
-            return RiderMoved(b);
+            return Welds.RiderMoved(b);
         var t = b.Transform;
         return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
     }
@@ -460,8 +500,8 @@ public sealed partial class PhysicsWorld
         jb.AffectedByGravity = b.UseGravity;
         jb.Orientation = rot.ToJ();
         b.JBody = jb;
-        jb.BeginCollide += arb => OnBeginCollide(arb, jb);
-        jb.EndCollide += arb => OnEndCollide(arb, jb);
+        jb.BeginCollide += arb => contacts.OnBeginCollide(arb, jb);
+        jb.EndCollide += arb => contacts.OnEndCollide(arb, jb);
 
         // Claim the colliders below that have no nearer body.
         colliderScratch.Clear();
@@ -523,7 +563,7 @@ public sealed partial class PhysicsWorld
                 JointDirty(j);
         }
         b.StoreVelocities();
-        ForgetBodyContacts(jb);
+        contacts.ForgetBodyContacts(jb);
         var former = new List<Collider>(b.Colliders);
         foreach (var c in former)
             ForgetCollider(c);
@@ -574,7 +614,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (b.Weld != null)
-            TeleportRider(b, pos, rot);
+            welds.TeleportRider(b, pos, rot);
         jb.Orientation = rot.ToJ();
         jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
         if (b.Weld == null)
@@ -589,9 +629,15 @@ public sealed partial class PhysicsWorld
 
     internal void UpdateMass(RigidBody b) => ApplyMass(b);
 
+    /// <summary>Lets the part go if it rides on a weld, and has the weld rebuilt before the next step.</summary>
+    internal void ReleaseWeld(RigidBody b) => welds.ReleaseWeld(b);
+
+    /// <summary>Lets every part riding on <paramref name="carrier"/> go, each weld to be rebuilt before the next step.</summary>
+    internal void ReleaseRiders(RigidBody carrier) => welds.ReleaseRiders(carrier);
+
     internal void MoveCenterOfMass(RigidBody b, Vector3 com)
     {
-        ReleaseWeld(b);
+        welds.ReleaseWeld(b);
         var jb = b.JBody!;
         var rot = jb.Orientation.ToQ();
         var origin = jb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot);
@@ -635,7 +681,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The inertia of the body's solid shapes as placed, at unit density; returns their volume.</summary>
-    private static float ShapeInertia(RigidBody b, out JSymmetricMatrix inertia)
+    internal static float ShapeInertia(RigidBody b, out JSymmetricMatrix inertia)
     {
         inertia = default;
         float volume = 0f;
@@ -655,7 +701,7 @@ public sealed partial class PhysicsWorld
         return volume;
     }
 
-    private void ApplyMass(RigidBody b)
+    internal void ApplyMass(RigidBody b)
     {
         var jb = b.JBody!;
         float volume = ShapeInertia(b, out var inertia);
@@ -666,7 +712,7 @@ public sealed partial class PhysicsWorld
             // No solid shape (or all of them riding on a carrier): a unit sphere's worth of inertia for the mass.
             inertia = JSymmetricMatrix.CreateScale(0.4f * mass * 0.25f, 0.4f * mass * 0.25f, 0.4f * mass * 0.25f);
         if (b.Riders.Count > 0)
-            AddRiderMass(b, ref inertia, ref mass);
+            Welds.AddRiderMass(b, ref inertia, ref mass);
         jb.SetMassInertia(inertia, mass, false);
         if (b.Weld?.BuiltConnected is { JBody: not null } carrier)
             ApplyMass(carrier);

@@ -248,7 +248,7 @@ public sealed class RigidBody : Component
             Host.Physics.SyncMovedTransform(this);
             if (Weld != null)
             {
-                var (origin, rot) = PhysicsWorld.RiderPose(this);
+                var (origin, rot) = Welds.RiderPose(this);
                 return origin + Vector3.Transform(centerOfMass, rot);
             }
             return JBody.Position.ToV();
@@ -267,7 +267,7 @@ public sealed class RigidBody : Component
                 return Transform.Position;
             Host.Physics.SyncMovedTransform(this);
             if (Weld != null)
-                return PhysicsWorld.RiderPose(this).Origin;
+                return Welds.RiderPose(this).Origin;
             return JBody.Position.ToV() - Vector3.Transform(centerOfMass, JBody.Orientation.ToQ());
         }
         set
@@ -289,7 +289,7 @@ public sealed class RigidBody : Component
                 return Transform.Rotation;
             Host.Physics.SyncMovedTransform(this);
             if (Weld != null)
-                return PhysicsWorld.RiderPose(this).Rotation;
+                return Welds.RiderPose(this).Rotation;
             return JBody.Orientation.ToQ();
         }
         set

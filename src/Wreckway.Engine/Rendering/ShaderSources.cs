@@ -178,7 +178,12 @@ internal static class ShaderSources
         }
         """;
 
-    public const string BillboardVertex = """
+    /// <summary>
+    /// The start of every vertex shader that draws textured, tinted quads (billboards, text): the
+    /// attributes the renderer binds and what the fragment stage receives. Followed by the shader's own
+    /// outputs and its main.
+    /// </summary>
+    public const string TexturedVertexHeader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -186,6 +191,9 @@ internal static class ShaderSources
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        """ + "\n";
+
+    public const string BillboardVertex = TexturedVertexHeader + """
         out vec3 fragPosition;
         void main()
         {

@@ -9,14 +9,7 @@ namespace Wreckway.Engine.UI;
 /// </summary>
 internal static class TextShader
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+    private const string Vertex = Rendering.ShaderSources.TexturedVertexHeader + """
         void main()
         {
             fragTexCoord = vertexTexCoord;

@@ -113,10 +113,16 @@ public sealed class DentMesh
                 continue;
 
             float sqrRadius = radius * radius;
-            for (int run = 0; run < region.RunCount; run++)
+            for (int g = 0; g < region.GroupCount; g++)
             {
-                if (region.RunInReach(run, local, sqrRadius))
-                    region.DentRun(run, local, radius, impulse, perUnitFall, tuning.maximumDamage, target);
+                if (!region.GroupInReach(g, local, sqrRadius))
+                    continue;
+                var (first, end) = region.GroupRunsOf(g);
+                for (int run = first; run < end; run++)
+                {
+                    if (region.RunInReach(run, local, sqrRadius))
+                        region.DentRun(run, local, radius, impulse, perUnitFall, tuning.maximumDamage, target);
+                }
             }
         }
     }
@@ -133,15 +139,21 @@ public sealed class DentMesh
         if (!region.AnyInReach(local, sqr))
             return false;
         var order = region.Order;
-        for (int run = 0; run < region.RunCount; run++)
+        for (int g = 0; g < region.GroupCount; g++)
         {
-            if (!region.RunInReach(run, local, sqr))
+            if (!region.GroupInReach(g, local, sqr))
                 continue;
-            var (start, end) = region.Run(run);
-            for (int j = start; j < end; j++)
+            var (first, last) = region.GroupRunsOf(g);
+            for (int run = first; run < last; run++)
             {
-                if (Vector3.DistanceSquared(current[order[j]], local) <= sqr)
-                    return true;
+                if (!region.RunInReach(run, local, sqr))
+                    continue;
+                var (start, end) = region.Run(run);
+                for (int j = start; j < end; j++)
+                {
+                    if (Vector3.DistanceSquared(current[order[j]], local) <= sqr)
+                        return true;
+                }
             }
         }
         return false;
@@ -186,7 +198,7 @@ public sealed class DentMesh
                 {
                     // Off the moved list a vertex already sits on its target and the step leaves it there.
                     region.FullSync = true;
-                    WriteBack(i, mesh, verts, region.MovedVertices, recalculateNormals, recalculateBounds);
+                    WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                     continue;
                 }
             }
@@ -198,13 +210,12 @@ public sealed class DentMesh
             else
             {
                 // Only the vertices a dent moved differ from the target.
-                foreach (int k in region.MovedVertices)
-                    verts[k] = target[k];
-                WriteBack(i, mesh, verts, region.MovedVertices, recalculateNormals, recalculateBounds);
+                region.CopyMoved(verts);
+                WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                 region.Synced();
                 continue;
             }
-            WriteBack(i, mesh, verts, default, recalculateNormals, recalculateBounds, all: true);
+            WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
 
@@ -237,7 +248,7 @@ public sealed class DentMesh
             }
             verts.AsSpan().CopyTo(target);
             ReloadRegion(i, target);
-            WriteBack(i, mesh, verts, default, recalculateNormals, recalculateBounds, all: true);
+            WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
         }
         return repaired;
     }
@@ -257,7 +268,7 @@ public sealed class DentMesh
             shape.AsSpan().CopyTo(target);
             shape.AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
-            WriteBack(i, mesh, mesh.Vertices, default, recalculateNormals, recalculateBounds, all: true);
+            WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
 
@@ -292,7 +303,7 @@ public sealed class DentMesh
             // The mesh may still be on its way to the target: the next animation frame carries it on.
             if (i < regions.Length && regions[i] is { } region)
                 region.FullSync = true;
-            WriteBack(i, mesh, mesh.Vertices, default, recalculateNormals, recalculateBounds, all: true);
+            WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
 
@@ -305,8 +316,8 @@ public sealed class DentMesh
         }
     }
 
-    /// <summary>The mesh took new vertices; unless <paramref name="all"/>, only <paramref name="changed"/> differ from the last write-back.</summary>
-    private void WriteBack(int index, Mesh mesh, Vector3[] verts, ReadOnlySpan<int> changed, bool recalculateNormals, bool recalculateBounds, bool all = false)
+    /// <summary>The mesh took new vertices; unless <paramref name="all"/>, only <paramref name="changed"/>'s moved vertices differ from the last write-back.</summary>
+    private void WriteBack(int index, Mesh mesh, Vector3[] verts, DentRegions? changed, bool recalculateNormals, bool recalculateBounds, bool all = false)
     {
         if (!ReferenceEquals(mesh.Vertices, verts))
         {
@@ -318,8 +329,8 @@ public sealed class DentMesh
         if (recalculateNormals)
         {
             // Worked out when the normals are next read: once per drawn frame however often we write.
-            if (!all && tracked && ReferenceEquals(normalsFollow[index], verts))
-                mesh.RecalculateNormalsLater(changed);
+            if (!all && changed != null && tracked && ReferenceEquals(normalsFollow[index], verts))
+                mesh.RecalculateNormalsLater(changed.MovedVertices);
             else
                 mesh.RecalculateNormalsLater();
             if (tracked)

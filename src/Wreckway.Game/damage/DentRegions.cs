@@ -22,19 +22,25 @@ internal sealed class DentRegions
     // Padding lanes sit far away, so they are never in reach.
     private const float Far = 1e18f;
 
+    /// <summary>Clusters per group: a group's box holds its clusters' boxes, so most clusters are passed over a group at a time.</summary>
+    public const int GroupRuns = 8;
+
     private readonly Vector3[] min;
     private readonly Vector3[] max;
+    private readonly Vector3[] groupMin;
+    private readonly Vector3[] groupMax;
     private readonly float[] xs;
     private readonly float[] ys;
     private readonly float[] zs;
     private readonly float[] oxs;
     private readonly float[] oys;
     private readonly float[] ozs;
-    private readonly bool[] moved;
+    // Per cluster, one bit per lane whose target moved since the mesh last matched it; and the clusters
+    // with any bit set. Bits rather than a vertex list keep the dent's inner loop free of bookkeeping.
+    private readonly uint[] movedLanes;
+    private readonly int[] dirtyRuns;
     private readonly int[] movedList;
-    private readonly int[] pending = new int[RunLength];
-    private int movedCount;
-    private int pendingCount;
+    private int dirtyCount;
 
     public DentRegions(Vector3[] vertices)
     {
@@ -52,7 +58,8 @@ internal sealed class DentRegions
         oxs = new float[runs * RunLength];
         oys = new float[runs * RunLength];
         ozs = new float[runs * RunLength];
-        moved = new bool[vertices.Length];
+        movedLanes = new uint[runs];
+        dirtyRuns = new int[runs];
         movedList = new int[vertices.Length];
         for (int r = 0; r < runs; r++)
         {
@@ -70,6 +77,19 @@ internal sealed class DentRegions
             }
             min[r] = lo - new Vector3(Slack);
             max[r] = hi + new Vector3(Slack);
+        }
+        int groups = (runs + GroupRuns - 1) / GroupRuns;
+        groupMin = new Vector3[groups];
+        groupMax = new Vector3[groups];
+        for (int g = 0; g < groups; g++)
+        {
+            groupMin[g] = min[g * GroupRuns];
+            groupMax[g] = max[g * GroupRuns];
+            for (int r = g * GroupRuns + 1; r < Math.Min(runs, (g + 1) * GroupRuns); r++)
+            {
+                groupMin[g] = Vector3.Min(groupMin[g], min[r]);
+                groupMax[g] = Vector3.Max(groupMax[g], max[r]);
+            }
         }
         if (runs > 0)
         {
@@ -97,16 +117,52 @@ internal sealed class DentRegions
     /// <summary>The mesh may differ from its damage target anywhere (after an eased step).</summary>
     public bool FullSync { get; set; }
 
-    public bool NeedsSync => FullSync || movedCount > 0;
+    public bool NeedsSync => FullSync || dirtyCount > 0;
 
     /// <summary>Vertices whose target changed since the mesh last matched it.</summary>
-    public ReadOnlySpan<int> MovedVertices => movedList.AsSpan(0, movedCount);
+    public ReadOnlySpan<int> MovedVertices
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < dirtyCount; i++)
+            {
+                int run = dirtyRuns[i];
+                int start = run * RunLength;
+                for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
+                    movedList[n++] = Order[start + BitOperations.TrailingZeroCount(lanes)];
+            }
+            return movedList.AsSpan(0, n);
+        }
+    }
+
+    /// <summary>Copies the target of every moved vertex into <paramref name="verts"/> (mesh order).</summary>
+    public void CopyMoved(Vector3[] verts)
+    {
+        for (int i = 0; i < dirtyCount; i++)
+        {
+            int run = dirtyRuns[i];
+            int start = run * RunLength;
+            for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
+            {
+                int j = start + BitOperations.TrailingZeroCount(lanes);
+                verts[Order[j]] = new Vector3(xs[j], ys[j], zs[j]);
+            }
+        }
+    }
 
     public static float SqrDistance(Vector3 lo, Vector3 hi, Vector3 p) => Vector3.DistanceSquared(p, Vector3.Clamp(p, lo, hi));
 
     public bool AnyInReach(Vector3 p, float sqrRadius) => RunCount > 0 && SqrDistance(AllMin, AllMax, p) <= sqrRadius;
 
     public bool RunInReach(int run, Vector3 p, float sqrRadius) => SqrDistance(min[run], max[run], p) <= sqrRadius;
+
+    public int GroupCount => groupMin.Length;
+
+    public bool GroupInReach(int group, Vector3 p, float sqrRadius) => SqrDistance(groupMin[group], groupMax[group], p) <= sqrRadius;
+
+    /// <summary>Clusters <c>first .. end - 1</c> of group <paramref name="group"/>.</summary>
+    public (int First, int End) GroupRunsOf(int group) => (group * GroupRuns, Math.Min(RunCount, (group + 1) * GroupRuns));
 
     public (int Start, int End) Run(int run)
     {
@@ -139,6 +195,14 @@ internal sealed class DentRegions
             var m = Vector256.Create(maxOffset);
             var m2 = Vector256.Create(maxOffset * maxOffset);
             var tiny = Vector256.Create(1e-5f);
+            var inf = Vector256.Create(float.PositiveInfinity);
+            var loX = inf;
+            var loY = loX;
+            var loZ = loX;
+            var hiX = -inf;
+            var hiY = hiX;
+            var hiZ = hiX;
+            uint hit = 0;
             for (int j = start; j < end; j += 8)
             {
                 var vx = Vector256.Create(xs, j);
@@ -175,18 +239,42 @@ internal sealed class DentRegions
                         nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
                     }
                 }
-                Vector256.ConditionalSelect(reach, nx, vx).CopyTo(xs, j);
-                Vector256.ConditionalSelect(reach, ny, vy).CopyTo(ys, j);
-                Vector256.ConditionalSelect(reach, nz, vz).CopyTo(zs, j);
+                // A lane held at its furthest dent comes out where it was: it needs no write and no sync.
+                reach &= ~(Vector256.Equals(nx, vx) & Vector256.Equals(ny, vy) & Vector256.Equals(nz, vz));
+                if (reach == Vector256<float>.Zero)
+                    continue;
+                var wx = Vector256.ConditionalSelect(reach, nx, vx);
+                var wy = Vector256.ConditionalSelect(reach, ny, vy);
+                var wz = Vector256.ConditionalSelect(reach, nz, vz);
+                wx.CopyTo(xs, j);
+                wy.CopyTo(ys, j);
+                wz.CopyTo(zs, j);
+                // Only the moved lanes count: the rest keep a place the box holds, or are padding.
+                loX = Vector256.Min(loX, Vector256.ConditionalSelect(reach, nx, inf));
+                loY = Vector256.Min(loY, Vector256.ConditionalSelect(reach, ny, inf));
+                loZ = Vector256.Min(loZ, Vector256.ConditionalSelect(reach, nz, inf));
+                hiX = Vector256.Max(hiX, Vector256.ConditionalSelect(reach, nx, -inf));
+                hiY = Vector256.Max(hiY, Vector256.ConditionalSelect(reach, ny, -inf));
+                hiZ = Vector256.Max(hiZ, Vector256.ConditionalSelect(reach, nz, -inf));
                 uint lanes = reach.ExtractMostSignificantBits();
-                while (lanes != 0)
+                hit |= lanes << (j - start);
+                for (; lanes != 0; lanes &= lanes - 1)
                 {
                     int lane = j + BitOperations.TrailingZeroCount(lanes);
-                    lanes &= lanes - 1;
-                    Moved(run, lane);
+                    target[Order[lane]] = new Vector3(xs[lane], ys[lane], zs[lane]);
                 }
             }
-            Write(start, end, target);
+            if (hit != 0)
+            {
+                Moved(run, hit);
+                var lo = new Vector3(Min(loX), Min(loY), Min(loZ));
+                var hi = new Vector3(Max(hiX), Max(hiY), Max(hiZ));
+                if (!Inside(run, lo) || !Inside(run, hi))
+                {
+                    Grow(run, lo);
+                    Grow(run, hi);
+                }
+            }
             return;
         }
         for (int j = start; j < end; j++)
@@ -210,40 +298,43 @@ internal sealed class DentRegions
                     nz = ozs[j] + ez * scale;
                 }
             }
+            if (nx == xs[j] && ny == ys[j] && nz == zs[j])
+                continue;
             xs[j] = nx;
             ys[j] = ny;
             zs[j] = nz;
-            Moved(run, j);
+            var moved = new Vector3(nx, ny, nz);
+            target[Order[j]] = moved;
+            Moved(run, 1u << (j - start));
+            if (!Inside(run, moved))
+                Grow(run, moved);
         }
-        Write(start, end, target);
     }
 
-    // Cluster positions whose target moved during the current run, written back to the mesh-order target.
-    private void Write(int start, int end, Vector3[] target)
+    private static float Min(Vector256<float> v)
     {
-        for (int i = 0; i < pendingCount; i++)
-        {
-            int j = pending[i];
-            target[Order[j]] = new Vector3(xs[j], ys[j], zs[j]);
-        }
-        pendingCount = 0;
+        var m = Vector128.Min(v.GetLower(), v.GetUpper());
+        return MathF.Min(MathF.Min(m[0], m[1]), MathF.Min(m[2], m[3]));
     }
 
-    private void Moved(int run, int j)
+    private static float Max(Vector256<float> v)
     {
-        pending[pendingCount++] = j;
-        int vertex = Order[j];
-        if (!moved[vertex])
-        {
-            moved[vertex] = true;
-            movedList[movedCount++] = vertex;
-        }
-        var p = new Vector3(xs[j], ys[j], zs[j]);
-        ref var lo = ref min[run];
-        ref var hi = ref max[run];
-        if (p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z)
-            return;
-        Grow(run, p);
+        var m = Vector128.Max(v.GetLower(), v.GetUpper());
+        return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+    }
+
+    private void Moved(int run, uint lanes)
+    {
+        if (movedLanes[run] == 0)
+            dirtyRuns[dirtyCount++] = run;
+        movedLanes[run] |= lanes;
+    }
+
+    private bool Inside(int run, Vector3 p)
+    {
+        var lo = min[run];
+        var hi = max[run];
+        return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
     }
 
     /// <summary>The target was rewritten wholesale (repair): mirror it again.</summary>
@@ -261,9 +352,9 @@ internal sealed class DentRegions
     /// <summary>The mesh matches its damage target again.</summary>
     public void Synced()
     {
-        foreach (int k in MovedVertices)
-            moved[k] = false;
-        movedCount = 0;
+        for (int i = 0; i < dirtyCount; i++)
+            movedLanes[dirtyRuns[i]] = 0;
+        dirtyCount = 0;
         FullSync = false;
     }
 
@@ -273,6 +364,9 @@ internal sealed class DentRegions
         ref var hi = ref max[run];
         lo = Vector3.Min(lo, p - new Vector3(Slack));
         hi = Vector3.Max(hi, p + new Vector3(Slack));
+        int g = run / GroupRuns;
+        groupMin[g] = Vector3.Min(groupMin[g], lo);
+        groupMax[g] = Vector3.Max(groupMax[g], hi);
         AllMin = Vector3.Min(AllMin, lo);
         AllMax = Vector3.Max(AllMax, hi);
     }

@@ -190,7 +190,6 @@ public sealed class VehicleDamageTests
         Assert.False(f.GameplayUi!.ActiveSelf);
         Assert.False(f.EngineSound.Enabled);
         Assert.Equal("TOTALLED!", f.Panel!.failReason!.Value);
-        Assert.Equal(1, f.CountLog("Is Dead True"));
 
         // The panel follows after 1.25 s, not before.
         f.Host.RunSeconds(1.2f, Frame);
@@ -202,6 +201,8 @@ public sealed class VehicleDamageTests
         f.Blast.SetActive(false);
         f.Panel.failReason.Value = "YOU LOSE!";
         f.GameplayUi.SetActive(true);
+        f.Dialouge.SetActive(false);
+        f.EngineSound.Enabled = true;
         f.Damage.allowHeathHandling = true;
         var before = f.Damage.damagedMeshData[0].meshVerts.ToArray();
         f.Hit(50f, f.StripPointWorld(2));
@@ -209,8 +210,11 @@ public sealed class VehicleDamageTests
         Assert.NotEqual(before, f.Damage.damagedMeshData[0].meshVerts);
         Assert.False(f.Blast.ActiveSelf);
         Assert.True(f.GameplayUi.ActiveSelf);
+        Assert.True(f.EngineSound.Enabled);
         Assert.Equal("YOU LOSE!", f.Panel.failReason.Value);
-        Assert.Equal(1, f.CountLog("Is Dead True"));
+        // No second fail panel is on its way.
+        f.Host.RunSeconds(1.5f, Frame);
+        Assert.False(f.Dialouge.ActiveSelf);
     }
 
     [Fact]
@@ -390,7 +394,6 @@ public sealed class VehicleDamageTests
         Assert.True(MaxOffset(f.Strip.Mesh!.Vertices, original) < 0.002f);
         Assert.Equal(f.Strip.Mesh!.Vertices, f.Damage.damagedMeshData[0].meshVerts);
         Assert.False(f.Grey.ActiveSelf);
-        Assert.Equal(1, f.CountLog("Repaird Completly"));
         if (expectedFrames > 0)
             Assert.Equal(expectedFrames, frames);
         else
@@ -398,6 +401,13 @@ public sealed class VehicleDamageTests
         // It ends on the first frame that leaves every vertex in place: the step before had not.
         Assert.True(lastMaxBeforeEnd >= 0.002f);
         Assert.True(f.Damage.vehicleHealth < 1000f);
+
+        // Once done, the repair does not run again: smoke shown afterwards stays.
+        f.Fx.ShowGreySmoke();
+        f.Damage.CheckRepair();
+        f.Host.RunFrame(Frame);
+        Assert.True(f.Grey.ActiveSelf);
+        Assert.False(f.Damage.repairNow);
     }
 
     private static float MaxOffset(Vector3[] a, Vector3[] b) => Enumerable.Range(0, a.Length).Max(k => Vector3.Distance(a[k], b[k]));
@@ -416,12 +426,11 @@ public sealed class VehicleDamageTests
 
         f.Hit(50f, f.StripPointWorld(2)); // no marker on the wall: no sound
         Assert.False(source.IsPlaying);
-        Assert.Equal(0, f.CountLog("BCCCCCCCCCCCCCCCCCCCCCC"));
 
         f.Hit(50f, f.StripPointWorld(2), soundy);
         Assert.True(source.IsPlaying);
         Assert.True(f.Damage.AllowNotToPlaySound);
-        Assert.Equal(1, f.CountLog("BCCCCCCCCCCCCCCCCCCCCCC"));
+        Assert.Equal(0f, source.Time);
 
         // A second hit while it plays swaps clip and volume but starts nothing.
         var clipB = SoundClip.FromSamples("crash2", new float[22050], 44100);
@@ -432,7 +441,8 @@ public sealed class VehicleDamageTests
         Assert.Same(clipB, source.Clip);
         Assert.Equal(1f, source.Volume);
         Assert.False(source.Loop);
-        Assert.Equal(1, f.CountLog("BCCCCCCCCCCCCCCCCCCCCCC"));
+        // The new clip stops the old one, and nothing plays it.
+        Assert.False(source.IsPlaying);
 
         // The gate reopens one clip length after the sound started.
         f.Host.RunSeconds(0.2f, Frame);
@@ -440,7 +450,9 @@ public sealed class VehicleDamageTests
         f.Host.RunSeconds(0.1f, Frame);
         Assert.False(f.Damage.AllowNotToPlaySound);
         f.Hit(50f, f.StripPointWorld(2), soundy);
-        Assert.Equal(2, f.CountLog("BCCCCCCCCCCCCCCCCCCCCCC"));
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        Assert.True(f.Damage.AllowNotToPlaySound);
     }
 
     [Fact]

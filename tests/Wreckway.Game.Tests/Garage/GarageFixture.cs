@@ -15,12 +15,12 @@ internal sealed class GarageFixture : IDisposable
         (true, 0, 3), (false, 4000, 0), (true, 0, 4), (false, 5000, 0), (true, 0, 5), (true, 0, 6),
     ];
 
-    public GarageFixture(Action<MemoryPreferences>? seed = null, bool withAds = true)
+    public GarageFixture(Action<MemoryPreferences>? seed = null, bool withAds = true, Func<MemoryPreferences, IPreferences>? store = null)
     {
         Log.ConsoleEnabled = false;
         Prefs = new MemoryPreferences();
         seed?.Invoke(Prefs);
-        Host = new GameHost(Prefs) { RethrowErrors = true };
+        Host = new GameHost(store?.Invoke(Prefs) ?? Prefs) { RethrowErrors = true };
         AdService.instance = withAds ? Ads : null;
         var root = new SceneObject(Host, "Garage");
         Text Label(string name) => new SceneObject(Host, name, root.Transform).AddComponent<Text>();

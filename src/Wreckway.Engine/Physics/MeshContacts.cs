@@ -15,43 +15,15 @@ namespace Wreckway.Engine.Physics;
 /// box is collided here with the triangles under its own box, found through the mesh's own tree.
 /// Triangles keep ids of their own, so contacts, their order and their events work as for any shape.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
 {
     // Contacts start a little before touching, as the world's own do, so a resting body keeps them.
-    private const float MeshContactMargin = 0.01f;
+    internal const float MeshContactMargin = 0.01f;
 
     private int[] meshHits = new int[64];
 
-    /// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
-    internal sealed class StaticMesh
-    {
-        public required Collider Collider;
-        public required JBody Body;
-        public required StaticMeshTree Tree;
-        public required JVector[] A, B, C;
-        public required JVector[] Normal;
-        // Across edges bc, ca and ab (-1: an outer edge).
-        public required int[] Neighbors;
-        public required ulong FirstId;
-        public MeshProxy Proxy = null!;
-    }
-
-    /// <summary>The broad-phase box of one static mesh.</summary>
-    internal sealed class MeshProxy(StaticMesh mesh, JBoundingBox box) : IDynamicTreeProxy
-    {
-        public StaticMesh Mesh { get; } = mesh;
-
-        public int NodePtr { get; set; }
-
-        public int SetIndex { get; set; } = -1;
-
-        public JVector Velocity => JVector.Zero;
-
-        public JBoundingBox WorldBoundingBox { get; } = box;
-    }
-
     /// <summary>Builds the mesh's triangles where the static collider now stands and puts its box in the broad phase.</summary>
-    private StaticMesh? BuildStaticMesh(MeshCollider c, JBody body, Vector3 pos, Quaternion rot, Vector3 scale)
+    public StaticMesh? Build(MeshCollider c, JBody body, Vector3 pos, Quaternion rot, Vector3 scale)
     {
         var mesh = c.BuildTriangleMesh(scale);
         if (mesh == null)
@@ -99,44 +71,44 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox((bounds.Min - new Vector3(MeshContactMargin)).ToJ(), (bounds.Max + new Vector3(MeshContactMargin)).ToJ());
         data.Proxy = new MeshProxy(data, box);
         // A trigger stays active so that it still finds a resting body it was placed over.
-        world.DynamicTree.AddProxy(data.Proxy, c.IsTrigger);
+        owner.JitterWorld.DynamicTree.AddProxy(data.Proxy, c.IsTrigger);
         for (int i = 0; i < n; i++)
-            shapeOwners[first + (ulong)i] = c;
+            owner.ShapeOwners[first + (ulong)i] = c;
         return data;
     }
 
-    private void DropStaticMesh(Collider c)
+    public void Drop(Collider c)
     {
         var mesh = c.Mesh;
         if (mesh == null)
             return;
         c.Mesh = null;
         if (mesh.Proxy.NodePtr >= 0 && mesh.Proxy.SetIndex >= 0)
-            world.DynamicTree.RemoveProxy(mesh.Proxy);
+            owner.JitterWorld.DynamicTree.RemoveProxy(mesh.Proxy);
         int n = mesh.A.Length;
         for (int i = 0; i < n; i++)
-            shapeOwners.Remove(mesh.FirstId + (ulong)i);
+            owner.ShapeOwners.Remove(mesh.FirstId + (ulong)i);
     }
 
     /// <summary>The broad phase's pair of a mesh and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
-    private bool MeshPair(StaticMesh mesh, IDynamicTreeProxy other)
+    public bool Pair(StaticMesh mesh, IDynamicTreeProxy other)
     {
-        if (other is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var owner))
+        if (other is not RigidBodyShape s || !owner.ShapeOwners.TryGetValue(s.ShapeId, out var shapeOwner))
             return false;
         var mc = mesh.Collider;
-        if (!mc.Enabled || !owner.Enabled || (layerMasks[mc.Object.Layer] & (1 << owner.Object.Layer)) == 0)
+        if (!mc.Enabled || !shapeOwner.Enabled || (owner.LayerMasks[mc.Object.Layer] & (1 << shapeOwner.Object.Layer)) == 0)
             return false;
         if (mc.IsTrigger)
         {
-            if (!owner.IsTrigger && s.RigidBody != null)
+            if (!shapeOwner.IsTrigger && s.RigidBody != null)
             {
                 var box = s.WorldBoundingBox;
                 if (OverlapsMesh(mesh, s, s.RigidBody, box.Min.ToV(), box.Max.ToV()))
-                    RecordTrigger(mc, owner);
+                    contacts.RecordTrigger(mc, shapeOwner);
             }
             return false;
         }
-        CollideWithMesh(mesh, s, owner);
+        CollideWithMesh(mesh, s, shapeOwner);
         return false;
     }
 
@@ -155,7 +127,7 @@ public sealed partial class PhysicsWorld
         if (shapeOwner.IsTrigger)
         {
             if (OverlapsMesh(mesh, shape, body, min, max))
-                RecordTrigger(shapeOwner, mesh.Collider);
+                contacts.RecordTrigger(shapeOwner, mesh.Collider);
             return;
         }
         ref RigidBodyData d = ref body.Data;
@@ -215,19 +187,19 @@ public sealed partial class PhysicsWorld
         if (!SphereTriangleContact.LimitNormal(mesh.A[i], mesh.B[i], mesh.C[i], face, neighbors, onTriangle, ref normal))
             return;
         ulong triId = mesh.FirstId + (ulong)i;
-        if (world.EnableAuxiliaryContactPoints)
+        if (owner.JitterWorld.EnableAuxiliaryContactPoints)
         {
             CollisionManifold manifold = default;
             if (triId < shape.ShapeId)
             {
                 manifold.BuildManifold(tri, shape, identity, d.Orientation, origin, d.Position, onTriangle, onShape, normal);
-                world.RegisterContact(triId, shape.ShapeId, mesh.Body, body, normal, ref manifold);
+                owner.JitterWorld.RegisterContact(triId, shape.ShapeId, mesh.Body, body, normal, ref manifold);
             }
             else
             {
                 var back = -normal;
                 manifold.BuildManifold(shape, tri, d.Orientation, identity, d.Position, origin, onShape, onTriangle, back);
-                world.RegisterContact(shape.ShapeId, triId, body, mesh.Body, back, ref manifold);
+                owner.JitterWorld.RegisterContact(shape.ShapeId, triId, body, mesh.Body, back, ref manifold);
             }
             return;
         }
@@ -239,9 +211,9 @@ public sealed partial class PhysicsWorld
     {
         ulong triId = mesh.FirstId + (ulong)i;
         if (triId < shapeId)
-            world.RegisterContact(triId, shapeId, mesh.Body, body, onTriangle, onShape, normal);
+            owner.JitterWorld.RegisterContact(triId, shapeId, mesh.Body, body, onTriangle, onShape, normal);
         else
-            world.RegisterContact(shapeId, triId, body, mesh.Body, onShape, onTriangle, -normal);
+            owner.JitterWorld.RegisterContact(shapeId, triId, body, mesh.Body, onShape, onTriangle, -normal);
     }
 
     private static void FillNeighbors(StaticMesh mesh, int i, Span<JVector?> into)
@@ -283,4 +255,32 @@ public sealed partial class PhysicsWorld
 
         public void GetCenter(out JVector point) => point = (a + b + c) * (1f / 3f);
     }
+}
+
+/// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
+internal sealed class StaticMesh
+{
+    public required Collider Collider;
+    public required JBody Body;
+    public required StaticMeshTree Tree;
+    public required JVector[] A, B, C;
+    public required JVector[] Normal;
+    // Across edges bc, ca and ab (-1: an outer edge).
+    public required int[] Neighbors;
+    public required ulong FirstId;
+    public MeshProxy Proxy = null!;
+}
+
+/// <summary>The broad-phase box of one static mesh.</summary>
+internal sealed class MeshProxy(StaticMesh mesh, JBoundingBox box) : IDynamicTreeProxy
+{
+    public StaticMesh Mesh { get; } = mesh;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => JVector.Zero;
+
+    public JBoundingBox WorldBoundingBox { get; } = box;
 }

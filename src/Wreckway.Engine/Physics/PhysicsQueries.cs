@@ -11,13 +11,13 @@ namespace Wreckway.Engine.Physics;
 /// of each static mesh, a hierarchy over the other static shapes (rebuilt when one comes, goes or moves)
 /// and a flat list of the bodies' shapes, whose boxes the physics keeps current.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class PhysicsQueries(PhysicsWorld owner)
 {
     private readonly List<(Collider Collider, StaticMeshTree Tree, Aabb Bounds)> meshTrees = [];
     private readonly List<RigidBodyShape> staticScratch = [];
     private readonly List<Collider> staticOwnerScratch = [];
     private Aabb[] staticBoxes = [];
-    private BoxHierarchy staticIndex = null!;
+    private readonly BoxHierarchy staticIndex = new();
     private RigidBodyShape[] staticShapes = [];
     private Collider[] staticOwners = [];
     private RigidBodyShape[] bodyShapes = [];
@@ -26,13 +26,8 @@ public sealed partial class PhysicsWorld
     private bool staticIndexDirty;
     private bool bodyIndexDirty;
 
-    private void InitQueries()
-    {
-        staticIndex = new BoxHierarchy();
-    }
-
     /// <summary>A collider's shapes went into the world (static or on a body).</summary>
-    private void QueryShapesAdded(Collider c)
+    public void ShapesAdded(Collider c)
     {
         if (c.StaticBody == null)
             bodyIndexDirty = true;
@@ -43,7 +38,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's shapes are about to leave the world.</summary>
-    private void QueryShapesRemoved(Collider c)
+    public void ShapesRemoved(Collider c)
     {
         if (c.StaticBody == null)
         {
@@ -58,7 +53,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A static collider moved: its triangles or its box are somewhere else now.</summary>
-    private void QueryShapesMoved(Collider c)
+    public void ShapesMoved(Collider c)
     {
         int i = MeshTreeOf(c);
         if (i >= 0)
@@ -67,14 +62,14 @@ public sealed partial class PhysicsWorld
             staticIndexDirty = true;
     }
 
-    private void ClearQueryIndex()
+    public void Clear()
     {
         meshTrees.Clear();
         staticIndexDirty = bodyIndexDirty = true;
     }
 
     /// <summary>The triangle tree of a static mesh collider in the world (triangle i is its mesh's i-th), else null.</summary>
-    internal StaticMeshTree? MeshTreeFor(Collider c)
+    public StaticMeshTree? MeshTreeFor(Collider c)
     {
         int i = MeshTreeOf(c);
         return i >= 0 ? meshTrees[i].Tree : null;
@@ -114,7 +109,7 @@ public sealed partial class PhysicsWorld
             staticIndexDirty = false;
             staticScratch.Clear();
             staticOwnerScratch.Clear();
-            foreach (var c in statics)
+            foreach (var c in owner.Statics)
             {
                 if (c is MeshCollider)
                     continue;
@@ -151,7 +146,7 @@ public sealed partial class PhysicsWorld
         {
             bodyIndexDirty = false;
             int n = 0;
-            foreach (var b in bodies)
+            foreach (var b in owner.Bodies)
             {
                 foreach (var c in b.Colliders)
                     n += c.Shapes.Count;
@@ -164,7 +159,7 @@ public sealed partial class PhysicsWorld
             Array.Clear(bodyShapes);
             Array.Clear(bodyOwners);
             n = 0;
-            foreach (var b in bodies)
+            foreach (var b in owner.Bodies)
             {
                 foreach (var c in b.Colliders)
                 {
@@ -184,7 +179,7 @@ public sealed partial class PhysicsWorld
         !c.DestroyQueued && (mask & (1 << c.Object.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     /// <summary>The first collider along the ray within <paramref name="maxDistance"/>; triggers are skipped unless asked for.</summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers, bool hitTriggers = false)
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask, bool hitTriggers)
     {
         hit = default;
         if (!BeginCast(origin, direction, maxDistance, out var dir, out float best))
@@ -257,7 +252,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sweeps a sphere along the direction; the hit is the first solid collider it touches.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, int layerMask)
     {
         hit = default;
         if (!float.IsFinite(radius) || radius <= 0f || !BeginCast(origin, direction, maxDistance, out var dir, out float best))
@@ -316,7 +311,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the solid colliders overlapping the sphere; returns their count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();

@@ -4,7 +4,11 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Wreckway.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Bouncy joint limits: the solver only stops a part at its limit, so the approach speed is taken
+/// before the step and, where the limit stopped the part, given back after it with the bounciness.
+/// </summary>
+internal sealed class LimitBounce(PhysicsWorld owner)
 {
     // Slower approaches than this just come to rest on the limit: no endless micro-bounces.
     private const float MinBounceSpeed = 0.05f;
@@ -12,7 +16,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ConfigurableJoint> bouncing = [];
 
     /// <summary>Remembers what the bounce needs from the joint's build pose.</summary>
-    private void PrepareBounce(ConfigurableJoint j, JBody jb1, JBody jb2, Vector3 anchor, ReadOnlySpan<Vector3> axes)
+    public void Prepare(ConfigurableJoint j, JBody jb1, JBody jb2, Vector3 anchor, ReadOnlySpan<Vector3> axes)
     {
         float limit = MathF.Abs(j.LinearLimit.Limit);
         bool linear = j.LinearLimit.Bounciness > 0f && limit > 0f
@@ -35,14 +39,18 @@ public sealed partial class PhysicsWorld
         bouncing.Add(j);
     }
 
-    private void ForgetBounce(ConfigurableJoint j)
+    public void Forget(ConfigurableJoint j)
     {
         j.BouncesLinear = j.BouncesAngular = false;
         bouncing.Remove(j);
     }
 
+    public bool Any => bouncing.Count > 0;
+
+    public void Clear() => bouncing.Clear();
+
     /// <summary>Before the step: how fast each bouncing limit is being approached.</summary>
-    private void MeasureBounceSpeeds()
+    public void MeasureSpeeds()
     {
         for (int i = 0; i < bouncing.Count; i++)
         {
@@ -60,7 +68,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>After the step: a limit the solver stopped the part at sends it back with its bounciness.</summary>
-    private void ApplyLimitBounces()
+    public void Apply()
     {
         for (int i = 0; i < bouncing.Count; i++)
         {
@@ -109,7 +117,7 @@ public sealed partial class PhysicsWorld
         float sign = MathF.Sign(before);
         var stop = sign > 0f ? highStop : lowStop;
         float bound = sign > 0f ? high : low;
-        float zone = MathF.Max(MathF.Max(stop.ContactDistance, 0f), MathF.Abs(before) * stepDt * 1.5f + tolerance);
+        float zone = MathF.Max(MathF.Max(stop.ContactDistance, 0f), MathF.Abs(before) * owner.StepDt * 1.5f + tolerance);
         bool atStop = sign * (position - bound) >= -zone;
         bool stopped = speed * sign < 0.5f * MathF.Abs(before);
         if (!atStop || !stopped || !(stop.Bounciness > 0f))
@@ -121,7 +129,7 @@ public sealed partial class PhysicsWorld
     private bool Bodies(ConfigurableJoint j, out JBody jb1, out JBody jb2)
     {
         jb2 = j.BuiltBody?.JBody!;
-        jb1 = j.BuiltConnected != null ? j.BuiltConnected.JBody! : world.NullBody;
+        jb1 = j.BuiltConnected != null ? j.BuiltConnected.JBody! : owner.JitterWorld.NullBody;
         return jb2 != null && jb1 != null && j.IsBuilt && !(j.BuiltConnected != null && j.BuiltConnected.JBody == null);
     }
 

@@ -8,8 +8,15 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Wreckway.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Contact and trigger events: which body pairs started touching this step, with the impulse and the
+/// points the solver used, and which triggers something entered; delivered after the step in an order
+/// that does not depend on the order the world raised them in.
+/// </summary>
+internal sealed class ContactEvents(PhysicsWorld owner)
 {
+    private const float TouchSeparation = 0.005f;
+
     // Shape pairs in contact per body pair: a body pair starts touching when its count leaves 0.
     private readonly Dictionary<(ulong, ulong), int> pairCounts = [];
     private readonly List<PendingContact> pending = [];
@@ -18,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly Stack<PendingContact> pendingPool = new();
     private readonly Contact contactForA = new();
     private readonly Contact contactForB = new();
+    private readonly List<Arbiter> arbiterScratch = [];
 
     private Dictionary<long, (Collider Trigger, Collider Other)> triggersNow = [];
     private Dictionary<long, (Collider Trigger, Collider Other)> triggersBefore = [];
@@ -57,7 +65,7 @@ public sealed partial class PhysicsWorld
         return ka.Item1 != kb.Item1 ? ka.Item1.CompareTo(kb.Item1) : ka.Item2.CompareTo(kb.Item2);
     }
 
-    private void OnBeginCollide(Arbiter arb, JBody raisedOn)
+    public void OnBeginCollide(Arbiter arb, JBody raisedOn)
     {
         // Both bodies raise the event; count it once: on body 1, or on body 2 when body 1 is static.
         if (IsOurs(arb.Body1) && arb.Body1 != raisedOn)
@@ -94,8 +102,8 @@ public sealed partial class PhysicsWorld
         while (at > 0 && CompareKeys(arbs[at - 1].Handle.Data.Key, cd.Key) > 0)
             at--;
         arbs.Insert(at, arb);
-        shapeOwners.TryGetValue(cd.Key.Key1, out var k1);
-        shapeOwners.TryGetValue(cd.Key.Key2, out var k2);
+        owner.ShapeOwners.TryGetValue(cd.Key.Key1, out var k1);
+        owner.ShapeOwners.TryGetValue(cd.Key.Key2, out var k2);
         // Match the shapes to the bodies (the key order is the shape order, not the body order).
         if (k1 != null && k1.Owner != entry.Body1 && k2 != null && k2.Owner == entry.Body1)
             (k1, k2) = (k2, k1);
@@ -113,7 +121,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void OnEndCollide(Arbiter arb, JBody raisedOn)
+    public void OnEndCollide(Arbiter arb, JBody raisedOn)
     {
         if (IsOurs(arb.Body1) && arb.Body1 != raisedOn)
             return;
@@ -136,7 +144,7 @@ public sealed partial class PhysicsWorld
             delivering[i].Arbiters.Remove(arb);
     }
 
-    private void OnPostSubStep(Jitter2.TimeStep timeStep)
+    public void OnPostSubStep(Jitter2.TimeStep timeStep)
     {
         for (int i = 0; i < pending.Count; i++)
         {
@@ -171,7 +179,7 @@ public sealed partial class PhysicsWorld
         sum += c.Normal.ToV() * c.Impulse + c.Tangent1.ToV() * c.TangentImpulse1 + c.Tangent2.ToV() * c.TangentImpulse2;
     }
 
-    private void DeliverContacts()
+    public void DeliverContacts()
     {
         int n = pending.Count;
         for (int i = 0; i < n; i++)
@@ -290,12 +298,12 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (comp.IsActiveAndEnabled)
-                Host.Invoke(comp, arg, hook, name);
+                owner.Host.Invoke(comp, arg, hook, name);
         }
     }
 
     /// <summary>Drops the contact bookkeeping of a body that leaves the world (its removal raises no end events).</summary>
-    private void ForgetBodyContacts(JBody body)
+    public void ForgetBodyContacts(JBody body)
     {
         arbiterScratch.Clear();
         foreach (var arb in body.Contacts)
@@ -315,7 +323,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Removes the contacts of one collider's shapes before they leave their body.</summary>
-    private void ForgetShapeContacts(JBody body, Collider c)
+    public void ForgetShapeContacts(JBody body, Collider c)
     {
         arbiterScratch.Clear();
         foreach (var arb in body.Contacts)
@@ -327,13 +335,27 @@ public sealed partial class PhysicsWorld
         foreach (var arb in arbiterScratch)
         {
             ReleaseArbiter(arb);
-            world.Remove(arb);
+            owner.JitterWorld.Remove(arb);
+        }
+        arbiterScratch.Clear();
+    }
+
+    /// <summary>Removes every contact of the body (a static mesh whose triangles moved).</summary>
+    public void RemoveAllContacts(JBody body)
+    {
+        arbiterScratch.Clear();
+        foreach (var arb in body.Contacts)
+            arbiterScratch.Add(arb);
+        foreach (var arb in arbiterScratch)
+        {
+            ReleaseArbiter(arb);
+            owner.JitterWorld.Remove(arb);
         }
         arbiterScratch.Clear();
     }
 
     /// <summary>Removes the contacts between two bodies that a joint now holds together.</summary>
-    private void ForgetContactsBetween(JBody a, JBody b)
+    public void ForgetContactsBetween(JBody a, JBody b)
     {
         arbiterScratch.Clear();
         foreach (var arb in a.Contacts)
@@ -344,14 +366,14 @@ public sealed partial class PhysicsWorld
         foreach (var arb in arbiterScratch)
         {
             ReleaseArbiter(arb);
-            world.Remove(arb);
+            owner.JitterWorld.Remove(arb);
         }
         arbiterScratch.Clear();
     }
 
-    private bool OwnsShape(Collider c, ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var owner) && owner == c;
+    private bool OwnsShape(Collider c, ulong shapeId) => owner.ShapeOwners.TryGetValue(shapeId, out var shapeOwner) && shapeOwner == c;
 
-    private void ClearContactState()
+    public void Clear()
     {
         pairCounts.Clear();
         foreach (var p in pending)
@@ -368,14 +390,14 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Called from the pair filter when a trigger and a solid collider really overlap.</summary>
-    private void RecordTrigger(Collider trigger, Collider other)
+    public void RecordTrigger(Collider trigger, Collider other)
     {
         // A multi-threaded step runs the pair filter on worker threads.
         lock (triggerEnters)
             triggersNow[TriggerKey(trigger, other)] = (trigger, other);
     }
 
-    private void DeliverTriggers()
+    public void DeliverTriggers()
     {
         // Pairs whose bodies fell asleep are not revisited by the broad phase: they still overlap.
         foreach (var (key, pair) in triggersBefore)
@@ -419,7 +441,7 @@ public sealed partial class PhysicsWorld
     private void CallTriggerOn(SceneObject target, Collider other) =>
         Broadcast(target, other, static (x, o) => x.OnTriggerEnter(o), "OnTriggerEnter");
 
-    private void ForgetTriggerPairs(Collider c)
+    public void ForgetTriggerPairs(Collider c)
     {
         RemovePairsOf(triggersBefore, c);
         RemovePairsOf(triggersNow, c);
@@ -438,7 +460,7 @@ public sealed partial class PhysicsWorld
     /// The broadphase's own pair test: pairs that can never collide (a car's body, wheels and held
     /// panels, static against static) stay out of the pair set instead of being refused every step.
     /// </summary>
-    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    public static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is MeshProxy ma)
             return MeshMayTouch(ma, proxyB);
@@ -468,24 +490,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pair the tree filter kept out is looked for again once the joint between them is gone.</summary>
-    private void RecheckPairs(RigidBody b)
+    public void RecheckPairs(RigidBody b)
     {
         var jb = b.JBody;
-        if (jb == null || jb.World != world)
+        if (jb == null || jb.World != owner.JitterWorld)
             return;
         foreach (var s in jb.Shapes)
-            world.DynamicTree.Update(s);
+            owner.JitterWorld.DynamicTree.Update(s);
     }
 
     /// <summary>Layers, triggers and joints decide which shape pairs reach the narrow phase; meshes make their own contacts.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    internal sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is MeshProxy ma)
-                return owner.MeshPair(ma.Mesh, proxyB);
+                return owner.Meshes.Pair(ma.Mesh, proxyB);
             if (proxyB is MeshProxy mb)
-                return owner.MeshPair(mb.Mesh, proxyA);
+                return owner.Meshes.Pair(mb.Mesh, proxyA);
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
                 return false;
             // The tree pairs shapes by boxes grown for motion; most such pairs (a car's shapes over the
@@ -494,10 +516,10 @@ public sealed partial class PhysicsWorld
             if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)
                 && !(sa.RigidBody?.EnableCcd ?? false) && !(sb.RigidBody?.EnableCcd ?? false))
                 return false;
-            var map = owner.shapeOwners;
+            var map = owner.ShapeOwners;
             if (!map.TryGetValue(sa.ShapeId, out var ca) || !map.TryGetValue(sb.ShapeId, out var cb))
                 return true;
-            if ((owner.layerMasks[ca.Object.Layer] & (1 << cb.Object.Layer)) == 0)
+            if ((owner.LayerMasks[ca.Object.Layer] & (1 << cb.Object.Layer)) == 0)
                 return false;
             if (ca.IsTrigger || cb.IsTrigger)
             {
@@ -506,9 +528,9 @@ public sealed partial class PhysicsWorld
                 if (Overlaps(sa, sb))
                 {
                     if (ca.IsTrigger)
-                        owner.RecordTrigger(ca, cb);
+                        owner.Contacts.RecordTrigger(ca, cb);
                     else
-                        owner.RecordTrigger(cb, ca);
+                        owner.Contacts.RecordTrigger(cb, ca);
                 }
                 return false;
             }

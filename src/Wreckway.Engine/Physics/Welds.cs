@@ -15,7 +15,7 @@ namespace Wreckway.Engine.Physics;
 /// joint removed, a collider or a body setting changed) lets the part go again at once: its shapes go
 /// back to its own body, moving as the carrier moved at that point.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
 {
     // How far a teleported part may be from its welded place before the weld is rebuilt there.
     private const float WeldSlack = 1e-3f;
@@ -24,14 +24,14 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < 3; i++)
         {
-            if (!LinearLocked(j, i, limit) || j.Motion(3 + i) != JointMotion.Locked)
+            if (!PhysicsWorld.LinearLocked(j, i, limit) || j.Motion(3 + i) != JointMotion.Locked)
                 return false;
         }
         return true;
     }
 
     /// <summary>Whether the joint can hold <paramref name="part"/> to <paramref name="carrier"/> as a weld.</summary>
-    private static bool CanWeld(ConfigurableJoint j, RigidBody part, RigidBody? carrier)
+    public static bool CanWeld(ConfigurableJoint j, RigidBody part, RigidBody? carrier)
     {
         if (carrier?.JBody == null || part.JBody == null || carrier == part)
             return false;
@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         return IsWeld(j, MathF.Abs(j.LinearLimit.Limit));
     }
 
-    private void Weld(ConfigurableJoint j, RigidBody part, RigidBody carrier)
+    public void Weld(ConfigurableJoint j, RigidBody part, RigidBody carrier)
     {
         var pj = part.JBody!;
         var cj = carrier.JBody!;
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var c in part.Colliders)
         {
-            ForgetShapeContacts(pj, c);
+            contacts.ForgetShapeContacts(pj, c);
             foreach (var s in c.Shapes)
                 pj.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             PlaceRiderShapes(j, carrier, c);
@@ -69,17 +69,17 @@ public sealed partial class PhysicsWorld
                 cj.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner = cj;
         }
-        ForgetBodyContacts(pj);
+        contacts.ForgetBodyContacts(pj);
         pj.AffectedByGravity = false;
         pj.Velocity = JVector.Zero;
         pj.AngularVelocity = JVector.Zero;
         pj.SetActivationState(false);
-        ApplyMass(carrier);
+        owner.ApplyMass(carrier);
         cj.SetActivationState(true);
     }
 
     /// <summary>Places a riding collider's shapes in the carrier's frame, around the carrier's centre of mass.</summary>
-    private static void PlaceRiderShapes(ConfigurableJoint j, RigidBody carrier, Collider c)
+    public static void PlaceRiderShapes(ConfigurableJoint j, RigidBody carrier, Collider c)
     {
         var offset = j.WeldOffset + Vector3.Transform(c.BodyOffset, j.WeldRotation);
         var rotation = Quaternion.Normalize(j.WeldRotation * c.BodyRotation);
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lets a welded part go: its shapes back on its own body, moving as the carrier moved at that point.</summary>
-    private void Unweld(ConfigurableJoint j)
+    public void Unweld(ConfigurableJoint j)
     {
         j.Welded = false;
         var part = j.BuiltBody;
@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
         {
             if (cj != null)
             {
-                ForgetShapeContacts(cj, c);
+                contacts.ForgetShapeContacts(cj, c);
                 foreach (var s in c.Shapes)
                     cj.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
@@ -148,18 +148,18 @@ public sealed partial class PhysicsWorld
             c.Owner = pj;
         }
         pj.AffectedByGravity = part.UseGravity;
-        ApplyMass(part);
+        owner.ApplyMass(part);
         pj.SetActivationState(true);
         pj.Velocity = v.ToJ();
         pj.AngularVelocity = w.ToJ();
         if (cj != null)
         {
-            ApplyMass(carrier);
+            owner.ApplyMass(carrier);
             cj.SetActivationState(true);
         }
     }
 
-    private static void NoteRiderPlace(RigidBody part)
+    public static void NoteRiderPlace(RigidBody part)
     {
         var t = part.Transform;
         part.RiderParent = t.Parent;
@@ -171,20 +171,20 @@ public sealed partial class PhysicsWorld
     /// Whether game code moved a welded part: a part below its carrier only when its local pose or its
     /// parent changed (moving the carrier takes it along); any other by its world pose.
     /// </summary>
-    private static bool RiderMoved(RigidBody b)
+    public static bool RiderMoved(RigidBody b)
     {
         var t = b.Transform;
         if (t.Parent != b.RiderParent)
             return true;
         if (t.Parent == b.Weld!.BuiltConnected!.Transform)
-            return Moved(t.LocalPosition, t.LocalRotation, b.RiderLocalPos, b.RiderLocalRot);
-        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+            return PhysicsWorld.Moved(t.LocalPosition, t.LocalRotation, b.RiderLocalPos, b.RiderLocalRot);
+        return PhysicsWorld.Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
     }
 
-    private static bool RidesBelowCarrier(RigidBody b) => b.Transform.Parent == b.Weld!.BuiltConnected!.Transform;
+    public static bool RidesBelowCarrier(RigidBody b) => b.Transform.Parent == b.Weld!.BuiltConnected!.Transform;
 
     /// <summary>The object pose a welded part has on its carrier now.</summary>
-    internal static (Vector3 Origin, Quaternion Rotation) RiderPose(RigidBody b) => WeldedPose(b.Weld!, b.Weld!.BuiltConnected!);
+    public static (Vector3 Origin, Quaternion Rotation) RiderPose(RigidBody b) => WeldedPose(b.Weld!, b.Weld!.BuiltConnected!);
 
     /// <summary>Puts a welded part's own body where the carrier holds it.</summary>
     private static (Vector3 Origin, Quaternion Rotation) FollowCarrier(RigidBody part, ConfigurableJoint j, RigidBody carrier)
@@ -205,11 +205,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>After the step: every welded part takes the pose its carrier now holds it at.</summary>
-    private void WriteRiderPoses()
+    public void WriteRiderPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < owner.Bodies.Count; i++)
         {
-            var b = bodies[i];
+            var b = owner.Bodies[i];
             var j = b.Weld;
             if (j == null)
                 continue;
@@ -223,13 +223,13 @@ public sealed partial class PhysicsWorld
             if (!carrier.JBody!.IsActive && carrier.PrevPos == carrier.CurrPos && carrier.PrevRot == carrier.CurrRot)
             {
                 if (b.HasBodyAbove)
-                    WritePose(b, b.CurrPos, b.CurrRot);
+                    PhysicsWorld.WritePose(b, b.CurrPos, b.CurrRot);
                 continue;
             }
             var (origin, rot) = WeldedPose(j, carrier);
             b.CurrPos = origin;
             b.CurrRot = rot;
-            WritePose(b, origin, rot);
+            PhysicsWorld.WritePose(b, origin, rot);
         }
     }
 
@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
     /// A welded part moved by game code: when it is still where its carrier holds it (the carrier was
     /// moved and took its child along) it only follows; anywhere else the weld is rebuilt there.
     /// </summary>
-    private void TeleportRider(RigidBody b, Vector3 pos, Quaternion rot)
+    public void TeleportRider(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var j = b.Weld!;
         // Against the carrier's object pose, which between steps is drawn where the part's is.
@@ -247,8 +247,8 @@ public sealed partial class PhysicsWorld
         bool inPlace = Vector3.DistanceSquared(held, pos) <= WeldSlack * WeldSlack && MathF.Abs(Quaternion.Dot(heldRot, rot)) >= 1f - 1e-6f;
         if (!inPlace)
         {
-            Teardown(j);
-            JointDirty(j);
+            owner.Teardown(j);
+            owner.JointDirty(j);
         }
         else
         {
@@ -257,17 +257,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lets the part go if it rides on a weld, and has the weld rebuilt before the next step.</summary>
-    internal void ReleaseWeld(RigidBody b)
+    public void ReleaseWeld(RigidBody b)
     {
         var j = b.Weld;
         if (j == null)
             return;
-        Teardown(j);
-        JointDirty(j);
+        owner.Teardown(j);
+        owner.JointDirty(j);
     }
 
     /// <summary>Lets every part riding on <paramref name="carrier"/> go, each weld to be rebuilt before the next step.</summary>
-    internal void ReleaseRiders(RigidBody carrier)
+    public void ReleaseRiders(RigidBody carrier)
     {
         for (int i = carrier.Riders.Count - 1; i >= 0; i--)
         {
@@ -277,11 +277,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A riding part's colliders, shaped as they sit on the carrier, added to its inertia.</summary>
-    private static void AddRiderMass(RigidBody carrier, ref JSymmetricMatrix inertia, ref float mass)
+    public static void AddRiderMass(RigidBody carrier, ref JSymmetricMatrix inertia, ref float mass)
     {
         foreach (var rider in carrier.Riders)
         {
-            float volume = ShapeInertia(rider, out var ri);
+            float volume = PhysicsWorld.ShapeInertia(rider, out var ri);
             if (volume > 0f)
                 inertia = JSymmetricMatrix.Add(inertia, JSymmetricMatrix.Multiply(ri, rider.Mass / volume));
             mass += rider.Mass;
