@@ -138,10 +138,6 @@ public static class AppRunner
                 return GameWindow.ExitWindowFailed;
             }
         }
-        // The UI font's distance fields take a second of CPU: a window run starts them now, on worker
-        // threads, so they are ready by the first frame instead of holding it up.
-        if (!options.Headless)
-            Engine.UI.UiSystem.PrepareWindowResources();
         // Broken levels stop the game before the store is touched, whatever the start scene is.
         _ = LevelLibrary.Shipped;
         using var preferences = OpenStore(dataDir);
