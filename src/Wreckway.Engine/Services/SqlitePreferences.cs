@@ -234,8 +234,29 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private void OpenChecked()
     {
         Open();
-        var (appId, version) = (QueryLong("PRAGMA application_id"), QueryLong("PRAGMA user_version"));
-        var tables = Tables();
+        // One read transaction, so the id, the version and the tables come from the same moment: a
+        // second copy of the game creating the store meanwhile must not look half made.
+        long appId, version;
+        List<string> tables;
+        Exec("BEGIN");
+        try
+        {
+            (appId, version) = (QueryLong("PRAGMA application_id"), QueryLong("PRAGMA user_version"));
+            tables = Tables();
+            Exec("COMMIT");
+        }
+        catch (SqliteException)
+        {
+            // The read's own error (a file that is not a database, say) is the one to report.
+            try
+            {
+                Exec("ROLLBACK");
+            }
+            catch (SqliteException)
+            {
+            }
+            throw;
+        }
         if (appId == ApplicationId)
         {
             if (version > SchemaVersion)
