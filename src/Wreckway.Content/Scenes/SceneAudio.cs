@@ -35,6 +35,8 @@ public static class SceneAudio
             PlayOnEnable = loop,
             Volume = loop ? 0f : 1f,
             Bus = loop ? SoundBus.Music : SoundBus.Effects,
+            // The menus' click, the jingles and the music go on under the pause menu; the race's sounds hold.
+            PlaysThroughPause = true,
         });
     }
 }

@@ -5,7 +5,9 @@ namespace Wreckway.Engine.Audio;
 /// <summary>
 /// Plays a clip (looping or once) plus any number of overlapping one-shots. Its state (playing,
 /// playhead) advances with game time whether or not a sound device exists, so tests and a silent
-/// machine see the same thing a player hears. Disabling the source stops it.
+/// machine see the same thing a player hears. Disabling the source stops it. While the race clock
+/// is paused the source holds (silent, playhead kept) and picks up where it was on resume, unless it
+/// is one that plays through a pause (menu clicks, music).
 /// </summary>
 public sealed class SoundSource : Component
 {
@@ -14,6 +16,7 @@ public sealed class SoundSource : Component
     private int voice = -1;
     private bool playing;
     private bool paused;
+    private bool held;
     private float time;
 
     public SoundClip? Clip
@@ -80,6 +83,12 @@ public sealed class SoundSource : Component
 
     /// <summary>Keeps playing (state advances) but makes no sound.</summary>
     public bool Mute { get; set; }
+
+    /// <summary>Keeps sounding while the race clock is paused: the menus' own sounds and the music.</summary>
+    public bool PlaysThroughPause { get; set; }
+
+    /// <summary>Silent because the race clock is paused; the clip and one-shots resume where they were.</summary>
+    public bool IsHeld => held;
 
     /// <summary>Starts the clip whenever the source becomes enabled (background music, engine hum).</summary>
     public bool PlayOnEnable { get; set; }
@@ -171,8 +180,10 @@ public sealed class SoundSource : Component
             AudioMixer.Stop(oneShots[0].Voice);
             oneShots.RemoveAt(0);
         }
+        SyncHold();
         var (gain, pan) = Heard();
-        int v = AudioMixer.Start(clip, HeardPitch, gain * scale, loop: false, pan: pan, bus: Bus ?? clip.Bus);
+        // A shot fired while held waits for the resume.
+        int v = held ? -1 : AudioMixer.Start(clip, HeardPitch, gain * scale, loop: false, pan: pan, bus: Bus ?? clip.Bus);
         oneShots.Add(new OneShot(clip, 0f, scale, v));
     }
 
@@ -186,6 +197,9 @@ public sealed class SoundSource : Component
     {
         float dt = Clock.FrameDeltaTime;
         if (voice < 0 && oneShots.Count == 0 && !playing)
+            return;
+        SyncHold();
+        if (held)
             return;
         var (gain, pan) = Heard();
         float pitch = HeardPitch;
@@ -232,10 +246,40 @@ public sealed class SoundSource : Component
 
     protected internal override void OnDestroyed() => Stop();
 
+    /// <summary>Holds or releases the source as the race clock is paused or running.</summary>
+    private void SyncHold()
+    {
+        bool hold = !PlaysThroughPause && Object.Host.Clock.Paused;
+        if (hold == held)
+            return;
+        held = hold;
+        if (hold)
+        {
+            AudioMixer.Stop(voice);
+            voice = -1;
+            for (int i = 0; i < oneShots.Count; i++)
+            {
+                AudioMixer.Stop(oneShots[i].Voice);
+                oneShots[i] = oneShots[i] with { Voice = -1 };
+            }
+            return;
+        }
+        if (playing && !paused)
+            Restart();
+        var (gain, pan) = Heard();
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            var shot = oneShots[i];
+            int v = AudioMixer.Start(shot.Clip, HeardPitch, gain * shot.Scale, false, shot.Time, pan, Bus ?? shot.Clip.Bus);
+            oneShots[i] = shot with { Voice = v };
+        }
+    }
+
     private void Restart()
     {
         AudioMixer.Stop(voice);
-        if (Clip == null)
+        SyncHold();
+        if (Clip == null || held)
         {
             voice = -1;
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wreckway.Content.Scenes;
+using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
 using Wreckway.Engine.UI;
@@ -79,6 +80,51 @@ public sealed class PauseMenuTests : IDisposable
         Assert.InRange(clock.PhysicsStepCount - held.PhysicsStepCount, 3, 6);
         Assert.Equal(FrameClock.DefaultFixedDeltaTime, clock.FixedDeltaTime);
         Assert.NotEqual(held.Position, body.Position);
+    }
+
+    [Fact]
+    public void Pause_silences_the_race_sounds_keeps_the_menu_sounds_and_resume_brings_them_back()
+    {
+        AudioMixer.MixWithoutDevice = true;
+        AudioMixer.StopAll();
+        try
+        {
+            StartRaceWithAnInstantTap();
+            var sources = host.Scene.FindAll<SoundSource>().ToList();
+            var race = sources.Where(s => !s.PlaysThroughPause && s.IsPlaying && s.Loop).ToList();
+            Assert.NotEmpty(race); // the cars' engines and skids loop during a race
+            var crash = race[0];
+            crash.PlayOneShot(crash.Clip); // a shot under way when the pause comes
+            int racing = AudioMixer.ActiveVoices;
+            var menu = AudioManager.instance!;
+            var music = menu.musicAudioSource!;
+            Assert.True(music.IsPlaying);
+
+            TapKey(Key.Escape);
+            host.RunFrames(2, Frame);
+            Assert.True(Menu.IsPaused);
+            Assert.All(race, s => Assert.True(s.IsHeld, s.Object.Name));
+            var times = race.Select(s => s.Time).ToList();
+            int paused = AudioMixer.ActiveVoices;
+            Assert.Equal(1, paused); // only the music sounds under the menu
+            Assert.False(music.IsHeld);
+            menu.BtnClickSound(); // a menu button's click is heard while paused
+            Assert.Equal(paused + 1, AudioMixer.ActiveVoices);
+            host.RunSeconds(1f, Frame);
+            Assert.Equal(times, race.Select(s => s.Time).ToList()); // playheads held
+
+            TapKey(Key.Escape);
+            host.RunFrames(2, Frame);
+            Assert.False(Menu.IsPaused);
+            Assert.All(race, s => Assert.False(s.IsHeld, s.Object.Name));
+            Assert.True(AudioMixer.ActiveVoices >= racing - 1, $"{AudioMixer.ActiveVoices} voices after resume, {racing} before the pause");
+            Assert.Equal(1, crash.OneShotsPlaying);
+        }
+        finally
+        {
+            AudioMixer.StopAll();
+            AudioMixer.MixWithoutDevice = false;
+        }
     }
 
     [Theory]
