@@ -96,7 +96,8 @@ public static class GameWindow
     private static bool OpenWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // High-DPI: the window grows by the monitor's scale factor and draws at full pixel resolution.
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         if (options.Vsync)

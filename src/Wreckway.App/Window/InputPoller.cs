@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Wreckway.Engine.Core;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.App.Window;
 
@@ -157,11 +158,12 @@ internal static class InputPoller
 
     private static bool wasDown;
 
-    private static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+    private static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Screen.Width && p.Y < Screen.Height;
 
     private static bool PointerIsDown() => Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    private static Vector2 PointerPosition() => Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+    /// <summary>The pointer in the UI's pixels (the platform reports it in window units).</summary>
+    private static Vector2 PointerPosition() => Screen.WindowToPixels(Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {

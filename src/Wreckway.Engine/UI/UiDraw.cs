@@ -126,7 +126,14 @@ internal static class UiDraw
     public static void BeginClip(int x, int y, int w, int h)
     {
         Recording?.Add(new UiDrawOp { Kind = UiDrawOpKind.BeginClip, Rect = new Rectangle(x, y, w, h) });
-        Raylib.BeginScissorMode(x, y, w, h);
+        Clip(x, y, w, h);
+    }
+
+    /// <summary>Clips to a pixel rectangle; the platform's clip call counts in window units.</summary>
+    internal static void Clip(int x, int y, int w, int h)
+    {
+        var (wx, wy, ww, wh) = Screen.PixelsToWindow(x, y, w, h);
+        Raylib.BeginScissorMode(wx, wy, ww, wh);
     }
 
     public static void EndClip()

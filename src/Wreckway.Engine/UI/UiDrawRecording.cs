@@ -48,7 +48,7 @@ internal sealed class UiDrawRecording
                     Raylib.DrawTextCodepoint(op.Font, op.Codepoint, op.Position, op.A, op.Color);
                     break;
                 case UiDrawOpKind.BeginClip:
-                    Raylib.BeginScissorMode((int)op.Rect.X, (int)op.Rect.Y, (int)op.Rect.Width, (int)op.Rect.Height);
+                    UiDraw.Clip((int)op.Rect.X, (int)op.Rect.Y, (int)op.Rect.Width, (int)op.Rect.Height);
                     break;
                 case UiDrawOpKind.EndClip:
                     Raylib.EndScissorMode();

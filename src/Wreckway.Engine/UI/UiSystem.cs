@@ -98,7 +98,7 @@ public sealed class UiSystem
     private void Route()
     {
         if (windowDriven && Raylib.IsWindowReady())
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            SetScreenFromWindow();
         frame++;
         var input = host.Input;
         hit = null;
@@ -461,9 +461,16 @@ public sealed class UiSystem
     private void Draw()
     {
         windowDriven = true;
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SetScreenFromWindow();
         SortCanvases();
         Rlgl.DrawRenderBatchActive();
+        // Draw in the drawing area's own pixels, whatever scaling the platform set up for window units.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Screen.Width, Screen.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         foreach (var canvas in canvases)
@@ -482,8 +489,14 @@ public sealed class UiSystem
             Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 12, MathF.Max(2f, pad * 0.8f), new Raylib_cs.Color(255, 230, 90, 255));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static void SetScreenFromWindow() =>
+        Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     private static void VisitDraw(Transform t, in UiNode node, float scale, float alpha)
     {

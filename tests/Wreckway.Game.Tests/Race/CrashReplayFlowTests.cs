@@ -113,4 +113,39 @@ public sealed class CrashReplayFlowTests
             Log.ConsoleEnabled = true;
         }
     }
+
+    [Fact]
+    public void A_race_finished_without_a_hit_shows_no_replay_button_and_a_tap_where_it_would_be_does_nothing()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new GameHost(new MemoryPreferences(), seed: 3) { RethrowErrors = true };
+        AdService.instance = null;
+        try
+        {
+            GameplayScene.Register(host);
+            host.Scenes.LoadNow(GameplayScene.Name);
+            host.RunFrame(Frame);
+            var manager = GameplayManager.instance!;
+            var complete = host.Scene.Find("GameplayCanvas")!.Transform.Find("LevelComplete")!.Object;
+            var button = complete.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Object.Name == CrashReplayUi.ButtonLabel + " Button");
+            MainMenu.instance!.MoveToGameplayScreen();
+            MainMenu.instance.RacePress();
+            host.RunFrames(3, Frame);
+            var player = manager.currentVehicle!;
+            manager.LevelRoot!.GetComponentInChildren<FinishLine>()!.OnTriggerEnter(player.Object.GetComponent<Collider>()!);
+            Assert.True(host.RunUntil(() => complete.ActiveInHierarchy, 5f, Frame));
+            host.RunFrames(2, Frame);
+            Assert.False(CrashReplay.CanReplay);
+            Assert.False(button.GetComponent<CrashReplayButton>()!.Shown);
+            host.Input.TapPointer(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+            host.RunFrame(Frame);
+            Assert.False(CrashReplay.instance!.IsPlaying);
+            Assert.True(complete.ActiveSelf);
+        }
+        finally
+        {
+            AdService.instance = null;
+            Log.ConsoleEnabled = true;
+        }
+    }
 }
