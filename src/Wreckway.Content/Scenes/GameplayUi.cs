@@ -37,8 +37,75 @@ public sealed class GameplayUi
     {
         var canvas = B.Canvas("GameplayCanvas", 0, host);
         var root = canvas.Transform;
+        var controls = BuildRaceControls(root);
+        var menuUi = BuildMainMenu(root);
+        var bossUi = BuildBossAnnouncement(root);
+        var completeUi = BuildLevelComplete(root);
+        var failUi = BuildLevelFail(root);
 
-        // In-race controls (hidden until the tap), standing clear of the house banner along the bottom.
+        menu = managers.Add(new MainMenu
+        {
+            mainMenuDialouge = menuUi.Root,
+            upgradeDialouge = menuUi.Upgrades,
+            settingButton = menuUi.Settings.Object.GetComponent<RectTransform>(),
+            LevelNumber = menuUi.LevelPanel.Object.GetComponent<RectTransform>(),
+            ShopButton = menuUi.Shop.Object.GetComponent<RectTransform>(),
+            TapToStart = menuUi.TapToStart,
+            NosButton = menuUi.Nos.Object.GetComponent<RectTransform>(),
+            BrakeButton = menuUi.Brake.Object.GetComponent<RectTransform>(),
+            HandlingButton = menuUi.Handling.Object.GetComponent<RectTransform>(),
+            TapScreen = menuUi.TapArea.Object.GetComponent<RectTransform>(),
+        });
+        boss = managers.Add(new BossPanelHandler { bossPanel = bossUi.Root, bossVehicles = [bossUi.Picture] });
+        complete = managers.Add(new LevelCompletePanel
+        {
+            earningText = completeUi.Earned,
+            multiplierUI = completeUi.MultiplierBack,
+            levelCompletePanelDialouge = completeUi.Root,
+            levelRewardText = completeUi.RewardText,
+            slider = completeUi.Needle,
+            doubleRewardClaimButton = completeUi.Claim,
+            noThanksDoubleRewardButton = completeUi.NoThanks,
+            bigRewardPanel = completeUi.BigReward,
+        });
+        UnlockUi.Build(host, managers, complete);
+        UpgradeUi.Build(host, managers, menu);
+        ShopUi.Build(host, root, managers, menu, menuUi.Cash);
+        fail = managers.Add(new LevelFailPanel { dialouge = failUi.Root, failReason = failUi.Reason });
+        loading = LoadingScreenUi.Build(host, managers);
+
+        Bind(controls, menuUi, bossUi, completeUi, failUi, menu, boss, complete, fail);
+
+        return new GameplayUi
+        {
+            Canvas = canvas,
+            GameplayRoot = controls.Root,
+            MenuCash = menuUi.Cash,
+            RaceCash = controls.Cash,
+            DamageFill = controls.DamageFill,
+            SpeedText = controls.Speed,
+            RaceButton = controls.Race,
+            ReverseButton = controls.Reverse,
+            TapArea = menuUi.TapArea,
+        };
+    }
+
+    private sealed record RaceControls(SceneObject Root, Text Cash, Slider DamageFill, Text Speed, Button Race, Button Reverse);
+
+    private sealed record MenuWidgets(SceneObject Root, Button TapArea, Button Settings, Text Cash, Image LevelPanel, Button Shop,
+        RectTransform TapToStart, SceneObject Upgrades, Button Nos, Button Brake, Button Handling);
+
+    private sealed record BossWidgets(SceneObject Root, SceneObject Picture, Button Go);
+
+    private sealed record CompleteWidgets(SceneObject Root, Text Earned, Image MultiplierBack, Slider Needle, Text RewardText,
+        Button Claim, Button NoThanks, SceneObject BigReward);
+
+    private sealed record FailWidgets(SceneObject Root, Text Reason, Button Retry, Button Skip);
+
+    /// <summary>The in-race controls: health, race and reverse buttons, speedometer (hidden until the tap).</summary>
+    private static RaceControls BuildRaceControls(Transform root)
+    {
+        // Standing clear of the house banner along the bottom.
         const float bottom = Ads.BannerStrip.Height;
         var gameplay = B.Fill(root, "GameplayUI").Object;
         var raceCash = CashBadge(gameplay.Transform);
@@ -55,8 +122,14 @@ public sealed class GameplayUi
         var speed = B.Label(speedo.Transform, "0", 84f, B.TopCenter, new Vector2(0f, -10f), new Vector2(240f, 100f), Color.White);
         B.Label(speedo.Transform, "KM/H", 34f, B.BottomCenter, new Vector2(0f, 14f), new Vector2(240f, 46f), Gold);
         gameplay.SetActive(false);
+        return new RaceControls(gameplay, raceCash, damageFill, speed, race, reverse);
+    }
 
-        // Main menu.
+    /// <summary>The main menu over the waiting car: tap area, settings, cash, level, shop, the prompt and the upgrades.</summary>
+    private static MenuWidgets BuildMainMenu(Transform root)
+    {
+        // The upgrade buttons stand clear of the house banner along the bottom.
+        const float bottom = Ads.BannerStrip.Height;
         var menuRoot = B.Fill(root, "MainMenu").Object;
         var tapArea = TapAreaButton(menuRoot.Transform);
         var settings = B.Button(menuRoot.Transform, "", B.TopLeft, new Vector2(40f, -40f), new Vector2(150f, 150f), Sky, null);
@@ -79,8 +152,12 @@ public sealed class GameplayUi
         var brake = UpgradeButton(upgrades.Transform, "BRAKES", new Vector2(0f, bottom + 130f), B.DangerColor);
         var handling = UpgradeButton(upgrades.Transform, "HANDLING", new Vector2(290.7f, bottom + 130f), Violet);
         menuRoot.SetActive(false);
+        return new MenuWidgets(menuRoot, tapArea, settings, menuCash, levelPanel, shop, tapToStart, upgrades, nos, brake, handling);
+    }
 
-        // Boss announcement.
+    /// <summary>The boss announcement: the boss car under a spotlight and the button that starts the race.</summary>
+    private static BossWidgets BuildBossAnnouncement(Transform root)
+    {
         var bossRoot = B.Fill(root, "BossPanel").Object;
         B.Backdrop(bossRoot.Transform, "Dim", 0.6f);
         var bossCard = B.Panel(bossRoot.Transform, "Card", B.Center, Vector2.Zero, new Vector2(900f, 1000f), B.PanelColor, 60f);
@@ -94,8 +171,12 @@ public sealed class GameplayUi
         trim.CornerRadius = 11f;
         var bossGo = B.Button(bossCard.Transform, "LET'S GO", B.BottomCenter, new Vector2(0f, 70f), new Vector2(560f, 170f), B.GoColor, null, Key.Space, Key.Enter, Key.PadConfirm);
         bossRoot.SetActive(false);
+        return new BossWidgets(bossRoot, bossPicture, bossGo);
+    }
 
-        // Level complete.
+    /// <summary>The level-complete card: cash earned, the multiplier needle, claim and no-thanks, and the big-reward slot.</summary>
+    private static CompleteWidgets BuildLevelComplete(Transform root)
+    {
         var completeRoot = B.Fill(root, "LevelComplete").Object;
         completeRoot.AddComponent<CanvasGroup>();
         B.Backdrop(completeRoot.Transform, "Dim", 0.6f);
@@ -113,8 +194,12 @@ public sealed class GameplayUi
         var bigReward = B.Fill(root, "BigReward").Object;
         bigReward.SetActive(false);
         completeRoot.SetActive(false);
+        return new CompleteWidgets(completeRoot, earned, multiplierBack, needle, rewardText, claim, noThanks, bigReward);
+    }
 
-        // Level fail.
+    /// <summary>The level-fail card: the reason, try again and skip.</summary>
+    private static FailWidgets BuildLevelFail(Transform root)
+    {
         var failRoot = B.Fill(root, "LevelFail").Object;
         B.Backdrop(failRoot.Transform, "Dim", 0.6f);
         var failCard = B.Panel(failRoot.Transform, "Card", B.Center, Vector2.Zero, new Vector2(900f, 900f), B.PanelColor, 60f);
@@ -123,72 +208,29 @@ public sealed class GameplayUi
         var retry = B.Button(failCard.Transform, "TRY AGAIN", B.BottomCenter, new Vector2(0f, 260f), new Vector2(600f, 170f), B.GoColor, null, Key.Enter, Key.R, Key.PadConfirm);
         var skip = B.Button(failCard.Transform, "SKIP LEVEL", B.BottomCenter, new Vector2(0f, 80f), new Vector2(480f, 130f), Violet, null, Key.PadBack);
         failRoot.SetActive(false);
+        return new FailWidgets(failRoot, reason, retry, skip);
+    }
 
-        menu = managers.Add(new MainMenu
-        {
-            mainMenuDialouge = menuRoot,
-            upgradeDialouge = upgrades,
-            settingButton = settings.Object.GetComponent<RectTransform>(),
-            LevelNumber = levelPanel.Object.GetComponent<RectTransform>(),
-            ShopButton = shop.Object.GetComponent<RectTransform>(),
-            TapToStart = tapToStart,
-            NosButton = nos.Object.GetComponent<RectTransform>(),
-            BrakeButton = brake.Object.GetComponent<RectTransform>(),
-            HandlingButton = handling.Object.GetComponent<RectTransform>(),
-            TapScreen = tapArea.Object.GetComponent<RectTransform>(),
-        });
-        boss = managers.Add(new BossPanelHandler { bossPanel = bossRoot, bossVehicles = [bossPicture] });
-        complete = managers.Add(new LevelCompletePanel
-        {
-            earningText = earned,
-            multiplierUI = multiplierBack,
-            levelCompletePanelDialouge = completeRoot,
-            levelRewardText = rewardText,
-            slider = needle,
-            doubleRewardClaimButton = claim,
-            noThanksDoubleRewardButton = noThanks,
-            bigRewardPanel = bigReward,
-        });
-        UnlockUi.Build(host, managers, complete);
-        UpgradeUi.Build(host, managers, menu);
-        ShopUi.Build(host, root, managers, menu, menuCash);
-        fail = managers.Add(new LevelFailPanel { dialouge = failRoot, failReason = reason });
-        loading = LoadingScreenUi.Build(host, managers);
-
-        // Bindings: the scene's controls call the components' public operations.
-        var m = menu;
-        var bp = boss;
-        var cp = complete;
-        var fp = fail;
-        tapArea.Pressed += () =>
+    /// <summary>The scene's controls call the components' public operations.</summary>
+    private static void Bind(RaceControls controls, MenuWidgets menuUi, BossWidgets bossUi, CompleteWidgets completeUi, FailWidgets failUi,
+        MainMenu m, BossPanelHandler bp, LevelCompletePanel cp, LevelFailPanel fp)
+    {
+        menuUi.TapArea.Pressed += () =>
         {
             // Start first, then the press: the car moves at once on the first tap.
             m.MoveToGameplayScreen();
             m.RacePress();
         };
-        tapArea.Released += m.RaceUnPress;
-        bossGo.Clicked += bp.HideBossPanel;
-        claim.Clicked += cp.WatchDoubleCashReward;
-        noThanks.Clicked += cp.NoThanksCashReward;
-        retry.Clicked += fp.TryAgain;
-        skip.Clicked += fp.WatchVideoSkipLevel;
-        race.Pressed += () => GameplayManager.instance?.RacePress();
-        race.Released += () => GameplayManager.instance?.RaceUnPress();
-        reverse.Pressed += () => GameplayManager.instance?.ReversePress();
-        reverse.Released += () => GameplayManager.instance?.ReverseUnPress();
-
-        return new GameplayUi
-        {
-            Canvas = canvas,
-            GameplayRoot = gameplay,
-            MenuCash = menuCash,
-            RaceCash = raceCash,
-            DamageFill = damageFill,
-            SpeedText = speed,
-            RaceButton = race,
-            ReverseButton = reverse,
-            TapArea = tapArea,
-        };
+        menuUi.TapArea.Released += m.RaceUnPress;
+        bossUi.Go.Clicked += bp.HideBossPanel;
+        completeUi.Claim.Clicked += cp.WatchDoubleCashReward;
+        completeUi.NoThanks.Clicked += cp.NoThanksCashReward;
+        failUi.Retry.Clicked += fp.TryAgain;
+        failUi.Skip.Clicked += fp.WatchVideoSkipLevel;
+        controls.Race.Pressed += () => GameplayManager.instance?.RacePress();
+        controls.Race.Released += () => GameplayManager.instance?.RaceUnPress();
+        controls.Reverse.Pressed += () => GameplayManager.instance?.ReversePress();
+        controls.Reverse.Released += () => GameplayManager.instance?.ReverseUnPress();
     }
 
     private static Button TapAreaButton(Transform parent)
