@@ -14,6 +14,8 @@ public static class Program
         (Race12Bench.Name, "busiest level, player and eleven rivals: x real time, bytes per step, replay digest, where the time goes", Race12Bench.Run),
         ("rays", "the cars' ray and sphere casts in the forest race: world queries vs a broad-phase tree walk, ns per query", RayQueryBench.Run),
         (RenderOverheadBench.Name, "showcase plus 200 cars of meshes: our frame vs a plain DrawMesh loop, full frame ms, bytes per frame", RenderOverheadBench.Run),
+        (RaceHitchBench.Name, "a race in a window after the load: collections by generation, longest pause, bytes and frame-time percentiles", RaceHitchBench.Run),
+        (StartBench.Name, "the built game's start: a window's first frame against a headless start to exit, side by side (needs a display)", StartBench.Run),
         (RenderFrameBench.Name, "frame time of a scene in a window (default: the game racing at 1280x720)", RenderFrameBench.Run),
         (AudioBench.Name, "a headless race through the mixer: time and bytes per buffer against its length, loudness and true peak of the mix", AudioBench.Run),
         (ReplayBufferBench.Name, "the crash replay's ring buffer in the forest race: a recording frame against one without, us per step, bytes per step", ReplayBufferBench.Run),

@@ -36,7 +36,7 @@ public static class Race12Bench
         float seconds = args.Length > 0 && float.TryParse(args[0], CultureInfo.InvariantCulture, out float s) ? s : 60f;
         int i = Array.IndexOf(args, "--level");
         var shipped = LevelLibrary.Shipped;
-        int level = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) ? n - 1 : Busiest(shipped);
+        int level = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) ? n - 1 : LevelGrid.Busiest(shipped);
         if (level < 0 || level >= shipped.Count)
         {
             Console.Error.WriteLine($"{Name}: --level must be between 1 and {shipped.Count}");
@@ -81,23 +81,6 @@ public static class Race12Bench
         {
             Log.ConsoleEnabled = true;
         }
-    }
-
-    /// <summary>The level with the most moving things besides the racers' own field: rivals, police, props, figures, trains, fences.</summary>
-    internal static int Busiest(LevelLibrary library)
-    {
-        int best = 0, most = -1;
-        for (int i = 0; i < library.Count; i++)
-        {
-            var l = library[i];
-            int things = l.RivalStarts.Count + l.PoliceCars.Count + l.BreakableProps.Count + l.Ragdolls.Count + l.Trains.Count + l.Fences.Count + (l.IsBoss ? 1 : 0);
-            if (things > most)
-            {
-                most = things;
-                best = i;
-            }
-        }
-        return best;
     }
 
     private sealed record Result(int Cars, int Bodies, double SimSeconds, double Speed, ulong Digest, double ControllerBytes, double SensorBytes,

@@ -71,11 +71,19 @@ public static class RenderFrameBench
             renderer.UploadAhead(RenderWorld.Of(host), int.MaxValue);
             host.RunFrames(20, 1f / 60f);
             int uploads0 = GpuMesh.Uploads, partial0 = GpuMesh.PartialUpdates;
+            var frameMs = new double[frames];
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            host.RunFrames(frames, 1f / 60f);
+            for (int i = 0; i < frames; i++)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                host.RunFrame(1f / 60f);
+                frameMs[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            }
             double fullMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames;
+            Array.Sort(frameMs);
+            double p50 = Percentile(frameMs, 0.50), p95 = Percentile(frameMs, 0.95), p99 = Percentile(frameMs, 0.99);
             double uploads = (GpuMesh.Uploads - uploads0) / (double)frames, partial = (GpuMesh.PartialUpdates - partial0) / (double)frames;
 
             host.Renderer = null;
@@ -107,6 +115,10 @@ public static class RenderFrameBench
             Console.WriteLine($"{Name} mesh traffic per frame: {uploads:0.##} full uploads, {partial:0.##} partial updates; {CountVertices(host):N0} vertices in view-eligible meshes");
             Console.WriteLine($"{Name} frame: {fullMs:0.00} ms ({1000.0 / fullMs:0.0} fps), drawing alone {drawMs:0.00} ms");
             Console.WriteLine($"{Name} budget: {fullMs / (1000.0 / 60.0):0.00} x a 60 Hz frame");
+            Console.WriteLine($"{Name} frame time p50: {p50:0.00} ms");
+            Console.WriteLine($"{Name} frame time p95: {p95:0.00} ms");
+            Console.WriteLine($"{Name} frame time p99: {p99:0.00} ms");
+            Console.WriteLine($"{Name} frame time p99 vs median: {p99 / p50:0.00} x (goal at most 1.5)");
             Console.WriteLine($"{Name} drawing without: shadows {noShadows:0.00} ms, sky {noSky:0.00} ms, effects {noEffects:0.00} ms, UI {noOverlay:0.00} ms");
             Console.WriteLine($"{Name} large static meshes culled in cells: {cells:0.00} ms, drawn whole: {whole:0.00} ms ({whole / cells:0.00} x)");
             Console.WriteLine($"{Name} bytes per frame: {bytes:0.##} B");
@@ -118,6 +130,10 @@ public static class RenderFrameBench
         }
         return 0;
     }
+
+    /// <summary>The value at rank <paramref name="q"/> of sorted <paramref name="sorted"/> (nearest rank).</summary>
+    internal static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static long CountVertices(GameHost host)
     {

@@ -19,6 +19,7 @@ public static class AppCommandLine
         new ReleaseFiles(),
         new CrashOptions(),
         new AudioOptions(),
+        new TimingReport(),
     ];
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the checked options and returns the exit code.</summary>

@@ -73,6 +73,8 @@ public static class GameWindow
         host.Renderer = renderer;
         host.Input.Poll = InputPoller.Poll;
         RawClicks.Start();
+        // Each scene load ends behind the loading screen: send its meshes to the GPU and collect there, not mid-race.
+        HeapSettle.AfterEachLoad(host, () => renderer.UploadAll(host));
         int code = 0;
         try
         {

@@ -81,13 +81,17 @@ internal sealed class DesktopWindow(GameHost host, WindowOptions options)
     }
 
     /// <summary>Applies what changed since the last frame; <paramref name="toggleFullscreen"/> flips the window's mode.</summary>
+    private ShadowQuality shadows;
+
     public void Apply(SceneRenderer renderer, Display display, Action toggleFullscreen)
     {
-        var settings = new DesktopSettings(host.Preferences);
+        // The store is read only when a setting has changed: a read every frame made garbage every frame.
         int version = DesktopSettings.Version;
         if (version != appliedVersion)
         {
+            var settings = new DesktopSettings(host.Preferences);
             appliedVersion = version;
+            shadows = settings.Shadows;
             Engine.Audio.SoundMix.MusicVolume = settings.MusicVolume / 100f;
             Engine.Audio.SoundMix.EffectsVolume = settings.SoundVolume / 100f;
             if (settings.Vsync != appliedVsync && options.ScreenshotPath == null)
@@ -114,7 +118,7 @@ internal sealed class DesktopWindow(GameHost host, WindowOptions options)
             lighting = now;
             lightingShadowDistance = now.ShadowDistance;
         }
-        var quality = settings.Shadows;
+        var quality = shadows;
         renderer.AllowShadows = quality != ShadowQuality.Off;
         now.ShadowDistance = quality == ShadowQuality.Low ? MathF.Min(lightingShadowDistance, 35f) : lightingShadowDistance;
     }

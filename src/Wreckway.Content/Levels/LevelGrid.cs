@@ -15,6 +15,24 @@ public static class LevelGrid
     /// <summary>Metres between rows of the grid along the circuit.</summary>
     public const float RowSpacing = 8f;
 
+    /// <summary>The index of the level with the most going on: rivals, police, props, figures, trains, fences and a boss.</summary>
+    public static int Busiest(LevelLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        int best = 0, most = -1;
+        for (int i = 0; i < library.Count; i++)
+        {
+            var l = library[i];
+            int things = l.RivalStarts.Count + l.PoliceCars.Count + l.BreakableProps.Count + l.Ragdolls.Count + l.Trains.Count + l.Fences.Count + (l.IsBoss ? 1 : 0);
+            if (things > most)
+            {
+                most = things;
+                best = i;
+            }
+        }
+        return best;
+    }
+
     /// <summary><paramref name="level"/> with its rival starts extended to <paramref name="rivals"/> (or as it is when it has that many).</summary>
     public static LevelDefinition WithRivals(LevelDefinition level, int rivals)
     {

@@ -283,6 +283,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Vertices sent to the GPU each frame ahead of need (at least one mesh a frame while any wait).</summary>
     public int UploadAheadVertices { get; set; } = 16_384;
 
+    /// <summary>Uploads (and cuts into cells) every visible mesh not on the GPU yet, at once: for a loading screen.</summary>
+    public void UploadAll(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UploadAhead(RenderWorld.Of(host), int.MaxValue);
+    }
+
     /// <summary>
     /// Uploads (and cuts into cells) meshes that are registered but not on the GPU yet, up to about
     /// <paramref name="budget"/> vertices, so scenery coming into view does not stall the frame it

@@ -42,6 +42,40 @@ public sealed class GoldenReplayTests
         Assert.Equal(first.Digest.ToString("x16"), second.Digest.ToString("x16"));
     }
 
+    // The busiest level with a full field of twelve cars, as the race12 benchmark races it.
+    private static (ulong Digest, int Cars, float PlayerTravel) FullFieldRace()
+    {
+        Log.ConsoleEnabled = false;
+        var shipped = Content.Levels.LevelLibrary.Shipped;
+        int level = Content.Levels.LevelGrid.Busiest(shipped);
+        var levels = shipped.Levels.ToArray();
+        levels[level] = Content.Levels.LevelGrid.WithRivals(levels[level], Content.Levels.LevelGrid.MaxRivals);
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(Persistence.SaveKeys.ClearedLevel, level);
+        using var host = new GameHost(prefs, Seed) { RethrowErrors = true };
+        AdService.instance = null;
+        var library = new Content.Levels.LevelLibrary(levels);
+        host.Scenes.Register(GameplayScene.Name, h => GameplayScene.Build(h, library));
+        host.Scenes.LoadNow(GameplayScene.Name);
+        var manager = GameplayManager.instance!;
+        var start = manager.currentVehicle!.Transform.Position;
+        Autoplay.Start(host, new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1));
+        host.RunSeconds(10f);
+        int cars = manager.LevelRoot!.GetComponentsInChildren<Wreckway.Game.Race.Vehicle>().Count + 1;
+        float travel = System.Numerics.Vector3.Distance(start, manager.currentVehicle!.Transform.Position);
+        return (host.Physics.PoseDigest(), cars, travel);
+    }
+
+    [Fact]
+    public void Twelve_cars_on_the_busiest_level_race_the_same_for_the_same_seed()
+    {
+        var first = FullFieldRace();
+        var second = FullFieldRace();
+        Assert.Equal(12, first.Cars);
+        Assert.True(first.PlayerTravel > 30f, $"the player's car raced ({first.PlayerTravel:0} m from the start)");
+        Assert.Equal(first.Digest.ToString("x16"), second.Digest.ToString("x16"));
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_race_in_two_processes()
     {

@@ -1,0 +1,33 @@
+using System.Runtime;
+
+namespace Wreckway.Engine.Core;
+
+/// <summary>
+/// A full, compacting collection right after a scene has loaded, while the loading screen still
+/// covers it: building a scene leaves tens of megabytes of short-lived data behind, and collecting it
+/// later, mid-race, pauses the game for longer than a frame. Only the windowed game asks for it.
+/// </summary>
+public static class HeapSettle
+{
+    /// <summary>
+    /// Settles the heap after every scene <paramref name="host"/> loads from now on; <paramref name="first"/>
+    /// runs before each collection (work that would otherwise trickle into the first frames of play).
+    /// </summary>
+    public static void AfterEachLoad(GameHost host, Action? first = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Loaded += _ =>
+        {
+            first?.Invoke();
+            Now();
+        };
+    }
+
+    /// <summary>Collects every generation and compacts the heap, the large-object heap too.</summary>
+    public static void Now()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
+}
