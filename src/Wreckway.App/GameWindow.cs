@@ -125,6 +125,8 @@ public static class GameWindow
             if (!Raylib.IsWindowReady())
                 return false;
         }
+        var dpi = Raylib.GetWindowScaleDPI();
+        Log.Info($"Display scale {dpi.X:0.##}: window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, drawing area {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} pixels.");
         WindowIcon.Apply();
         // Escape is the game's "back" key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -495,8 +495,16 @@ public sealed class UiSystem
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void SetScreenFromWindow() =>
-        Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    /// <summary>
+    /// The window's size times the monitor's scale factor (only a high-DPI window has one). Taken from
+    /// the scale rather than the drawing area's reported size, which lags a frame behind a resize.
+    /// </summary>
+    private static void SetScreenFromWindow()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = Raylib.IsWindowState(ConfigFlags.HighDpiWindow) ? Raylib.GetWindowScaleDPI().X : 1f;
+        Screen.SetWindow(w, h, (int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
+    }
 
     private static void VisitDraw(Transform t, in UiNode node, float scale, float alpha)
     {
