@@ -14,29 +14,6 @@ public sealed class LevelFailPanelTests
 {
     private const float Frame = 1f / 60f;
 
-    private sealed class FakeAds : IAdService
-    {
-        public List<string> Shown { get; } = [];
-
-        public Action? PendingReward { get; private set; }
-
-        public void InitializeAdNetworks()
-        {
-        }
-
-        public void ShowBanner()
-        {
-        }
-
-        public void ShowInterstitial(string placement) => Shown.Add("interstitial:" + placement);
-
-        public void ShowRewardedVideo(Action onReward, string placement)
-        {
-            Shown.Add("rewarded:" + placement);
-            PendingReward = onReward;
-        }
-    }
-
     private sealed class Rig : IDisposable
     {
         public Rig(int levelCount, int cleared)
@@ -123,7 +100,7 @@ public sealed class LevelFailPanelTests
     public void Retry_changes_no_key_and_reloads_with_or_without_an_ad_service(bool withAds)
     {
         using var rig = new Rig(levelCount: 3, cleared: 1);
-        var ads = new FakeAds();
+        var ads = new FakeAdService();
         if (withAds)
             AdService.instance = ads;
         var before = rig.Prefs.All().ToDictionary();
@@ -142,7 +119,7 @@ public sealed class LevelFailPanelTests
     public void Skip_reward_advances_the_level_like_a_win(int levels, int cleared, int next)
     {
         using var rig = new Rig(levels, cleared);
-        var ads = new FakeAds();
+        var ads = new FakeAdService();
         AdService.instance = ads;
         rig.Panel.WatchVideoSkipLevel();
         Assert.Equal(["rewarded:Level_Fail_Skip"], ads.Shown);
@@ -168,7 +145,7 @@ public sealed class LevelFailPanelTests
     public void A_skip_video_that_pays_after_a_retry_skips_nothing()
     {
         using var rig = new Rig(levelCount: 3, cleared: 1);
-        var ads = new FakeAds();
+        var ads = new FakeAdService();
         AdService.instance = ads;
         rig.Panel.WatchVideoSkipLevel();
         rig.Panel.TryAgain();

@@ -32,7 +32,7 @@ public sealed class UnlockProgressTests
         Assert.Equal(new LevelReward(0.5f, 1f, 50f, 100f), f.LastStep);
         Assert.Equal((1, 1), (f.Int(SaveKeys.Vehicle(1)), f.Int(SaveKeys.SelectedVehicle)));
         Assert.Equal((0, 0), (f.Int(SaveKeys.DFCS2), f.Int(SaveKeys.ReadyToUnlockNextVehicleLoop)));
-        Assert.Empty(f.Ads.Shown.Where(s => s.StartsWith("rewarded", StringComparison.Ordinal)));
+        Assert.DoesNotContain(f.Ads.Shown, s => s.StartsWith("rewarded", StringComparison.Ordinal));
 
         // Win 3 (level 3): car 2 is chosen on the four-win bar, 0 -> 25 %; wins 4 to 6 complete it.
         Assert.False(f.Win());

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Wreckway.App;
 using Wreckway.Engine.Core;
 using Wreckway.Content.Branding;
-using Wreckway.Engine.Core;
 using Xunit;
 
 namespace Wreckway.Game.Tests.Release;

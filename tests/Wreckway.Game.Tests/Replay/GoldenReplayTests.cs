@@ -97,7 +97,7 @@ public sealed class GoldenReplayTests
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the headless race ran to its end");
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {error.Result}");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {error.GetAwaiter().GetResult()}");
             var log = File.ReadAllText(Path.Combine(data, DataFolder.LogFileName));
             var m = Regex.Match(log, "pose digest ([0-9a-f]{16})");
             Assert.True(m.Success, "the log ends with the pose digest");
