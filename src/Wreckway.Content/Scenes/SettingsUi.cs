@@ -42,7 +42,8 @@ public sealed class SettingsUi
         var canvas = B.Canvas("SettingsCanvas", 5, host);
         var root = B.Fill(canvas.Transform, "Settings").Object;
         B.Backdrop(root.Transform, "Dim", 0.6f);
-        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(940f, 1340f), B.PanelColor, 60f);
+        // Opaque: the menu under it (the pulsing TAP TO START) must not show through a half-empty page.
+        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(940f, 1340f), B.PanelColor.WithAlpha(1f), 60f);
         card.BorderWidth = 5f;
         card.BorderColor = GameplayUi.Sky.WithAlpha(0.55f);
         B.Label(card.Transform, "SETTINGS", 96f, B.TopCenter, new Vector2(0f, -50f), new Vector2(700f, 130f), GameplayUi.Gold);
@@ -128,7 +129,17 @@ public sealed class SettingsUi
             var glyph = B.Image(badge.Transform, "Glyph", B.Center, Vector2.Zero, new Vector2(84f, 84f), Color.White, icon);
             glyph.RaycastTarget = false;
         }
-        B.Label(row.Transform, label, 50f, B.MiddleLeft, new Vector2(152f, 0f), new Vector2(400f, 80f), Color.White, TextAlign.Left);
+        else
+        {
+            // Rows without a drawn icon carry their first letter, so no badge is left blank.
+            B.Label(badge.Transform, label[..1], 60f, B.Center, Vector2.Zero, new Vector2(106f, 106f), Color.White);
+        }
+        // The name takes the room the control leaves and shrinks to fit it, so a long one never runs under the control.
+        float rowWidth = rows.GetComponent<RectTransform>()?.SizeDelta.X ?? 840f;
+        var name = B.Label(row.Transform, label, 50f, B.MiddleLeft, new Vector2(152f, 0f), new Vector2(MathF.Max(120f, rowWidth - 152f - controlWidth - 44f), 80f), Color.White, TextAlign.Left);
+        name.AutoShrink = true;
+        name.Wrap = false;
+        name.MinFontSize = 28f;
         return B.Node(row.Transform, "Control", B.MiddleRight, new Vector2(-22f, 0f), new Vector2(controlWidth, rows.RowHeight - 30f));
     }
 
