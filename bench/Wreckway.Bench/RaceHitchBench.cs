@@ -28,21 +28,13 @@ public static class RaceHitchBench
         int width = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 640;
         int height = numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 360;
         bool settle = !args.Contains("--no-settle");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine($"{Name} needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
+        if (!BenchWindow.HasDisplay(Name))
             return 2;
-        }
         Log.ConsoleEnabled = false;
         using var host = new GameHost(seed: 1);
         ContentRegistry.RegisterAll(host);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, Name);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"{Name}: the window did not open.");
+        if (!BenchWindow.Open(Name, width, height))
             return 2;
-        }
         try
         {
             Screen.SetSize(width, height);

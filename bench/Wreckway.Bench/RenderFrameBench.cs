@@ -29,11 +29,8 @@ public static class RenderFrameBench
         int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 120;
         bool msaa = args.Length > 4 && args[4] == "msaa";
         int? shadowMap = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine($"{Name} needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
+        if (!BenchWindow.HasDisplay(Name))
             return 2;
-        }
         Log.ConsoleEnabled = false;
         using var host = new GameHost(seed: 1);
         ContentRegistry.RegisterAll(host);
@@ -43,15 +40,8 @@ public static class RenderFrameBench
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (msaa)
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, Name);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"{Name}: the window did not open.");
+        if (!BenchWindow.Open(Name, width, height, msaa ? ConfigFlags.Msaa4xHint : 0))
             return 2;
-        }
         try
         {
             Screen.SetSize(width, height);

@@ -32,11 +32,8 @@ public static unsafe class RenderOverheadBench
         int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
         // Frames per measured block; software GL draws 200 dense cars at a few frames a second.
         int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 30;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine($"{Name} needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
+        if (!BenchWindow.HasDisplay(Name))
             return 2;
-        }
         Log.ConsoleEnabled = false;
 
         // Car meshes from the real rigs, one per look, built in a scratch host and kept as (mesh, material, pose) lists.
@@ -57,13 +54,8 @@ public static unsafe class RenderOverheadBench
             }
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, Name);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"{Name}: the window did not open.");
+        if (!BenchWindow.Open(Name, width, height))
             return 2;
-        }
         try
         {
             using var host = new GameHost(seed: 1);

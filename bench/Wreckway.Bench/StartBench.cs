@@ -25,11 +25,8 @@ public static class StartBench
             Console.Error.WriteLine($"{Name}: build the game first (dotnet build src/Wreckway.App -c Release) or pass --app PATH/wreckway.dll");
             return 1;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine($"{Name} needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
+        if (!BenchWindow.HasDisplay(Name))
             return 2;
-        }
         var headless = new List<double>();
         var window = new List<double>();
         var reported = new List<double>();
