@@ -16,15 +16,7 @@ public static class CreditsUi
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(managers);
         ArgumentNullException.ThrowIfNull(settings);
-        var canvas = B.Canvas("CreditsCanvas", 6, host);
-        var root = B.Fill(canvas.Transform, "Credits").Object;
-        B.Backdrop(root.Transform, "Dim", 0.55f);
-        // Opaque, so the settings card under it does not show through the small print.
-        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(980f, 1560f), B.PanelColor.WithAlpha(1f), 60f);
-        card.BorderWidth = 5f;
-        card.BorderColor = GameplayUi.Gold.WithAlpha(0.55f);
-        B.Label(card.Transform, "CREDITS", 96f, B.TopCenter, new Vector2(0f, -50f), new Vector2(700f, 130f), GameplayUi.Gold);
-        var close = B.Button(card.Transform, "X", B.TopRight, new Vector2(-36f, -40f), new Vector2(120f, 120f), B.DangerColor, null, ButtonKeys.Back);
+        var (root, card, close) = SettingsUi.Card(host, "Credits", 6, "CREDITS", new Vector2(980f, 1560f), GameplayUi.Gold, 0.55f);
         var body = B.Label(card.Transform, "", 32f, B.TopCenter, new Vector2(0f, -200f), new Vector2(880f, 1170f), Color.White, TextAlign.Left);
         var panel = managers.Add(new CreditsPanel { dialouge = root, body = body });
         var previous = B.Button(card.Transform, "<", B.BottomCenter, new Vector2(-230f, 50f), new Vector2(130f, 110f), GameplayUi.Sky, panel.PreviousPage, Key.Left);

@@ -39,15 +39,7 @@ public sealed class SettingsUi
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(managers);
-        var canvas = B.Canvas("SettingsCanvas", 5, host);
-        var root = B.Fill(canvas.Transform, "Settings").Object;
-        B.Backdrop(root.Transform, "Dim", 0.6f);
-        // Opaque: the menu under it (the pulsing TAP TO START) must not show through a half-empty page.
-        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, new Vector2(940f, 1340f), B.PanelColor.WithAlpha(1f), 60f);
-        card.BorderWidth = 5f;
-        card.BorderColor = GameplayUi.Sky.WithAlpha(0.55f);
-        B.Label(card.Transform, "SETTINGS", 96f, B.TopCenter, new Vector2(0f, -50f), new Vector2(700f, 130f), GameplayUi.Gold);
-        var close = B.Button(card.Transform, "X", B.TopRight, new Vector2(-36f, -40f), new Vector2(120f, 120f), B.DangerColor, null, Key.Escape, Key.PadBack);
+        var (root, card, close) = Card(host, "Settings", 5, "SETTINGS", new Vector2(940f, 1340f), GameplayUi.Sky, 0.6f);
 
         var listNode = B.Node(card.Transform, "Rows", B.TopCenter, new Vector2(0f, -220f), new Vector2(840f, 6 * 164f));
         var rows = listNode.Object.AddComponent<SettingsRowList>();
@@ -107,6 +99,24 @@ public sealed class SettingsUi
             PrivacyButton = privacy,
             ConsentButton = consent,
         };
+    }
+
+    /// <summary>
+    /// A titled card with a close button on a dimmed canvas of its own: the
+    /// settings and the screens opened from them (credits) share its look. The card is opaque, so the
+    /// screen under it (the pulsing TAP TO START, a card below) never shows through a half-empty page.
+    /// </summary>
+    public static (SceneObject Root, Image Card, Button Close) Card(GameHost host, string name, int sortOrder, string title, Vector2 size, Color border, float dim)
+    {
+        var canvas = B.Canvas(name + "Canvas", sortOrder, host);
+        var root = B.Fill(canvas.Transform, name).Object;
+        B.Backdrop(root.Transform, "Dim", dim);
+        var card = B.Panel(root.Transform, "Card", B.Center, Vector2.Zero, size, B.PanelColor.WithAlpha(1f), 60f);
+        card.BorderWidth = 5f;
+        card.BorderColor = border.WithAlpha(0.55f);
+        B.Label(card.Transform, title, 96f, B.TopCenter, new Vector2(0f, -50f), new Vector2(700f, 130f), GameplayUi.Gold);
+        var close = B.Button(card.Transform, "X", B.TopRight, new Vector2(-36f, -40f), new Vector2(120f, 120f), B.DangerColor, null, ButtonKeys.Back);
+        return (root, card, close);
     }
 
     /// <summary>

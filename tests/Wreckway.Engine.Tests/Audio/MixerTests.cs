@@ -91,7 +91,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void Voices_changed_while_another_thread_mixes_stay_as_the_game_left_them()
+    public async Task Voices_changed_while_another_thread_mixes_stay_as_the_game_left_them()
     {
         using var stop = new CancellationTokenSource();
         var mixing = Task.Run(() =>
@@ -119,7 +119,7 @@ public sealed class MixerTests : IDisposable
         foreach (var h in handles)
             AudioMixer.Stop(h);
         stop.Cancel();
-        mixing.Wait();
+        await mixing;
         // Every stop held, even those made mid-mix: nothing is left sounding.
         Assert.Equal(0, AudioMixer.ActiveVoices);
         var buffer = new float[64];
