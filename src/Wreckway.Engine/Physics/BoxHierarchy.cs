@@ -118,6 +118,38 @@ internal sealed class BoxHierarchy
     }
 
     /// <summary>
+    /// Moves every node's box around new bounds of the same items, slot by slot (<paramref name="slotBounds"/>[k]
+    /// is the item at <see cref="Order"/>[k]), keeping the splits: far cheaper than a build, and as exact,
+    /// though the boxes overlap more as the items wander from where the build found them.
+    /// </summary>
+    public void Refit(ReadOnlySpan<Aabb> slotBounds)
+    {
+        if (slotBounds.Length < itemCount)
+            throw new ArgumentException("fewer bounds than items", nameof(slotBounds));
+        // Children follow their parent in the array, so a backward pass meets them first.
+        for (int ni = nodeCount - 1; ni >= 0; ni--)
+        {
+            ref Node node = ref nodes[ni];
+            Aabb box;
+            if (node.Count > 0)
+            {
+                box = Aabb.Empty;
+                int end = node.Next + node.Count;
+                for (int k = node.Next; k < end; k++)
+                    box.Add(in slotBounds[k]);
+            }
+            else
+            {
+                ref readonly Node l = ref nodes[ni + 1];
+                ref readonly Node r = ref nodes[node.Next];
+                box = new Aabb(Vector3.Min(l.Min, r.Min), Vector3.Max(l.Max, r.Max));
+            }
+            node.Min = box.Min;
+            node.Max = box.Max;
+        }
+    }
+
+    /// <summary>
     /// Walks the nodes the ray <paramref name="origin"/> + t·<paramref name="dir"/>, 0 ≤ t ≤ best, passes
     /// through (each box grown by <paramref name="grow"/>), nearer nodes first; the leaf narrows best.
     /// </summary>

@@ -20,7 +20,9 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     // Contacts start a little before touching, as the world's own do, so a resting body keeps them.
     internal const float MeshContactMargin = 0.01f;
 
-    private int[] meshHits = new int[64];
+    // Per thread: a multi-threaded step pairs meshes with shapes on the world's worker threads.
+    [ThreadStatic]
+    private static int[]? meshHits;
 
     /// <summary>Builds the mesh's triangles where the static collider now stands and puts its box in the broad phase.</summary>
     public StaticMesh? Build(MeshCollider c, JBody body, Vector3 pos, Quaternion rot, Vector3 scale)
@@ -133,11 +135,11 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         ref RigidBodyData d = ref body.Data;
         if (!d.IsActive || d.MotionType != MotionType.Dynamic)
             return;
-        int count = QueryMesh(mesh, min, max);
+        int count = QueryMesh(mesh, min, max, out var hits);
         bool sphere = shape is TransformedShape { OriginalShape: SphereShape };
         for (int k = 0; k < count; k++)
         {
-            int i = meshHits[k];
+            int i = hits[k];
             if (sphere)
                 SphereOnMeshTriangle(mesh, i, (TransformedShape)shape, body);
             else
@@ -145,14 +147,15 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         }
     }
 
-    /// <summary>The mesh's triangles under the box, into <see cref="meshHits"/> (grown when short); returns their count.</summary>
-    private int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max)
+    /// <summary>The mesh's triangles under the box, into this thread's <see cref="meshHits"/> (grown when short); returns their count.</summary>
+    private static int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max, out int[] hits)
     {
-        int count = mesh.Tree.QueryBox(min, max, meshHits);
-        if (count > meshHits.Length)
+        hits = meshHits ??= new int[64];
+        int count = mesh.Tree.QueryBox(min, max, hits);
+        if (count > hits.Length)
         {
-            meshHits = new int[Math.Max(count, meshHits.Length * 2)];
-            count = mesh.Tree.QueryBox(min, max, meshHits);
+            hits = meshHits = new int[Math.Max(count, hits.Length * 2)];
+            count = mesh.Tree.QueryBox(min, max, hits);
         }
         return count;
     }
@@ -227,12 +230,12 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
 
     private bool OverlapsMesh(StaticMesh mesh, RigidBodyShape shape, JBody body, Vector3 min, Vector3 max)
     {
-        int count = QueryMesh(mesh, min, max);
+        int count = QueryMesh(mesh, min, max, out var hits);
         var identity = JQuaternion.Identity;
         var origin = JVector.Zero;
         for (int k = 0; k < count; k++)
         {
-            int i = meshHits[k];
+            int i = hits[k];
             var tri = new TriangleSupport(mesh.A[i], mesh.B[i], mesh.C[i]);
             if (NarrowPhase.Overlap(tri, shape, identity, body.Orientation, origin, body.Position))
                 return true;

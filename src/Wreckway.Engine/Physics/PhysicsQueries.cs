@@ -9,7 +9,9 @@ namespace Wreckway.Engine.Physics;
 /// <summary>
 /// Ray casts, sphere casts and sphere overlaps, from an index of our own: the <see cref="StaticMeshTree"/>
 /// of each static mesh, a hierarchy over the other static shapes (rebuilt when one comes, goes or moves)
-/// and a flat list of the bodies' shapes, whose boxes the physics keeps current.
+/// and a hierarchy over the bodies' shapes, refitted around their boxes at the first query after a step
+/// or a teleport and rebuilt now and then as the bodies spread. Of two body hits at the same distance
+/// the one earlier in the body order wins, as in a walk of the list.
 /// </summary>
 internal sealed class PhysicsQueries(PhysicsWorld owner)
 {
@@ -23,6 +25,15 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     private RigidBodyShape[] bodyShapes = [];
     private Collider[] bodyOwners = [];
     private int bodyShapeCount;
+    // The bodies' shapes under a hierarchy of their own: its slot k holds body shape Order[k].
+    private readonly BoxHierarchy bodyIndex = new();
+    private Aabb[] bodySlotBoxes = [];
+    private readonly List<int> overlapSlots = [];
+    private int fittedPoses = -1;
+    private int refitsSinceBuild;
+    // Rebuilt from scratch this often (in refits): a refitted tree stays exact but loosens as cars
+    // that started side by side spread round the circuit.
+    private const int RefitsPerBuild = 64;
     private bool staticIndexDirty;
     private bool bodyIndexDirty;
 
@@ -171,7 +182,42 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
                 }
             }
             bodyShapeCount = n;
+            if (bodySlotBoxes.Length < n)
+                bodySlotBoxes = new Aabb[bodyShapes.Length];
+            fittedPoses = -1;
+            refitsSinceBuild = RefitsPerBuild;
         }
+        if (fittedPoses != owner.PoseVersion)
+            FitBodyIndex();
+    }
+
+    /// <summary>Brings the body hierarchy round where the shapes are now: a refit, or a build when one is due.</summary>
+    private void FitBodyIndex()
+    {
+        fittedPoses = owner.PoseVersion;
+        int n = bodyShapeCount;
+        if (refitsSinceBuild >= RefitsPerBuild)
+        {
+            refitsSinceBuild = 0;
+            for (int i = 0; i < n; i++)
+                bodySlotBoxes[i] = BoxOf(bodyShapes[i]);
+            bodyIndex.Build(bodySlotBoxes.AsSpan(0, n), 1);
+        }
+        else
+        {
+            refitsSinceBuild++;
+        }
+        var order = bodyIndex.Order;
+        for (int k = 0; k < n; k++)
+            bodySlotBoxes[k] = BoxOf(bodyShapes[order[k]]);
+        bodyIndex.Refit(bodySlotBoxes.AsSpan(0, n));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Aabb BoxOf(RigidBodyShape s)
+    {
+        var box = s.WorldBoundingBox;
+        return new Aabb(box.Min.ToV(), box.Max.ToV());
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -209,23 +255,12 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             found = leaf.Owner;
             normal = leaf.Normal.ToV();
         }
-        reach = new Aabb(origin, origin);
-        reach.Add(origin + dir * MathF.Min(best, 1e18f));
-        for (int i = 0; i < bodyShapeCount; i++)
+        var bodyLeaf = new BodyRay(this, o, d, layerMask, hitTriggers);
+        WalkBodies(origin, dir, 0f, ref best, ref bodyLeaf);
+        if (bodyLeaf.Owner != null)
         {
-            var s = bodyShapes[i];
-            var box = s.WorldBoundingBox;
-            if (!reach.Overlaps(box.Min.ToV(), box.Max.ToV()) || !RayMeetsBox(box.Min.ToV(), box.Max.ToV(), origin, inv, 0f, best))
-                continue;
-            var c = bodyOwners[i];
-            if (!Accepts(c, layerMask, hitTriggers))
-                continue;
-            if (s.RayCast(o, d, out var n, out float lambda) && lambda < best)
-            {
-                best = lambda;
-                normal = n.ToV();
-                found = c;
-            }
+            found = bodyLeaf.Owner;
+            normal = bodyLeaf.Normal.ToV();
         }
         if (found == null)
             return false;
@@ -283,26 +318,14 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             point = leaf.Point.ToV();
             normal = -leaf.Normal.ToV();
         }
-        var identity = JQuaternion.Identity;
-        var reach = new Aabb(origin - new Vector3(radius), origin + new Vector3(radius));
-        reach.Add(new Aabb(reach.Min + dir * MathF.Min(best, 1e18f), reach.Max + dir * MathF.Min(best, 1e18f)));
-        for (int i = 0; i < bodyShapeCount; i++)
+        var bodyLeaf = new BodySweep(this, sphere, o, d, layerMask);
+        WalkBodies(origin, dir, radius, ref best, ref bodyLeaf);
+        if (bodyLeaf.Owner != null)
         {
-            var s = bodyShapes[i];
-            var box = s.WorldBoundingBox;
-            if (!reach.Overlaps(box.Min.ToV(), box.Max.ToV()) || !RayMeetsBox(box.Min.ToV(), box.Max.ToV(), origin, inv, radius, best))
-                continue;
-            var c = bodyOwners[i];
-            if (!Accepts(c, layerMask, false))
-                continue;
+            found = bodyLeaf.Owner;
+            point = bodyLeaf.Point.ToV();
             // The sweep's normal points from the sphere into what it hit; the surface faces the other way.
-            if (s.Sweep(sphere, identity, o, d, out _, out var pb, out var n, out float lambda) && lambda < best)
-            {
-                best = lambda;
-                point = pb.ToV();
-                normal = -n.ToV();
-                found = c;
-            }
+            normal = -bodyLeaf.Normal.ToV();
         }
         if (found == null)
             return false;
@@ -327,16 +350,88 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var leaf = new ShapeOverlap(staticShapes, staticOwners, sphere, radius, center.ToJ(), layerMask, results);
         staticIndex.Query(center - r, center + r, ref leaf);
-        var min = (center - r).ToJ();
-        var max = (center + r).ToJ();
-        for (int i = 0; i < bodyShapeCount; i++)
-        {
-            var box = bodyShapes[i].WorldBoundingBox;
-            if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y || box.Min.Z > max.Z || box.Max.Z < min.Z)
-                continue;
+        // The tree finds them in its own order; they are checked in the body order, as the list is.
+        BodiesInBox(center - r, center + r, overlapSlots);
+        overlapSlots.Sort();
+        foreach (int i in overlapSlots)
             leaf.Check(bodyShapes[i], bodyOwners[i]);
-        }
+        overlapSlots.Clear();
         return results.Count;
+    }
+
+    // ---- the bodies' shapes ----
+
+    private void WalkBodies<T>(Vector3 origin, Vector3 dir, float grow, ref float best, ref T leaf) where T : struct, IRayLeaf
+    {
+        if (bodyShapeCount > 0)
+            bodyIndex.RayCast(origin, dir, grow, ref best, ref leaf);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the body-order index of every body shape whose box overlaps [min, max].</summary>
+    private void BodiesInBox(Vector3 min, Vector3 max, List<int> into)
+    {
+        if (bodyShapeCount == 0)
+            return;
+        var leaf = new BodyBox(bodySlotBoxes, bodyIndex.Order, min, max, into);
+        bodyIndex.Query(min, max, ref leaf);
+    }
+
+    private readonly struct BodyBox(Aabb[] boxes, int[] order, Vector3 min, Vector3 max, List<int> into) : IBoxLeaf
+    {
+        public bool Visit(int slot)
+        {
+            if (boxes[slot].Overlaps(min, max))
+                into.Add(order[slot]);
+            return false;
+        }
+    }
+
+    private struct BodyRay(PhysicsQueries q, JVector origin, JVector dir, int mask, bool triggers) : IRayLeaf
+    {
+        public Collider? Owner;
+        public JVector Normal;
+        private int slot = int.MaxValue;
+
+        public void Test(int k, ref float best)
+        {
+            int i = q.bodyIndex.Order[k];
+            var c = q.bodyOwners[i];
+            if (!Accepts(c, mask, triggers))
+                return;
+            if (q.bodyShapes[i].RayCast(origin, dir, out var n, out float lambda) && (lambda < best || (lambda == best && Owner != null && i < slot)))
+            {
+                best = lambda;
+                Normal = n;
+                Owner = c;
+                slot = i;
+            }
+        }
+    }
+
+    private struct BodySweep(PhysicsQueries q, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    {
+        public Collider? Owner;
+        public JVector Point;
+        public JVector Normal;
+        private int slot = int.MaxValue;
+
+        public void Test(int k, ref float best)
+        {
+            int i = q.bodyIndex.Order[k];
+            var c = q.bodyOwners[i];
+            if (!Accepts(c, mask, false))
+                return;
+            var identity = JQuaternion.Identity;
+            if (q.bodyShapes[i].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
+                && (lambda < best || (lambda == best && Owner != null && i < slot)))
+            {
+                best = lambda;
+                Point = pb;
+                Normal = n;
+                Owner = c;
+                slot = i;
+            }
+        }
     }
 
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;

@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
         PlaceShapes(b);
         var origin = b.CurrPos;
         jb.Position = (origin + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
+        PosesMoved();
         ApplyMass(b);
     }
 
@@ -202,6 +203,7 @@ public sealed partial class PhysicsWorld
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         jb.Position = pos.ToJ();
+        PosesMoved();
         jb.Orientation = rot.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -241,6 +243,7 @@ public sealed partial class PhysicsWorld
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         jb.Position = pos.ToJ();
+        PosesMoved();
         jb.Orientation = rot.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -276,6 +279,7 @@ public sealed partial class PhysicsWorld
             contacts.RemoveAllContacts(jb);
             meshes.Drop(c);
             jb.Position = pos.ToJ();
+            PosesMoved();
             jb.Orientation = rot.ToJ();
             c.Mesh = meshes.Build(meshCollider, jb, pos, rot, t.LossyScale);
             c.StaticPosition = pos;

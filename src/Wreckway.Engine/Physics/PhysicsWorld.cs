@@ -152,6 +152,12 @@ public sealed partial class PhysicsWorld
 
     internal float StepDt => stepDt;
 
+    /// <summary>Counts the changes of the bodies' poses: each step, and each teleport between steps.</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>Bodies were placed by hand: what indexes their boxes looks again.</summary>
+    internal void PosesMoved() => PoseVersion++;
+
     // ---- queries ----
 
     /// <summary>The first collider along the ray within <paramref name="maxDistance"/>; triggers are skipped unless asked for.</summary>
@@ -206,6 +212,7 @@ public sealed partial class PhysicsWorld
         if (bounces.Any)
             bounces.MeasureSpeeds();
         world.Step(dt, MultiThreaded);
+        PosesMoved();
         if (bounces.Any)
             bounces.Apply();
         AfterStep();
@@ -412,6 +419,7 @@ public sealed partial class PhysicsWorld
                 // The solver blew up: put the body back where it last was, at rest.
                 b.RefuseBadNumber("simulated pose");
                 jb.Position = (b.CurrPos + Vector3.Transform(b.CenterOfMass, b.CurrRot)).ToJ();
+                PosesMoved();
                 jb.Orientation = b.CurrRot.ToJ();
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
@@ -499,6 +507,7 @@ public sealed partial class PhysicsWorld
         jb.Damping = (0f, 0f);
         jb.AffectedByGravity = b.UseGravity;
         jb.Orientation = rot.ToJ();
+        PosesMoved();
         b.JBody = jb;
         jb.BeginCollide += arb => contacts.OnBeginCollide(arb, jb);
         jb.EndCollide += arb => contacts.OnEndCollide(arb, jb);
@@ -525,6 +534,7 @@ public sealed partial class PhysicsWorld
         b.StoreCenterOfMass(com);
         PlaceShapes(b);
         jb.Position = (pos + Vector3.Transform(com, rot)).ToJ();
+        PosesMoved();
         ApplyMass(b);
         RefreshBodyMaterial(b);
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -616,7 +626,9 @@ public sealed partial class PhysicsWorld
         if (b.Weld != null)
             welds.TeleportRider(b, pos, rot);
         jb.Orientation = rot.ToJ();
+        PosesMoved();
         jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
+        PosesMoved();
         if (b.Weld == null)
             jb.SetActivationState(true);
         b.PrevPos = b.CurrPos = pos;
@@ -649,6 +661,7 @@ public sealed partial class PhysicsWorld
         var newCom = origin + Vector3.Transform(com, rot);
         var vNew = v + Vector3.Cross(w, newCom - jb.Position.ToV());
         jb.Position = newCom.ToJ();
+        PosesMoved();
         ApplyMass(b);
         if (!b.IsKinematic)
         {

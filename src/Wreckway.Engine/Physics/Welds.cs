@@ -67,6 +67,7 @@ internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
             PlaceRiderShapes(j, carrier, c);
             foreach (var s in c.Shapes)
                 cj.AddShape(s, MassInertiaUpdateMode.Preserve);
+                owner.PosesMoved();
             c.Owner = cj;
         }
         contacts.ForgetBodyContacts(pj);
@@ -144,6 +145,7 @@ internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
                     ts.Transformation = matrix;
                 }
                 pj.AddShape(s, MassInertiaUpdateMode.Preserve);
+                owner.PosesMoved();
             }
             c.Owner = pj;
         }

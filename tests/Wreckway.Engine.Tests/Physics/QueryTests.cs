@@ -190,6 +190,58 @@ public sealed class QueryTests
         Assert.Equal("Ground", hit.Object.Name);
     }
 
+    [Fact]
+    public void Bodies_are_found_where_they_are_now_as_they_drive_apart_and_when_placed_by_hand()
+    {
+        using var host = Scene();
+        var physics = host.Physics;
+        var down = -Vector3.UnitY;
+        // A grid of boxes that spread at different speeds, for well over the hundred steps between
+        // rebuilds of the index: each must be found where it is, every step, and nothing where it was.
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var b = PhysicsScenes.Box("mover" + i, new Vector3(-30f + 2.5f * (i % 6), 20f, -10f + 2.5f * (i / 6)), Vector3.One);
+            b.UseGravity = false;
+            b.Velocity = new Vector3(0f, 0f, 1f + 0.5f * i);
+            boxes.Add(b);
+        }
+        for (int f = 0; f < 150; f++)
+        {
+            host.RunFrame(0.02f);
+            if (f % 10 != 0)
+                continue;
+            foreach (var b in boxes)
+            {
+                var at = b.Position;
+                Assert.True(physics.RayCast(at + new Vector3(0f, 5f, 0f), down, 10f, out var hit), $"{b.Object.Name} at step {f}");
+                Assert.Same(b, hit.Body);
+                Assert.Equal(4.5f, hit.Distance, 3);
+                Assert.True(physics.SphereCast(at + new Vector3(0f, 5f, 0f), 0.25f, down, 10f, out hit));
+                Assert.Same(b, hit.Body);
+            }
+        }
+
+        // Placed by hand between steps: found at the new place at once, gone from the old.
+        var moved = boxes[0];
+        var was = moved.Position;
+        Assert.True(physics.RayCast(was + new Vector3(0f, 5f, 0f), down, 10f, out var before));
+        Assert.Same(moved, before.Body);
+        moved.Position = new Vector3(40f, 20f, 40f);
+        Assert.True(physics.RayCast(new Vector3(40f, 30f, 40f), down, 20f, out var there));
+        Assert.Same(moved, there.Body);
+        Assert.False(physics.RayCast(was + new Vector3(0f, 5f, 0f), down, 10f, out var old) && old.Body == moved);
+        var found = new List<Collider>();
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(40f, 20f, 40f), 0.2f, found));
+        Assert.Same(moved, found[0].AttachedBody);
+
+        // An overlap lists the bodies' colliders in the order the bodies were made, wherever they stand.
+        physics.OverlapSphere(boxes[5].Position, 500f, found);
+        var listed = found.Where(c => c.AttachedBody != null && c.AttachedBody.Object.Name.StartsWith("mover", StringComparison.Ordinal))
+            .Select(c => boxes.IndexOf(c.AttachedBody!)).ToList();
+        Assert.Equal(Enumerable.Range(0, boxes.Count), listed);
+    }
+
     private static bool InTriangle(Jitter2.LinearMath.JVector a, Jitter2.LinearMath.JVector b, Jitter2.LinearMath.JVector c, Vector3 p)
     {
         Vector3 va = new(a.X, a.Y, a.Z), vb = new(b.X, b.Y, b.Z), vc = new(c.X, c.Y, c.Z);
