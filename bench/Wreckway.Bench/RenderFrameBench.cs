@@ -57,8 +57,8 @@ public static class RenderFrameBench
             host.RunFrames(240, 1f / 60f);
 
             host.Renderer = renderer;
-            // Everything on the GPU first, as after the first seconds of play: the steady state is measured.
-            renderer.UploadAhead(RenderWorld.Of(host), int.MaxValue);
+            // Everything on the GPU first, as the game's loading screen leaves it: the steady state is measured.
+            renderer.UploadAll(host);
             host.RunFrames(20, 1f / 60f);
             int uploads0 = GpuMesh.Uploads, partial0 = GpuMesh.PartialUpdates;
             var frameMs = new double[frames];

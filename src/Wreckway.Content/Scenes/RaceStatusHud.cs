@@ -35,6 +35,7 @@ public sealed class RaceStatusHud : Component
 
     private readonly List<WaypointProgressTracker> rivals = [];
     private float[] distances = [];
+    private string[] positionLabels = [];
     private WaypointProgressTracker? boss;
     private GameplayManager? boundTo;
     private int shownPosition = -1;
@@ -87,6 +88,10 @@ public sealed class RaceStatusHud : Component
         var mission = manager.currentMission;
         boss = mission != null && mission.isBossMission ? mission.bossVehicle?.waypointTracker : null;
         distances = new float[rivals.Count + (boss != null ? 1 : 0) + 1];
+        // Every place this race can show, made once: changing place mid-race makes no garbage.
+        positionLabels = new string[distances.Length];
+        for (int i = 0; i < positionLabels.Length; i++)
+            positionLabels[i] = PositionLabel(i + 1, distances.Length);
         bossGap?.SetActive(boss != null);
         bossMarker?.Object.SetActive(boss != null);
         for (int i = 0; i < rivalMarkers.Length; i++)
@@ -107,7 +112,7 @@ public sealed class RaceStatusHud : Component
             shownPosition = Position;
             shownCount = distances.Length;
             if (positionText != null)
-                positionText.Value = PositionLabel(Position, distances.Length);
+                positionText.Value = Position >= 1 && Position <= positionLabels.Length ? positionLabels[Position - 1] : PositionLabel(Position, distances.Length);
         }
 
         Place(playerMarker, distances[0], length);

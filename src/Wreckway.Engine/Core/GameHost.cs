@@ -207,6 +207,12 @@ public sealed class GameHost : IDisposable
         FrameEnded?.Invoke();
     }
 
+    /// <summary>
+    /// Lets the components about to start do their start-up work now (<see cref="IWarmUp"/>): the
+    /// windowed game calls it behind the loading screen. Returns how many warmed up.
+    /// </summary>
+    public int WarmUpPending() => Lifecycle.WarmUpPending();
+
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each (headless driving).</summary>
     public void RunFrames(int frames, float deltaTime = 1f / 60f)
     {

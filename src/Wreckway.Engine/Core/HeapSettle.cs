@@ -10,14 +10,16 @@ namespace Wreckway.Engine.Core;
 public static class HeapSettle
 {
     /// <summary>
-    /// Settles the heap after every scene <paramref name="host"/> loads from now on; <paramref name="first"/>
-    /// runs before each collection (work that would otherwise trickle into the first frames of play).
+    /// Settles the heap after every scene <paramref name="host"/> loads from now on. Before each
+    /// collection the components about to start warm up (<see cref="IWarmUp"/>), then <paramref name="first"/>
+    /// runs (work that would otherwise trickle into the first frames of play, such as GPU uploads).
     /// </summary>
     public static void AfterEachLoad(GameHost host, Action? first = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Scenes.Loaded += _ =>
         {
+            host.WarmUpPending();
             first?.Invoke();
             Now();
         };

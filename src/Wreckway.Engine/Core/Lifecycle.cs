@@ -118,6 +118,24 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
         startQueue.Clear();
     }
 
+    /// <summary>
+    /// Calls <see cref="IWarmUp.WarmUp"/> on the enabled components whose "before first update" is
+    /// still pending; returns how many.
+    /// </summary>
+    public int WarmUpPending()
+    {
+        int n = 0;
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c is not IWarmUp w || !c.IsRunning || c.IsStarted)
+                continue;
+            guard.Invoke(w, static x => x.WarmUp(), "WarmUp");
+            n++;
+        }
+        return n;
+    }
+
     public void RunUpdate() => Run(update, ReslotUpdate, static c => c.OnUpdate(), "OnUpdate");
 
     public void RunLate() => Run(late, ReslotLate, static c => c.OnLateUpdate(), "OnLateUpdate");

@@ -41,6 +41,16 @@ public sealed class Scene
         return results;
     }
 
+    /// <summary>As <see cref="FindAll{T}(bool)"/>, appending to <paramref name="results"/> (no garbage: hot paths and race starts).</summary>
+    public List<T> FindAll<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        for (int i = 0; i < roots.Count; i++)
+            roots[i].GetComponentsInChildren(includeInactive, results);
+        return results;
+    }
+
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {

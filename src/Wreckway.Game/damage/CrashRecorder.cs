@@ -13,7 +13,7 @@ namespace Wreckway.Game.Damage;
 /// (so it knows the biggest). <see cref="ShowStep"/> puts every tracked body at its pose after a
 /// recorded step; <see cref="Restore"/> puts the world back as it was before the replay.
 /// </summary>
-public sealed class CrashRecorder : SharedComponent<CrashRecorder>
+public sealed class CrashRecorder : SharedComponent<CrashRecorder>, IWarmUp
 {
     /// <summary>How much race the buffer holds, seconds.</summary>
     public const float Seconds = 20f;
@@ -89,57 +89,114 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>
     private static int StepsFor(float fixedStep) => (int)MathF.Ceiling(Seconds / MathF.Max(fixedStep, 1e-3f)) + 1;
 
     /// <summary>
-    /// Fixes the cars to record (their bodies, wheels and panels) and allocates the buffer.
+    /// Fixes the cars to record (their bodies, wheels and panels) and allocates the buffer; a buffer
+    /// sized ahead for the same bodies (<see cref="WarmUp"/>) is reused, so the race start allocates nothing.
     /// <paramref name="playerCar"/> is the car whose hits are kept.
     /// </summary>
     public void Track(IReadOnlyList<VehicleDamage> raceCars, VehicleDamage? playerCar)
     {
         ArgumentNullException.ThrowIfNull(raceCars);
         Untrack();
-        cars = [.. raceCars];
         player = playerCar;
-        var objectList = new List<Transform>();
-        var carList = new List<int>();
-        var bodyList = new List<RigidBody?>();
-        for (int c = 0; c < cars.Length; c++)
+        Size(raceCars);
+        cars = sizedCars;
+        objects = sizedObjects;
+        newest = -1;
+        count = 0;
+        dentCount = 0;
+        hitCount = 0;
+    }
+
+    /// <summary>
+    /// Behind the loading screen: sizes the buffer for the cars in the scene, the ones the race will
+    /// start with unless the player changes car first.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (IsRecording)
+            return;
+        sizeScratch.Clear();
+        Host.Scene.FindAll(sizeScratch);
+        Size(sizeScratch);
+        sizeScratch.Clear();
+    }
+
+    // The buffer and the tracking lists as last sized, for these cars and bodies.
+    private VehicleDamage[] sizedCars = [];
+    private Transform[] sizedObjects = [];
+    private readonly List<VehicleDamage> sizeScratch = [];
+    private readonly List<Transform> objectList = [];
+    private readonly List<RigidBody?> bodyList = [];
+    private readonly List<int> carList = [];
+    private readonly List<RigidBody> bodyScratch = [];
+
+    /// <summary>Makes the buffer fit <paramref name="raceCars"/>' bodies, keeping it when it already does.</summary>
+    private void Size(IReadOnlyList<VehicleDamage> raceCars)
+    {
+        objectList.Clear();
+        bodyList.Clear();
+        carList.Clear();
+        for (int c = 0; c < raceCars.Count; c++)
         {
-            foreach (var body in cars[c].Object.GetComponentsInChildren<RigidBody>(includeInactive: true))
+            bodyScratch.Clear();
+            raceCars[c].Object.GetComponentsInChildren(includeInactive: true, bodyScratch);
+            foreach (var body in bodyScratch)
             {
                 objectList.Add(body.Transform);
                 bodyList.Add(body);
                 carList.Add(c);
             }
         }
-        objects = [.. objectList];
+        bodyScratch.Clear();
+        int steps = StepsFor(Clock.FixedDeltaTime);
+        if (steps == slots && Same(sizedCars, raceCars) && Same(sizedObjects, objectList) && Same(bodies, bodyList))
+            return;
+        Unsubscribe();
+        sizedCars = [.. raceCars];
+        sizedObjects = [.. objectList];
         bodies = [.. bodyList];
         carOf = [.. carList];
-        slots = StepsFor(Clock.FixedDeltaTime);
-        positions = new Vector3[slots * objects.Length];
-        rotations = new Quaternion[slots * objects.Length];
-        active = new bool[slots * objects.Length];
+        slots = steps;
+        positions = new Vector3[slots * sizedObjects.Length];
+        rotations = new Quaternion[slots * sizedObjects.Length];
+        active = new bool[slots * sizedObjects.Length];
         stepOfSlot = new long[slots];
-        heldPositions = new Vector3[objects.Length];
-        heldRotations = new Quaternion[objects.Length];
-        heldActive = new bool[objects.Length];
-        newest = -1;
-        count = 0;
-        dentCount = 0;
-        hitCount = 0;
-        onDamaged = new Action<VehicleDamage, DamageHit>[cars.Length];
-        for (int c = 0; c < cars.Length; c++)
+        heldPositions = new Vector3[sizedObjects.Length];
+        heldRotations = new Quaternion[sizedObjects.Length];
+        heldActive = new bool[sizedObjects.Length];
+        onDamaged = new Action<VehicleDamage, DamageHit>[sizedCars.Length];
+        for (int c = 0; c < sizedCars.Length; c++)
         {
             int index = c;
             onDamaged[c] = (car, hit) => OnDamaged(index, car, hit);
-            cars[c].Damaged += onDamaged[c];
+            // Subscribed as long as the buffer fits these cars (OnDamaged ignores hits while not recording),
+            // so starting a race adds no handler.
+            sizedCars[c].Damaged += onDamaged[c];
         }
+    }
+
+    private void Unsubscribe()
+    {
+        for (int c = 0; c < sizedCars.Length && c < onDamaged.Length; c++)
+            sizedCars[c].Damaged -= onDamaged[c];
+    }
+
+    private static bool Same<T>(T[] a, IReadOnlyList<T> b)
+        where T : class?
+    {
+        if (a.Length != b.Count)
+            return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+                return false;
+        }
+        return true;
     }
 
     private void Untrack()
     {
-        for (int c = 0; c < cars.Length && c < onDamaged.Length; c++)
-            cars[c].Damaged -= onDamaged[c];
         cars = [];
-        onDamaged = [];
         objects = [];
     }
 
@@ -161,12 +218,19 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>
         var manager = GameplayManager.instance;
         if (IsGone(manager) || !manager!.isGameplayStart)
             return;
-        var inRace = Host.Scene.FindAll<VehicleDamage>();
-        Track(inRace, manager.currentVehicle?.damage);
+        sizeScratch.Clear();
+        Host.Scene.FindAll(sizeScratch);
+        Track(sizeScratch, manager.currentVehicle?.damage);
+        sizeScratch.Clear();
         Record(Clock.PhysicsStepCount - 1);
     }
 
-    protected override void OnDestroyed() => Untrack();
+    protected override void OnDestroyed()
+    {
+        Untrack();
+        Unsubscribe();
+        sizedCars = [];
+    }
 
     // The race screen goes when the race is decided; the waiting on a result panel is not recorded,
     // or the crash would scroll out of the buffer while the player reads the panel.
@@ -207,6 +271,8 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>
 
     private void OnDamaged(int car, VehicleDamage damage, DamageHit hit)
     {
+        if (!IsRecording)
+            return;
         // The step being simulated now: its result is recorded as this step.
         long step = Clock.PhysicsStepCount;
         if (dentCount < dents.Length)

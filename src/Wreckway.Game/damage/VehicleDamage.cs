@@ -13,7 +13,7 @@ namespace Wreckway.Game.Damage;
 /// Turns a car's contacts into damage: health, dents in the body meshes, weakened detachable parts,
 /// crash sounds, smoke and, for the player's car, the "TOTALLED!" end of the race.
 /// </summary>
-public class VehicleDamage : Component
+public class VehicleDamage : Component, IWarmUp
 {
     // A hit harder than this counts as this hard: damage grows with the hit up to here and no further.
     private const float ScaledImpulseLimit = 10f;
@@ -249,6 +249,9 @@ public class VehicleDamage : Component
             failPanel!.ShowLevelFailPanelAfterSeconds(1.25f, "TOTALLED!");
     }
 
+    /// <summary>Behind the loading screen: the mesh copies are made there rather than in the race's first frame.</summary>
+    public void WarmUp() => CheckMeshData();
+
     protected override void BeforeFirstUpdate()
     {
         CheckMeshData();
@@ -354,7 +357,16 @@ public class VehicleDamage : Component
     }
 
     /// <summary>Start-up: each deformable mesh gets its own copy and its undamaged and target vertices.</summary>
-    private void CheckMeshData() => Dents.Prepare(recalculateNormals);
+    private void CheckMeshData()
+    {
+        // Once per set of meshes: warmed up ahead, the start finds the copies made (unless the meshes were swapped since).
+        if (ReferenceEquals(preparedMeshes, Dents.Meshes))
+            return;
+        preparedMeshes = Dents.Meshes;
+        Dents.Prepare(recalculateNormals);
+    }
+
+    private MeshView?[]? preparedMeshes;
 
     /// <summary>Set-up: fills <see cref="meshFilters"/> with every readable mesh on this object and its children.</summary>
     public void GetMeshesEditor()

@@ -161,11 +161,14 @@ public sealed class DesktopAdService : IAdService, IDisposable
             shown.Elapsed += deltaTime;
         var view = screen;
         if (view != null)
-            Safe(() => view.Update(shown, deltaTime), "update");
+            UpdateScreen(view, shown, deltaTime);
         bool byItself = Settings.CloseByItself || view == null;
         if (shown.Earned || (byItself && shown.CanClose && shown.Kind == AdBreakKind.Interstitial))
             Finish(shown);
     }
+
+    // Its own method: a lambda capturing Tick's parameter would cost Tick an allocation every frame, break or not.
+    private void UpdateScreen(IAdBreakScreen view, AdBreak shown, float deltaTime) => Safe(() => view.Update(shown, deltaTime), "update");
 
     private void Finish(AdBreak shown)
     {

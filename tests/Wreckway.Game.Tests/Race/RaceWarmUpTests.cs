@@ -1,0 +1,63 @@
+using Wreckway.Content.Scenes;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Services;
+using Wreckway.Game.Damage;
+using Wreckway.Game.Frontend;
+using Wreckway.Game.Platform;
+using Wreckway.Game.Race;
+
+namespace Wreckway.Game.Tests.Race;
+
+/// <summary>What the windowed game does behind the loading screen leaves the race's first frames without that work.</summary>
+[Collection(HostCollection.Name)]
+public sealed class RaceWarmUpTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void Warmed_up_cars_keep_their_mesh_copies_and_the_race_start_reuses_the_crash_buffer()
+    {
+        Log.ConsoleEnabled = false;
+        AdService.instance = null;
+        using var host = new GameHost(new MemoryPreferences(), seed: 3) { RethrowErrors = true };
+        try
+        {
+            GameplayScene.Register(host);
+            host.Scenes.LoadNow(GameplayScene.Name);
+            Assert.True(host.WarmUpPending() > 0);
+            var cars = host.Scene.FindAll<VehicleDamage>();
+            Assert.NotEmpty(cars);
+            var copies = cars.Select(c => (c.originalMeshData, c.meshFilters.Select(m => m?.Mesh).ToArray())).ToArray();
+            Assert.All(cars, c => Assert.Equal(c.meshFilters.Length, c.originalMeshData.Length));
+
+            host.RunFrame(Frame);
+            // The first frame's start found the copies made: nothing was cloned again.
+            for (int i = 0; i < cars.Count; i++)
+            {
+                Assert.Same(copies[i].originalMeshData, cars[i].originalMeshData);
+                Assert.Equal(copies[i].Item2, cars[i].meshFilters.Select(m => m?.Mesh).ToArray());
+            }
+
+            // The race starts with the cars the buffer was sized for: tracking them allocates nothing.
+            var recorder = CrashRecorder.instance!;
+            Assert.False(recorder.IsRecording);
+            var player = GameplayManager.instance!.currentVehicle?.damage;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            recorder.Track(cars, player);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(recorder.IsRecording);
+
+            // And it still records the race once it runs.
+            MainMenu.instance!.MoveToGameplayScreen();
+            MainMenu.instance.RacePress();
+            host.RunSeconds(1f, Frame);
+            Assert.True(recorder.NewestStep >= 0);
+            Assert.Equal(cars.Sum(c => c.Object.GetComponentsInChildren<Engine.Physics.RigidBody>(includeInactive: true).Count), recorder.TrackedCount);
+        }
+        finally
+        {
+            AdService.instance = null;
+            Log.ConsoleEnabled = true;
+        }
+    }
+}
