@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld
         welds = new Welds(this, contacts);
         bounces = new LimitBounce(this);
         world.BroadPhaseFilter = new ContactEvents.PairFilter(this);
-        world.DynamicTree.Filter = ContactEvents.TreePairFilter;
+        world.DynamicTree.Filter = contacts.TreeFilter;
+        world.PreStep += contacts.OnPreStep;
+        world.PreSubStep += contacts.OnPreSubStep;
         world.PostSubStep += contacts.OnPostSubStep;
     }
 
