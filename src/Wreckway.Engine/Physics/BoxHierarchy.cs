@@ -118,46 +118,6 @@ internal sealed class BoxHierarchy
     }
 
     /// <summary>
-    /// The highest nodes holding at most <paramref name="maxItems"/> items each, with their boxes: together
-    /// they hold every item once, in patches of neighbours.
-    /// </summary>
-    public void Patches(int maxItems, List<(int Node, Aabb Box)> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        if (nodeCount > 0)
-            Patches(0, Math.Max(1, maxItems), into);
-    }
-
-    // Returns the node's slot range end; a subtree's slots are one run, starting at its leftmost leaf.
-    private int Patches(int ni, int maxItems, List<(int, Aabb)> into)
-    {
-        int first = FirstSlot(ni);
-        int end = EndSlot(ni);
-        ref readonly Node node = ref nodes[ni];
-        if (end - first <= maxItems || node.Count > 0)
-        {
-            into.Add((ni, new Aabb(node.Min, node.Max)));
-            return end;
-        }
-        Patches(ni + 1, maxItems, into);
-        return Patches(node.Next, maxItems, into);
-    }
-
-    private int FirstSlot(int ni)
-    {
-        while (nodes[ni].Count == 0)
-            ni++;
-        return nodes[ni].Next;
-    }
-
-    private int EndSlot(int ni)
-    {
-        while (nodes[ni].Count == 0)
-            ni = nodes[ni].Next;
-        return nodes[ni].Next + nodes[ni].Count;
-    }
-
-    /// <summary>
     /// Moves every node's box around new bounds of the same items, slot by slot (<paramref name="slotBounds"/>[k]
     /// is the item at <see cref="Order"/>[k]), keeping the splits: far cheaper than a build, and as exact,
     /// though the boxes overlap more as the items wander from where the build found them.
@@ -256,18 +216,14 @@ internal sealed class BoxHierarchy
     }
 
     /// <summary>Visits the leaf slots of every leaf whose box overlaps [min, max], until the visitor says stop.</summary>
-    public void Query<T>(Vector3 min, Vector3 max, ref T leaf) where T : struct, IBoxLeaf, allows ref struct =>
-        Query(0, min, max, ref leaf);
-
-    /// <summary>As <see cref="Query{T}(Vector3, Vector3, ref T)"/>, under node <paramref name="root"/> only.</summary>
-    public void Query<T>(int root, Vector3 min, Vector3 max, ref T leaf) where T : struct, IBoxLeaf, allows ref struct
+    public void Query<T>(Vector3 min, Vector3 max, ref T leaf) where T : struct, IBoxLeaf, allows ref struct
     {
-        if ((uint)root >= (uint)nodeCount)
+        if (nodeCount == 0)
             return;
         Span<int> stack = stackalloc int[MaxDepth + 2];
         int sp = 0;
-        int ni = root;
-        if (!Overlaps(in nodes[root], min, max))
+        int ni = 0;
+        if (!Overlaps(in nodes[0], min, max))
             return;
         while (true)
         {

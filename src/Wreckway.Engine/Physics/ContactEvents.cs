@@ -456,30 +456,6 @@ internal sealed class ContactEvents(PhysicsWorld owner)
         }
     }
 
-    // Set while the world walks its kept pairs at the start of a step (from its pre-step call to its
-    // first substep), not while the broad phase looks for new ones.
-    private bool walkingPairs;
-
-    public void OnPreStep(Jitter2.TimeStep timeStep) => walkingPairs = true;
-
-    public void OnPreSubStep(Jitter2.TimeStep timeStep) => walkingPairs = false;
-
-    /// <summary>
-    /// The broad phase's pair test. The world asks it again for every kept pair at the start of each step,
-    /// thousands of them mostly at rest (props on the ground patches); a pair of two resting sides is
-    /// passed over there without the lookups, as the world would pass it over after them, and a trigger
-    /// that holds a resting body keeps it through <see cref="DeliverTriggers"/>.
-    /// </summary>
-    public bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (walkingPairs && !Awake(proxyA) && !Awake(proxyB))
-            return false;
-        return TreePairFilter(proxyA, proxyB);
-    }
-
-    private static bool Awake(IDynamicTreeProxy p) =>
-        p is RigidBodyShape { RigidBody: { } body } && body.MotionType != MotionType.Static && body.Data.IsActive;
-
     /// <summary>
     /// The broadphase's own pair test: pairs that can never collide (a car's body, wheels and held
     /// panels, static against static) stay out of the pair set instead of being refused every step.
@@ -529,9 +505,9 @@ internal sealed class ContactEvents(PhysicsWorld owner)
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is MeshProxy ma)
-                return owner.Meshes.Pair(ma, proxyB);
+                return owner.Meshes.Pair(ma.Mesh, proxyB);
             if (proxyB is MeshProxy mb)
-                return owner.Meshes.Pair(mb, proxyA);
+                return owner.Meshes.Pair(mb.Mesh, proxyA);
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
                 return false;
             // The tree pairs shapes by boxes grown for motion; most such pairs (a car's shapes over the

@@ -9,22 +9,16 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Wreckway.Engine.Physics;
 
 /// <summary>
-/// Static triangle meshes (roads, terrain) stand in the broad phase as a few patch boxes each, not as
-/// thousands of one-triangle leaves: every body shape moving over the road would otherwise re-enter a
-/// tree of thousands of leaves and pair with dozens of triangles around it. Nor as one box: then every
-/// shape of every car, the roof as well as the tyres, would search the whole mesh's tree each step. A
-/// shape whose box meets a patch's box is collided here with the patch's triangles under its own box,
-/// found through the mesh's own tree. Triangles keep ids of their own, so contacts, their order and
-/// their events work as for any shape.
+/// Static triangle meshes (roads, terrain) stand in the broad phase as one box each, not as thousands
+/// of one-triangle leaves: every body shape moving over the road would otherwise re-enter a tree of
+/// thousands of leaves and pair with dozens of triangles around it. A shape whose box meets a mesh's
+/// box is collided here with the triangles under its own box, found through the mesh's own tree.
+/// Triangles keep ids of their own, so contacts, their order and their events work as for any shape.
 /// </summary>
 internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
 {
     // Contacts start a little before touching, as the world's own do, so a resting body keeps them.
     internal const float MeshContactMargin = 0.01f;
-
-    // Triangles per broad-phase patch: small enough that a car's upper body is above its road patches,
-    // large enough that a tyre rarely spans more than two of them.
-    internal const int PatchTriangles = 32;
 
     // Per thread: a multi-threaded step pairs meshes with shapes on the world's worker threads.
     [ThreadStatic]
@@ -75,16 +69,11 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
             Neighbors = neighbors,
             FirstId = first,
         };
-        var patches = tree.Patches(PatchTriangles);
-        data.Proxies = new MeshProxy[patches.Count];
-        for (int p = 0; p < patches.Count; p++)
-        {
-            var (node, bounds) = patches[p];
-            var box = new JBoundingBox((bounds.Min - new Vector3(MeshContactMargin)).ToJ(), (bounds.Max + new Vector3(MeshContactMargin)).ToJ());
-            data.Proxies[p] = new MeshProxy(data, node, box);
-            // A trigger stays active so that it still finds a resting body it was placed over.
-            owner.JitterWorld.DynamicTree.AddProxy(data.Proxies[p], c.IsTrigger);
-        }
+        var bounds = tree.Bounds;
+        var box = new JBoundingBox((bounds.Min - new Vector3(MeshContactMargin)).ToJ(), (bounds.Max + new Vector3(MeshContactMargin)).ToJ());
+        data.Proxy = new MeshProxy(data, box);
+        // A trigger stays active so that it still finds a resting body it was placed over.
+        owner.JitterWorld.DynamicTree.AddProxy(data.Proxy, c.IsTrigger);
         for (int i = 0; i < n; i++)
             owner.ShapeOwners[first + (ulong)i] = c;
         return data;
@@ -96,24 +85,18 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         if (mesh == null)
             return;
         c.Mesh = null;
-        foreach (var proxy in mesh.Proxies)
-        {
-            if (proxy.NodePtr >= 0 && proxy.SetIndex >= 0)
-                owner.JitterWorld.DynamicTree.RemoveProxy(proxy);
-        }
+        if (mesh.Proxy.NodePtr >= 0 && mesh.Proxy.SetIndex >= 0)
+            owner.JitterWorld.DynamicTree.RemoveProxy(mesh.Proxy);
         int n = mesh.A.Length;
         for (int i = 0; i < n; i++)
             owner.ShapeOwners.Remove(mesh.FirstId + (ulong)i);
     }
 
-    /// <summary>The broad phase's pair of a mesh patch and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
-    public bool Pair(MeshProxy patch, IDynamicTreeProxy other)
+    /// <summary>The broad phase's pair of a mesh and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
+    public bool Pair(StaticMesh mesh, IDynamicTreeProxy other)
     {
-        // The broad phase pairs boxes grown for motion: most such pairs are a shape beside or above the patch.
-        if (other is not RigidBodyShape s || JBoundingBox.Disjoint(patch.WorldBoundingBox, s.WorldBoundingBox)
-            || !owner.ShapeOwners.TryGetValue(s.ShapeId, out var shapeOwner))
+        if (other is not RigidBodyShape s || !owner.ShapeOwners.TryGetValue(s.ShapeId, out var shapeOwner))
             return false;
-        var mesh = patch.Mesh;
         var mc = mesh.Collider;
         if (!mc.Enabled || !shapeOwner.Enabled || (owner.LayerMasks[mc.Object.Layer] & (1 << shapeOwner.Object.Layer)) == 0)
             return false;
@@ -122,12 +105,12 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
             if (!shapeOwner.IsTrigger && s.RigidBody != null)
             {
                 var box = s.WorldBoundingBox;
-                if (OverlapsMesh(mesh, patch.Node, s, s.RigidBody, box.Min.ToV(), box.Max.ToV()))
+                if (OverlapsMesh(mesh, s, s.RigidBody, box.Min.ToV(), box.Max.ToV()))
                     contacts.RecordTrigger(mc, shapeOwner);
             }
             return false;
         }
-        CollideWithMesh(mesh, patch.Node, s, shapeOwner);
+        CollideWithMesh(mesh, s, shapeOwner);
         return false;
     }
 
@@ -135,7 +118,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     /// Collides a body's shape with the mesh triangles under its box and registers the contacts; a
     /// trigger only learns whether it overlaps the mesh.
     /// </summary>
-    private void CollideWithMesh(StaticMesh mesh, int patch, RigidBodyShape shape, Collider shapeOwner)
+    private void CollideWithMesh(StaticMesh mesh, RigidBodyShape shape, Collider shapeOwner)
     {
         var body = shape.RigidBody;
         if (body == null)
@@ -145,14 +128,14 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         var max = box.Max.ToV() + new Vector3(MeshContactMargin);
         if (shapeOwner.IsTrigger)
         {
-            if (OverlapsMesh(mesh, patch, shape, body, min, max))
+            if (OverlapsMesh(mesh, shape, body, min, max))
                 contacts.RecordTrigger(shapeOwner, mesh.Collider);
             return;
         }
         ref RigidBodyData d = ref body.Data;
         if (!d.IsActive || d.MotionType != MotionType.Dynamic)
             return;
-        int count = QueryMesh(mesh, patch, min, max, out var hits);
+        int count = QueryMesh(mesh, min, max, out var hits);
         bool sphere = shape is TransformedShape { OriginalShape: SphereShape };
         for (int k = 0; k < count; k++)
         {
@@ -164,15 +147,15 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         }
     }
 
-    /// <summary>The patch's triangles under the box, into this thread's <see cref="meshHits"/> (grown when short); returns their count.</summary>
-    private static int QueryMesh(StaticMesh mesh, int patch, Vector3 min, Vector3 max, out int[] hits)
+    /// <summary>The mesh's triangles under the box, into this thread's <see cref="meshHits"/> (grown when short); returns their count.</summary>
+    private static int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max, out int[] hits)
     {
         hits = meshHits ??= new int[64];
-        int count = mesh.Tree.QueryBox(patch, min, max, hits);
+        int count = mesh.Tree.QueryBox(min, max, hits);
         if (count > hits.Length)
         {
             hits = meshHits = new int[Math.Max(count, hits.Length * 2)];
-            count = mesh.Tree.QueryBox(patch, min, max, hits);
+            count = mesh.Tree.QueryBox(min, max, hits);
         }
         return count;
     }
@@ -245,9 +228,9 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         }
     }
 
-    private static bool OverlapsMesh(StaticMesh mesh, int patch, RigidBodyShape shape, JBody body, Vector3 min, Vector3 max)
+    private bool OverlapsMesh(StaticMesh mesh, RigidBodyShape shape, JBody body, Vector3 min, Vector3 max)
     {
-        int count = QueryMesh(mesh, patch, min, max, out var hits);
+        int count = QueryMesh(mesh, min, max, out var hits);
         var identity = JQuaternion.Identity;
         var origin = JVector.Zero;
         for (int k = 0; k < count; k++)
@@ -288,16 +271,13 @@ internal sealed class StaticMesh
     // Across edges bc, ca and ab (-1: an outer edge).
     public required int[] Neighbors;
     public required ulong FirstId;
-    public MeshProxy[] Proxies = [];
+    public MeshProxy Proxy = null!;
 }
 
-/// <summary>The broad-phase box of one patch of a static mesh: a node of the mesh's tree.</summary>
-internal sealed class MeshProxy(StaticMesh mesh, int node, JBoundingBox box) : IDynamicTreeProxy
+/// <summary>The broad-phase box of one static mesh.</summary>
+internal sealed class MeshProxy(StaticMesh mesh, JBoundingBox box) : IDynamicTreeProxy
 {
     public StaticMesh Mesh { get; } = mesh;
-
-    /// <summary>The tree node whose triangles this patch holds.</summary>
-    public int Node { get; } = node;
 
     public int NodePtr { get; set; }
 

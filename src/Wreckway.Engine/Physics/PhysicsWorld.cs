@@ -62,9 +62,7 @@ public sealed partial class PhysicsWorld
         welds = new Welds(this, contacts);
         bounces = new LimitBounce(this);
         world.BroadPhaseFilter = new ContactEvents.PairFilter(this);
-        world.DynamicTree.Filter = contacts.TreeFilter;
-        world.PreStep += contacts.OnPreStep;
-        world.PreSubStep += contacts.OnPreSubStep;
+        world.DynamicTree.Filter = ContactEvents.TreePairFilter;
         world.PostSubStep += contacts.OnPostSubStep;
     }
 

@@ -131,25 +131,11 @@ internal sealed class StaticMeshTree
     /// As <see cref="QueryBox(Vector3, Vector3, List{int})"/>, written into a span: returns the number of
     /// overlapping triangles, of which the first that fit are written.
     /// </summary>
-    public int QueryBox(Vector3 min, Vector3 max, Span<int> into) => QueryBox(0, min, max, into);
-
-    /// <summary>As <see cref="QueryBox(Vector3, Vector3, Span{int})"/>, within one of the <see cref="Patches"/> only.</summary>
-    public int QueryBox(int patch, Vector3 min, Vector3 max, Span<int> into)
+    public int QueryBox(Vector3 min, Vector3 max, Span<int> into)
     {
         var leaf = new BoxLeaf(tris, ids, min, max, null, into);
-        tree.Query(patch, min, max, ref leaf);
+        tree.Query(min, max, ref leaf);
         return leaf.Found;
-    }
-
-    /// <summary>
-    /// The mesh cut into patches of at most <paramref name="maxTriangles"/> neighbouring triangles, each a
-    /// node of the tree (for <see cref="QueryBox(int, Vector3, Vector3, Span{int})"/>) with the box around it.
-    /// </summary>
-    public List<(int Node, Aabb Box)> Patches(int maxTriangles)
-    {
-        var list = new List<(int, Aabb)>();
-        tree.Patches(maxTriangles, list);
-        return list;
     }
 
     /// <summary>Front-face ray test of one triangle (Möller–Trumbore); t in units of the direction.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using Wreckway.Engine.Physics;
-using Wreckway.Engine.Core;
 
 namespace Wreckway.Engine.Tests.Physics;
 
@@ -162,71 +161,5 @@ public sealed class SphereOnMeshTests
         }
         var road = new Wreckway.Engine.Core.SceneObject("road");
         road.AddComponent<MeshCollider>().SetMesh(verts, [.. tris]);
-    }
-
-    /// <summary>A flat grid of <paramref name="n"/> by <paramref name="n"/> one-metre quads at y = 0, centred on the origin.</summary>
-    private static MeshCollider Grid(int n)
-    {
-        var obj = new SceneObject("Grid");
-        var mesh = obj.AddComponent<MeshCollider>();
-        var v = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                v[z * (n + 1) + x] = new Vector3(x - n / 2f, 0f, z - n / 2f);
-        var t = new List<int>();
-        for (int z = 0; z < n; z++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x;
-                t.AddRange([a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2]);
-            }
-        }
-        mesh.SetMesh(v, t.ToArray());
-        return mesh;
-    }
-
-    [Fact]
-    public void Bodies_rest_level_on_a_large_mesh_wherever_its_broad_phase_patches_meet()
-    {
-        // 1,800 triangles: the broad phase holds the mesh as dozens of patches, and a box a few metres
-        // long stands on several at once.
-        using var host = PhysicsScenes.Host();
-        var grid = Grid(30);
-        var tree = host.Physics.MeshTreeFor(grid)!;
-        var patches = tree.Patches(MeshContacts.PatchTriangles);
-        Assert.True(patches.Count > 20, $"{patches.Count} patches");
-        var seen = new int[tree.TriangleCount];
-        var found = new int[tree.TriangleCount];
-        foreach (var (node, box) in patches)
-        {
-            int count = tree.QueryBox(node, new Vector3(-1e6f), new Vector3(1e6f), found);
-            Assert.InRange(count, 1, MeshContacts.PatchTriangles);
-            for (int k = 0; k < count; k++)
-            {
-                seen[found[k]]++;
-                var m = grid.Mesh!;
-                int i = found[k];
-                foreach (var corner in new[] { m.A[i].ToV(), m.B[i].ToV(), m.C[i].ToV() })
-                    Assert.True(corner.X >= box.Min.X - 1e-3f && corner.X <= box.Max.X + 1e-3f && corner.Z >= box.Min.Z - 1e-3f && corner.Z <= box.Max.Z + 1e-3f);
-            }
-        }
-        Assert.All(seen, c => Assert.Equal(1, c));
-
-        var bodies = new List<RigidBody>();
-        for (int i = 0; i < 12; i++)
-        {
-            var at = new Vector3(-13f + 2.3f * i, 0f, -9f + 1.7f * i);
-            bodies.Add(PhysicsScenes.Box("box" + i, at + new Vector3(0f, 0.6f, 0f), new Vector3(3f, 1f, 1.5f)));
-            bodies.Add(PhysicsScenes.Sphere("ball" + i, at + new Vector3(0.4f, 0.6f, 3f), 0.5f));
-        }
-        host.RunSeconds(2f);
-        foreach (var b in bodies)
-        {
-            const float rest = 0.5f; // both the boxes (1 m high) and the balls (0.5 m radius)
-            Assert.InRange(b.Position.Y, rest - 0.03f, rest + 0.03f);
-            Assert.InRange(b.Velocity.Length(), 0f, 0.05f);
-            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY) > 0.999f, $"{b.Object.Name} tilted");
-        }
     }
 }
