@@ -283,12 +283,21 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Vertices sent to the GPU each frame ahead of need (at least one mesh a frame while any wait).</summary>
     public int UploadAheadVertices { get; set; } = 16_384;
 
-    /// <summary>Uploads (and cuts into cells) every visible mesh not on the GPU yet, at once: for a loading screen.</summary>
+    /// <summary>
+    /// Uploads (and cuts into cells) every visible mesh not on the GPU yet, at once, and the pictures of
+    /// every UI image, hidden panels' too: for a loading screen, so a result panel's first showing neither
+    /// stalls nor allocates. Material textures are left to their first draw: with all of them uploaded
+    /// ahead, drawing measured about a third slower under software OpenGL.
+    /// </summary>
     public void UploadAll(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var world = RenderWorld.Of(host);
         UploadAhead(world, int.MaxValue);
+        foreach (var image in host.Scene.FindAll<UI.Image>(includeInactive: true))
+            image.Texture?.GetGpuTexture();
+        foreach (var raw in host.Scene.FindAll<UI.RawImage>(includeInactive: true))
+            raw.Texture?.GetGpuTexture();
         // The sweep's own set grows to the scene's size here rather than mid-race.
         ReleaseUnused(world);
     }
