@@ -104,6 +104,45 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>True when this store was brought up from an earlier version on open.</summary>
     public bool Migrated { get; private set; }
 
+    /// <summary>
+    /// The intact whole-number values of <paramref name="keys"/>, read through a read-only connection
+    /// that creates, moves and changes nothing: for the few settings needed before the store may be
+    /// opened (the window's size and anti-aliasing, while the levels are still being checked). A
+    /// missing file, a store of another version or program, a busy or unreadable file, and any value
+    /// that fails its checks give nothing for those keys; the caller's defaults serve.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> PeekInts(string path, IReadOnlyCollection<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var found = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
+            return found;
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var peek = new SqliteConnection(builder.ToString());
+            peek.Open();
+            using (var id = peek.CreateCommand())
+            {
+                id.CommandText = "SELECT (SELECT application_id FROM pragma_application_id) = $id AND (SELECT user_version FROM pragma_user_version) = $version";
+                id.Parameters.AddWithValue("$id", ApplicationId);
+                id.Parameters.AddWithValue("$version", SchemaVersion);
+                if (id.ExecuteScalar() is not 1L)
+                    return found;
+            }
+            foreach (var row in Scan(peek))
+            {
+                if (keys.Contains(row.Key) && Problem(row, IntKind) == null)
+                    found[row.Key] = (int)(long)row.Value!;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            found.Clear();
+        }
+        return found;
+    }
+
     public int GetInt(string key)
     {
         var value = Read(key, IntKind);
