@@ -119,7 +119,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return found;
         try
         {
-            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            // Immutable: no locks and no write-ahead files, so the folder is left exactly as it was. A
+            // change still in another copy's log is not seen; the real open that follows sees it.
+            var uri = FileUri(path) + "?immutable=1";
+            var builder = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             using var peek = new SqliteConnection(builder.ToString());
             peek.Open();
             using (var id = peek.CreateCommand())
@@ -141,6 +144,21 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             found.Clear();
         }
         return found;
+    }
+
+    /// <summary>SQLite's file address of <paramref name="path"/>: every byte that could end or escape the path written as %HH.</summary>
+    internal static string FileUri(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path).Replace('\\', '/');
+        var uri = new StringBuilder(full.StartsWith('/') ? "file://" : "file:///");
+        foreach (byte b in Encoding.UTF8.GetBytes(full))
+        {
+            if (b is (byte)'?' or (byte)'#' or (byte)'%' or <= 0x20 or >= 0x7F)
+                uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            else
+                uri.Append((char)b);
+        }
+        return uri.ToString();
     }
 
     public int GetInt(string key)
