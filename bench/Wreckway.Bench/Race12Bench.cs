@@ -75,6 +75,18 @@ public static class Race12Bench
             Console.WriteLine($"{Name} frame: {r.FrameUs:F1} us");
             foreach (var (part, us) in r.Profile)
                 Console.WriteLine($"{Name} time {part}: {100.0 * us / r.FrameUs:F1} % ({us:F1} us)");
+            // The constraint solve is the world's own work, which our code does not change: the frame and its
+            // parts against it compare across runs and builds on a machine whose speed drifts from run to run.
+            double solve = r.Profile.Find(p => p.Part == "physics engine Solve").Us;
+            if (solve > 0)
+            {
+                Console.WriteLine($"{Name} frame against the solve: {r.FrameUs / solve:F2} x");
+                foreach (var (part, us) in r.Profile)
+                {
+                    if (part != "physics engine Solve" && us / solve >= 0.05)
+                        Console.WriteLine($"{Name} against the solve, {part}: {us / solve:F2} x");
+                }
+            }
             return 0;
         }
         finally
