@@ -7,6 +7,7 @@ using Wreckway.Content;
 using Wreckway.Content.Levels;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
+using Wreckway.Game.Persistence;
 
 namespace Wreckway.App;
 
@@ -124,19 +125,39 @@ public static class AppRunner
 
     private static int RunGame(AppOptions options, string dataDir)
     {
-        // Fail before anything is built or written when the window cannot open.
+        OpenedWindow? window = null;
+        try
+        {
+            return RunGame(options, dataDir, ref window);
+        }
+        finally
+        {
+            // A window opened for a game that then could not start (bad levels, no store, unknown scene).
+            if (window != null)
+                GameWindow.Close(window);
+        }
+    }
+
+    private static int RunGame(AppOptions options, string dataDir, ref OpenedWindow? window)
+    {
         if (!options.Headless)
         {
-            if (DisplayCheck.Problem() is { } noDisplay)
+            // The window system takes a good part of a second to open a window, about as long as the
+            // levels take to load: the levels load (and the first sounds are made) on workers meanwhile.
+            // The window opens (or says why it cannot) before anything is built or written.
+            ContentRegistry.PrepareInBackground();
+            var windowOptions = new WindowOptions
             {
-                Console.Error.WriteLine(noDisplay);
-                return GameWindow.ExitNoDisplay;
-            }
-            if (GlProbe.Problem() is { } noGl)
-            {
-                Console.Error.WriteLine(noGl);
-                return GameWindow.ExitWindowFailed;
-            }
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            };
+            int opened = GameWindow.Open(windowOptions, WindowSettings(dataDir), out window);
+            if (window == null)
+                return opened;
         }
         // Broken levels stop the game before the store is touched, whatever the start scene is.
         _ = LevelLibrary.Shipped;
@@ -176,20 +197,22 @@ public static class AppRunner
         foreach (var set in AppCommandLine.Extensions)
             set.OnHostReady(host, options);
 
-        if (!options.Headless)
-        {
-            var window = new WindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
-                RememberGeometry = options.SizeFromStore && options.ScreenshotPath == null,
-                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-            };
+        if (window != null)
             return AfterRun(host, GameWindow.Run(host, window));
-        }
         return AfterRun(host, RunHeadless(host, options));
+    }
+
+    /// <summary>
+    /// The saved values the window opens with (size, anti-aliasing), read without opening the store,
+    /// which waits until the levels are known to be good.
+    /// </summary>
+    private static MemoryPreferences WindowSettings(string dataDir)
+    {
+        var settings = new MemoryPreferences();
+        string[] keys = [DesktopSaveKeys.Msaa, DesktopSaveKeys.WindowWidth, DesktopSaveKeys.WindowHeight];
+        foreach (var (key, value) in SqlitePreferences.PeekInts(DataFolder.PreferencesPath(dataDir), keys))
+            settings.SetInt(key, value);
+        return settings;
     }
 
     private static int RunHeadless(GameHost host, AppOptions options)

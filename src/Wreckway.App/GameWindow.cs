@@ -6,6 +6,7 @@ using Wreckway.App.Window;
 using Wreckway.Engine.Audio;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
+using Wreckway.Engine.Services;
 using Wreckway.Engine.UI;
 
 namespace Wreckway.App;
@@ -24,11 +25,26 @@ public static class GameWindow
     public const int ExitWindowFailed = 4;
     public const int ExitScreenshotFailed = 5;
 
-    /// <summary>Returns the process exit code.</summary>
+    /// <summary>Opens the window and runs the host in it; returns the process exit code.</summary>
     public static int Run(GameHost host, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
+        int code = Open(options, host.Preferences, out var window);
+        return window == null ? code : Run(host, window);
+    }
+
+    /// <summary>
+    /// Opens the window and its renderer before the game is built, so the window
+    /// system's slow start overlaps the loading of the content. <paramref name="settings"/> holds the
+    /// player's anti-aliasing choice and the saved window size. Returns 0 with the window, else the
+    /// exit code (the reason printed). Hand the window to <see cref="Run(GameHost, OpenedWindow)"/>, or
+    /// <see cref="Close"/> it when the game cannot start after all.
+    /// </summary>
+    public static int Open(WindowOptions options, IPreferences settings, out OpenedWindow? window)
+    {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+        window = null;
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -39,10 +55,13 @@ public static class GameWindow
             Console.Error.WriteLine(noGl);
             return ExitWindowFailed;
         }
+        // The first text drawn should find the font ready, and the window its icon.
+        UiSystem.PrepareWindowResources();
+        WindowIcon.Prepare();
         // The player's anti-aliasing choice is read when the window opens: it takes a new window.
-        if (options.ScreenshotPath == null && !new Game.Frontend.DesktopSettings(host.Preferences).Msaa)
+        if (options.ScreenshotPath == null && !new Game.Frontend.DesktopSettings(settings).Msaa)
             options = options with { Msaa = false };
-        var (openWidth, openHeight) = DesktopWindow.OpeningSize(host.Preferences, options);
+        var (openWidth, openHeight) = DesktopWindow.OpeningSize(settings, options);
         options = options with { Width = openWidth, Height = openHeight };
         bool opened = OpenWindow(options);
         GlProbe.Release();
@@ -51,11 +70,10 @@ public static class GameWindow
             Console.Error.WriteLine("Could not open the window: the display refused an OpenGL 3.3 context.");
             return ExitWindowFailed;
         }
-
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(Lighting.Of(host).ShadowMapSize);
+            renderer = new SceneRenderer(DefaultShadowMapSize);
         }
         catch (InvalidOperationException e)
         {
@@ -63,11 +81,53 @@ public static class GameWindow
             Raylib.CloseWindow();
             return ExitWindowFailed;
         }
+        UiSystem.WarmWindowResources();
+        window = new OpenedWindow(options, renderer);
+        return 0;
+    }
 
+    /// <summary>Closes a window that was opened but never run (the game stopped before it could start).</summary>
+    public static void Close(OpenedWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        if (!window.Take())
+            return;
+        window.Renderer.Dispose();
+        UiSystem.ReleaseWindowResources();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Runs the host in a window made by <see cref="Open"/> until it closes; returns the process exit code.</summary>
+    public static int Run(GameHost host, OpenedWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(window);
+        if (!window.Take())
+            throw new InvalidOperationException("This window has already been run or closed.");
+        var options = window.Options;
+        var renderer = window.Renderer;
+        int shadowSize = Lighting.Of(host).ShadowMapSize;
+        if (shadowSize != DefaultShadowMapSize)
+        {
+            // The scene asked for another shadow map than the one the window was opened with.
+            try
+            {
+                var sized = new SceneRenderer(shadowSize);
+                renderer.Dispose();
+                renderer = sized;
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                renderer.Dispose();
+                UiSystem.ReleaseWindowResources();
+                Raylib.CloseWindow();
+                return ExitWindowFailed;
+            }
+        }
         // No sound device is not an error: the sources keep their state and the game runs silently.
         AudioDevice.TryOpen();
         SoundBank.WarmInBackground();
-        UiSystem.PrepareWindowResources();
         var previousRenderer = host.Renderer;
         var previousPoll = host.Input.Poll;
         host.Renderer = renderer;
@@ -93,6 +153,9 @@ public static class GameWindow
         return code;
     }
 
+    /// <summary>The sun's shadow map the window's renderer is made with, the lighting's own default.</summary>
+    private static readonly int DefaultShadowMapSize = new SceneLighting().ShadowMapSize;
+
     private static bool OpenWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -104,6 +167,15 @@ public static class GameWindow
             flags |= ConfigFlags.VSyncHint;
         if (!options.Msaa)
             flags &= ~ConfigFlags.Msaa4xHint;
+        bool msaaCosts = options.Msaa && !options.MsaaOnSoftwareGl && options.ScreenshotPath == null;
+        if (msaaCosts && GlInfo.IsSoftware(GlProbe.Renderer) is true)
+        {
+            // The probe already named a CPU rasteriser: open without multisampling the first time,
+            // rather than opening a second window once the first one says so (see below).
+            Log.Info($"Software OpenGL ({GlProbe.Renderer}): multisampling off to keep the frame rate.");
+            flags &= ~ConfigFlags.Msaa4xHint;
+            options = options with { Msaa = false };
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady() && options.Msaa)
@@ -114,7 +186,7 @@ public static class GameWindow
         }
         if (!Raylib.IsWindowReady())
             return false;
-        if (options.Msaa && !options.MsaaOnSoftwareGl && options.ScreenshotPath == null && GlInfo.IsSoftware(GlInfo.Renderer()) is true)
+        if (options.Msaa && msaaCosts && GlInfo.IsSoftware(GlInfo.Renderer()) is true)
         {
             // A CPU rasteriser pays four times the fill for 4x multisampling: about 90 ms a frame instead of
             // 33 at 1280 x 720. Smooth play matters more than smooth edges; screenshots keep them.
@@ -230,4 +302,24 @@ public static class GameWindow
 
     private static int windowedWidth = 540;
     private static int windowedHeight = 960;
+}
+
+/// <summary>A window opened ahead of the game by <see cref="GameWindow.Open"/>: run once, or closed.</summary>
+public sealed class OpenedWindow
+{
+    private int taken;
+
+    internal OpenedWindow(WindowOptions options, SceneRenderer renderer)
+    {
+        Options = options;
+        Renderer = renderer;
+    }
+
+    /// <summary>The options it was opened with (the size the saved geometry gave).</summary>
+    public WindowOptions Options { get; }
+
+    internal SceneRenderer Renderer { get; }
+
+    /// <summary>True for the first caller only: the one who runs or closes it.</summary>
+    internal bool Take() => Interlocked.Exchange(ref taken, 1) == 0;
 }

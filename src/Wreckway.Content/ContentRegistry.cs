@@ -29,6 +29,17 @@ public static class ContentRegistry
     /// </summary>
     public static void CheckContent() => _ = Levels.LevelLibrary.Shipped;
 
+    /// <summary>
+    /// Starts the slow part of the content on worker threads: checking the level files and making the
+    /// first scene's sounds. For a start that has other work to do meanwhile (opening a window);
+    /// <see cref="CheckContent"/> then waits for the levels and throws what a bad file gave.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        Levels.LevelLibrary.LoadShippedInBackground();
+        _ = Scenes.SceneAudio.WarmInBackground(Scenes.SplashScene.MusicName);
+    }
+
     public static void RegisterAll(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

@@ -5,7 +5,8 @@ namespace Wreckway.App.Window;
 /// <summary>
 /// Asks the X display for an OpenGL 3.3 core context before the graphics library does: when the
 /// library cannot get one it carries on with no context and the process dies in native code, so
-/// the window would never get the chance to say why.
+/// the window would never get the chance to say why. The probe's context also tells which renderer
+/// the display offers, so the window can open in the right form the first time.
 /// </summary>
 public static unsafe partial class GlProbe
 {
@@ -22,6 +23,9 @@ public static unsafe partial class GlProbe
     private static readonly object Gate = new();
     private static int xErrors;
     private static IntPtr held;
+
+    /// <summary>The OpenGL renderer the last successful probe's context named, or null when it could not tell.</summary>
+    public static string? Renderer { get; private set; }
 
     /// <summary>Null when a 3.3 core context can be made on <paramref name="display"/>, else the line to print.</summary>
     public static string? Problem(string? display = null)
@@ -46,6 +50,7 @@ public static unsafe partial class GlProbe
 
     private static string? Probe(string display)
     {
+        Renderer = null;
         var dpy = OpenDisplay(display);
         if (dpy == IntPtr.Zero)
             return null; // the display check reports this case
@@ -79,6 +84,7 @@ public static unsafe partial class GlProbe
                         glXDestroyContext(dpy, ctx);
                     return "No OpenGL 3.3 context " + advice;
                 }
+                Renderer = NameRenderer(dpy, ctx);
                 glXDestroyContext(dpy, ctx);
                 return null;
             }
@@ -96,6 +102,21 @@ public static unsafe partial class GlProbe
             else
                 _ = XCloseDisplay(dpy);
         }
+    }
+
+    // A 3.x context may be made current without a drawable; a display that refuses raises an X
+    // error the handler counts, and the renderer stays unknown.
+    private static string? NameRenderer(IntPtr dpy, IntPtr ctx)
+    {
+        xErrors = 0;
+        bool current = glXMakeContextCurrent(dpy, IntPtr.Zero, IntPtr.Zero, ctx);
+        _ = XSync(dpy, 0);
+        if (!current || xErrors > 0)
+            return null;
+        var name = GlInfo.Renderer();
+        _ = glXMakeContextCurrent(dpy, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        _ = XSync(dpy, 0);
+        return name;
     }
 
     /// <summary>Closes the connection kept open by <see cref="Problem"/>; call once the window is open (or failed).</summary>
@@ -159,6 +180,10 @@ public static unsafe partial class GlProbe
 
     [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr glXGetProcAddressARB(string name);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);

@@ -8,7 +8,25 @@ internal static class WindowIcon
 {
     public const int Size = 64;
 
+    private static readonly Lazy<byte[]> Pixels = new(Render, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Starts drawing the icon on a worker thread, so the window has it without waiting when it opens.</summary>
+    public static void Prepare()
+    {
+        if (!Pixels.IsValueCreated)
+            Task.Run(() => _ = Pixels.Value);
+    }
+
     public static unsafe void Apply()
+    {
+        fixed (byte* data = Pixels.Value)
+        {
+            // raylib copies the pixels into the window system's icon; the buffer may go after the call.
+            Raylib.SetWindowIcon(new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private static byte[] Render()
     {
         var icon = GameIcon.Render(Size);
         var bytes = new byte[Size * Size * 4];
@@ -20,11 +38,7 @@ internal static class WindowIcon
             bytes[i * 4 + 2] = ToByte(p.B);
             bytes[i * 4 + 3] = ToByte(p.A);
         }
-        fixed (byte* data = bytes)
-        {
-            // raylib copies the pixels into the window system's icon; the buffer may go after the call.
-            Raylib.SetWindowIcon(new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        }
+        return bytes;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -20,8 +20,37 @@ public sealed class LevelLibrary
         Levels = levels;
     }
 
-    /// <summary>The shipped level files, loaded and checked once per process; a bad file throws <see cref="LevelFileException"/>.</summary>
-    public static LevelLibrary Shipped => shipped ??= new LevelLibrary(LevelCatalog.LoadShipped());
+    private static readonly object ShippedGate = new();
+
+    /// <summary>
+    /// The shipped level files, loaded and checked once per process; a bad file throws <see cref="LevelFileException"/>
+    /// (and the next call tries again). A caller arriving during a load waits for it.
+    /// </summary>
+    public static LevelLibrary Shipped
+    {
+        get
+        {
+            lock (ShippedGate)
+                return shipped ??= new LevelLibrary(LevelCatalog.LoadShipped());
+        }
+    }
+
+    /// <summary>
+    /// Starts loading <see cref="Shipped"/> on a worker thread, so other start-up work (opening the
+    /// window) goes on meanwhile. A fault is not reported here: the next read of <see cref="Shipped"/>
+    /// loads again and throws it where the caller can handle it.
+    /// </summary>
+    public static void LoadShippedInBackground() => Task.Run(() =>
+    {
+        try
+        {
+            _ = Shipped;
+        }
+        catch (Exception)
+        {
+            // Read again on the caller's thread, which reports it.
+        }
+    });
 
     public static LevelLibrary FromFolder(string folder) => new(LevelCatalog.LoadFolder(folder));
 

@@ -25,6 +25,23 @@ public static class SceneAudio
         });
     }
 
+    /// <summary>
+    /// Starts making the clips <see cref="Build"/> takes (with <paramref name="musicName"/>) on a worker
+    /// thread, so a scene built a little later finds them made; a clip asked for meanwhile waits only for itself.
+    /// </summary>
+    public static Task WarmInBackground(string musicName) => Task.Run(() =>
+    {
+        try
+        {
+            foreach (var clip in new[] { musicName, "win", "lose", "click" })
+                _ = GameSounds.Get(clip);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            // The scene's own build asks again and reports it.
+        }
+    });
+
     private static SoundSource Source(SceneObject holder, string name, string clip, bool loop = false)
     {
         var obj = new SceneObject(holder.Host, name, holder.Transform);

@@ -63,7 +63,9 @@ public sealed class Texture : IDisposable
             uploaded = false; // made under a window that has since closed
         if (uploaded && !changed)
             return gpu;
-        var bytes = new byte[Width * Height * 4];
+        // A new smooth texture takes its smaller levels along (see MipChain); a changed one has the driver remake them.
+        bool withLevels = Smooth && !(uploaded && gpu.Width == Width && gpu.Height == Height);
+        var bytes = new byte[withLevels ? MipChain.TotalBytes(Width, Height) : Width * Height * 4];
         for (int i = 0; i < Pixels.Length; i++)
         {
             var p = Pixels[i];
@@ -79,6 +81,8 @@ public sealed class Texture : IDisposable
         }
         else
         {
+            if (withLevels)
+                MipChain.Fill(bytes, Width, Height);
             fixed (byte* data = bytes)
             {
                 var image = new Image
@@ -86,7 +90,7 @@ public sealed class Texture : IDisposable
                     Data = data,
                     Width = Width,
                     Height = Height,
-                    Mipmaps = 1,
+                    Mipmaps = withLevels ? MipChain.Levels(Width, Height) : 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu = Raylib.LoadTextureFromImage(image);
@@ -96,7 +100,8 @@ public sealed class Texture : IDisposable
         }
         if (Smooth)
         {
-            Raylib.GenTextureMipmaps(ref gpu);
+            if (!withLevels)
+                Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         }
         else

@@ -104,6 +104,63 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>True when this store was brought up from an earlier version on open.</summary>
     public bool Migrated { get; private set; }
 
+    /// <summary>
+    /// The intact whole-number values of <paramref name="keys"/>, read through a read-only connection
+    /// that creates, moves and changes nothing: for the few settings needed before the store may be
+    /// opened (the window's size and anti-aliasing, while the levels are still being checked). A
+    /// missing file, a store of another version or program, a busy or unreadable file, and any value
+    /// that fails its checks give nothing for those keys; the caller's defaults serve.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> PeekInts(string path, IReadOnlyCollection<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var found = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
+            return found;
+        try
+        {
+            // Immutable: no locks and no write-ahead files, so the folder is left exactly as it was. A
+            // change still in another copy's log is not seen; the real open that follows sees it.
+            var uri = FileUri(path) + "?immutable=1";
+            var builder = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var peek = new SqliteConnection(builder.ToString());
+            peek.Open();
+            using (var id = peek.CreateCommand())
+            {
+                id.CommandText = "SELECT (SELECT application_id FROM pragma_application_id) = $id AND (SELECT user_version FROM pragma_user_version) = $version";
+                id.Parameters.AddWithValue("$id", ApplicationId);
+                id.Parameters.AddWithValue("$version", SchemaVersion);
+                if (id.ExecuteScalar() is not 1L)
+                    return found;
+            }
+            foreach (var row in Scan(peek))
+            {
+                if (keys.Contains(row.Key) && Problem(row, IntKind) == null)
+                    found[row.Key] = (int)(long)row.Value!;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            found.Clear();
+        }
+        return found;
+    }
+
+    /// <summary>SQLite's file address of <paramref name="path"/>: every byte that could end or escape the path written as %HH.</summary>
+    internal static string FileUri(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path).Replace('\\', '/');
+        var uri = new StringBuilder(full.StartsWith('/') ? "file://" : "file:///");
+        foreach (byte b in Encoding.UTF8.GetBytes(full))
+        {
+            if (b is (byte)'?' or (byte)'#' or (byte)'%' or <= 0x20 or >= 0x7F)
+                uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            else
+                uri.Append((char)b);
+        }
+        return uri.ToString();
+    }
+
     public int GetInt(string key)
     {
         var value = Read(key, IntKind);

@@ -61,6 +61,49 @@ public sealed class UiSystem
     /// <summary>Starts making the UI font on a worker thread; call when a window opens so the first text drawn does not wait for it.</summary>
     public static void PrepareWindowResources() => UiFont.Prepare();
 
+    /// <summary>
+    /// Readies, while other start-up work runs, what the first frame's UI would otherwise make while
+    /// the player waits: the font atlas on the GPU, and the drawing code some drivers build on first
+    /// use (a CPU rasteriser compiles one per kind of draw, tens of milliseconds each): a rounded
+    /// rectangle, a mipmapped picture and a run of glyphs, drawn as the UI draws them into a corner of
+    /// the back buffer, which is then cleared. Call once the window is open.
+    /// </summary>
+    public static void WarmWindowResources()
+    {
+        var font = UiFont.For(32f);
+        using var picture = Rendering.Texture.FromPixels(4, 4, [.. Enumerable.Repeat(Color.White, 16)], "warm-up");
+        var gpu = picture.GetGpuTexture();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        UiDraw.Rect(new Rect(0f, 0f, 8f, 8f), Color.White, 2f);
+        UiDraw.Quad(gpu.Id, 0f, 0f, 8f, 8f, 0f, 0f, 1f, 1f, white);
+        if (font.IsDistanceField)
+        {
+            UiDraw.BeginText(System.Numerics.Vector4.One, 0.4f);
+            UiDraw.Glyph(font.Font, 'W', System.Numerics.Vector2.Zero, 8f, white);
+            UiDraw.EndText();
+        }
+        else
+        {
+            UiDraw.Glyph(font.Font, 'W', System.Numerics.Vector2.Zero, 8f, white);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Frees the font atlases on the GPU; call before the window closes. A new window loads them again.</summary>
     public static void ReleaseWindowResources() => UiFont.Unload();
 

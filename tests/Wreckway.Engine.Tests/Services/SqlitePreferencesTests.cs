@@ -129,9 +129,54 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(9, again.GetInt("CurrentLevel"));
     }
 
-    private string? Sql(string sql)
+    public static TheoryData<string> PeekCases => ["no file", "our store", "not a database", "another program's", "first version"];
+
+    [Theory]
+    [MemberData(nameof(PeekCases))]
+    public void A_peek_reads_only_intact_asked_whole_numbers_and_leaves_the_folder_as_it_was(string label)
     {
-        using var edit = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        // A folder name with the characters an address would read as its own.
+        var path = Path.Combine(folder.Path, "saved #1 %41 ?x=y", "preferences.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var expected = new Dictionary<string, int>();
+        switch (label)
+        {
+            case "our store":
+                using (var store = new SqlitePreferences(path))
+                {
+                    store.SetInt("WindowWidth", 600);
+                    store.SetInt("Msaa", 1);
+                    store.SetInt("NotAsked", 3);
+                    store.SetString("WindowHeight", "800");
+                    store.SetInt("Tampered", 5);
+                }
+                Sql("UPDATE prefs SET value = 6 WHERE key = 'Tampered'", path);
+                expected["WindowWidth"] = 600;
+                expected["Msaa"] = 1;
+                break;
+            case "not a database":
+                File.WriteAllText(path, "not sqlite at all, just some words");
+                break;
+            case "another program's":
+                Sql("CREATE TABLE prefs (key TEXT, kind INTEGER, value, sum INTEGER); INSERT INTO prefs VALUES ('WindowWidth', 0, 700, 0)", path);
+                break;
+            case "first version":
+                // Brought up to date only by a real open; a peek leaves it and reads nothing.
+                Sql("CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID; INSERT INTO prefs VALUES ('WindowWidth', 0, 700)", path);
+                break;
+        }
+        string[] Listing() => [.. Directory.GetFiles(Path.GetDirectoryName(path)!).Order(StringComparer.Ordinal).Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}")];
+        var before = Listing();
+
+        var peeked = SqlitePreferences.PeekInts(path, ["WindowWidth", "WindowHeight", "Msaa", "Tampered", "Missing"]);
+
+        Assert.Equal(expected.OrderBy(p => p.Key), peeked.OrderBy(p => p.Key));
+        Assert.Equal(before, Listing());
+    }
+
+    private string? Sql(string sql, string? path = null)
+    {
+        using var edit = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path ?? StorePath, Pooling = false }.ToString());
         edit.Open();
         using var cmd = edit.CreateCommand();
         cmd.CommandText = sql;

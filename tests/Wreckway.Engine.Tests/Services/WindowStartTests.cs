@@ -35,6 +35,36 @@ public sealed class WindowStartTests : IDisposable
         Assert.False(File.Exists(folder.File("shot.png")));
         Assert.False(File.Exists(DataFolder.PreferencesPath(folder.Path)));
     }
+
+    [XvfbTheory]
+    [InlineData("missing folder")]
+    [InlineData("bad file")]
+    public void Bad_levels_stop_a_windowed_start_with_exit_6_after_its_window_opened_and_before_the_store_is_made(string label)
+    {
+        // The window opens while the levels load; a bad level still stops the start, and closes the window.
+        var levels = Path.Combine(folder.Path, "levels");
+        if (label == "bad file")
+        {
+            Directory.CreateDirectory(levels);
+            File.WriteAllText(Path.Combine(levels, "01-pine-hollow.json"), "{ \"id\": \"pine-hollow\", ");
+        }
+        var data = Path.Combine(folder.Path, "data");
+        var (code, _, err) = AppProcess.Run(
+            info =>
+            {
+                info.FileName = "xvfb-run";
+                string[] prefix = ["-a", "-s", "-screen 0 640x480x24", "dotnet"];
+                for (int i = 0; i < prefix.Length; i++)
+                    info.ArgumentList.Insert(i, prefix[i]);
+                info.Environment["WRECKWAY_LEVELS_DIR"] = levels;
+            },
+            "--data-dir", data, "--timing-report", folder.File("timing.txt"));
+        Assert.True(code == 6, $"{label}: exit {code}: {err}");
+        Assert.Contains(label == "bad file" ? "01-pine-hollow.json" : levels, err);
+        Assert.DoesNotContain("unexpected", err);
+        Assert.False(File.Exists(DataFolder.PreferencesPath(data)));
+        Assert.False(File.Exists(folder.File("timing.txt")));
+    }
 }
 
 /// <summary>A theory that needs xvfb-run to make its own virtual screen.</summary>
