@@ -203,7 +203,6 @@ public sealed partial class PhysicsWorld
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         jb.Position = pos.ToJ();
-        PosesMoved();
         jb.Orientation = rot.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -243,7 +242,6 @@ public sealed partial class PhysicsWorld
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         jb.Position = pos.ToJ();
-        PosesMoved();
         jb.Orientation = rot.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -279,7 +277,6 @@ public sealed partial class PhysicsWorld
             contacts.RemoveAllContacts(jb);
             meshes.Drop(c);
             jb.Position = pos.ToJ();
-            PosesMoved();
             jb.Orientation = rot.ToJ();
             c.Mesh = meshes.Build(meshCollider, jb, pos, rot, t.LossyScale);
             c.StaticPosition = pos;

@@ -419,8 +419,8 @@ public sealed partial class PhysicsWorld
                 // The solver blew up: put the body back where it last was, at rest.
                 b.RefuseBadNumber("simulated pose");
                 jb.Position = (b.CurrPos + Vector3.Transform(b.CenterOfMass, b.CurrRot)).ToJ();
-                PosesMoved();
                 jb.Orientation = b.CurrRot.ToJ();
+                PosesMoved();
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 b.PrevPos = b.CurrPos;
@@ -626,7 +626,6 @@ public sealed partial class PhysicsWorld
         if (b.Weld != null)
             welds.TeleportRider(b, pos, rot);
         jb.Orientation = rot.ToJ();
-        PosesMoved();
         jb.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
         PosesMoved();
         if (b.Weld == null)
