@@ -19,7 +19,7 @@ public sealed class WindowStartTests : IDisposable
             info =>
             {
                 info.FileName = "xvfb-run";
-                string[] prefix = ["-a", "-s", $"-screen 0 640x480x24 {serverArgs}".Trim(), "dotnet"];
+                string[] prefix = ["-a", "-f", folder.File("Xauthority"), "-s", $"-screen 0 640x480x24 {serverArgs}".Trim(), "dotnet"];
                 for (int i = 0; i < prefix.Length; i++)
                     info.ArgumentList.Insert(i, prefix[i]);
                 if (glVersion != null)
@@ -53,7 +53,9 @@ public sealed class WindowStartTests : IDisposable
             info =>
             {
                 info.FileName = "xvfb-run";
-                string[] prefix = ["-a", "-s", "-screen 0 640x480x24", "dotnet"];
+                // The authority file in the test's own folder: xvfb-run then leaves no temporary folder of its
+                // own to remove, a removal seen to fail now and then while the other test assemblies run.
+                string[] prefix = ["-a", "-f", folder.File("Xauthority"), "-s", "-screen 0 640x480x24", "dotnet"];
                 for (int i = 0; i < prefix.Length; i++)
                     info.ArgumentList.Insert(i, prefix[i]);
                 info.Environment["WRECKWAY_LEVELS_DIR"] = levels;
