@@ -196,21 +196,20 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     {
         fittedPoses = owner.PoseVersion;
         int n = bodyShapeCount;
-        if (refitsSinceBuild >= RefitsPerBuild)
+        bool build = refitsSinceBuild >= RefitsPerBuild;
+        refitsSinceBuild = build ? 0 : refitsSinceBuild + 1;
+        if (build)
         {
-            refitsSinceBuild = 0;
             for (int i = 0; i < n; i++)
                 bodySlotBoxes[i] = BoxOf(bodyShapes[i]);
             bodyIndex.Build(bodySlotBoxes.AsSpan(0, n), 1);
         }
-        else
-        {
-            refitsSinceBuild++;
-        }
+        // The overlap query reads the boxes in slot order; a fresh build already has them in its nodes.
         var order = bodyIndex.Order;
         for (int k = 0; k < n; k++)
             bodySlotBoxes[k] = BoxOf(bodyShapes[order[k]]);
-        bodyIndex.Refit(bodySlotBoxes.AsSpan(0, n));
+        if (!build)
+            bodyIndex.Refit(bodySlotBoxes.AsSpan(0, n));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -386,6 +385,13 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
+    /// <summary>
+    /// Whether body shape <paramref name="i"/>'s hit replaces the best so far: nearer, or as near and earlier
+    /// in the body order than the body hit held (a static hit as near keeps its place, as the list walk had it).
+    /// </summary>
+    private static bool Nearer(float lambda, float best, bool holdsBodyHit, int i, int heldSlot) =>
+        lambda < best || (lambda == best && holdsBodyHit && i < heldSlot);
+
     private struct BodyRay(PhysicsQueries q, JVector origin, JVector dir, int mask, bool triggers) : IRayLeaf
     {
         public Collider? Owner;
@@ -398,7 +404,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             var c = q.bodyOwners[i];
             if (!Accepts(c, mask, triggers))
                 return;
-            if (q.bodyShapes[i].RayCast(origin, dir, out var n, out float lambda) && (lambda < best || (lambda == best && Owner != null && i < slot)))
+            if (q.bodyShapes[i].RayCast(origin, dir, out var n, out float lambda) && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
                 Normal = n;
@@ -423,7 +429,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
                 return;
             var identity = JQuaternion.Identity;
             if (q.bodyShapes[i].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
-                && (lambda < best || (lambda == best && Owner != null && i < slot)))
+                && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
                 Point = pb;

@@ -33,13 +33,7 @@ public sealed class Scene
 
     /// <summary>Every component of type T on active objects (inactive too on request), roots in order, depth first.</summary>
     public List<T> FindAll<T>(bool includeInactive = false)
-        where T : class
-    {
-        var results = new List<T>();
-        foreach (var root in roots.ToArray())
-            root.GetComponentsInChildren(includeInactive, results);
-        return results;
-    }
+        where T : class => FindAll(new List<T>(), includeInactive);
 
     /// <summary>As <see cref="FindAll{T}(bool)"/>, appending to <paramref name="results"/> (no garbage: hot paths and race starts).</summary>
     public List<T> FindAll<T>(List<T> results, bool includeInactive = false)
