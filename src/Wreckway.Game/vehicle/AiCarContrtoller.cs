@@ -312,13 +312,18 @@ public class AiCarContrtoller : Component
     public void tireVisuals()
     {
         var spin = TireMeshes;
-        for (int i = 0; i < spin.Length; i++)
+        if (spin.Length > 0)
         {
-            var tire = spin[i];
-            if (tire == null)
-                continue;
-            // About its own right axis through its own position: a local rotation about x.
-            tire.LocalRotation = Quaternion.Normalize(tire.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, carVelocity.Z * MathX.Deg2Rad));
+            // Every wheel turns by the same angle this frame.
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, carVelocity.Z * MathX.Deg2Rad);
+            for (int i = 0; i < spin.Length; i++)
+            {
+                var tire = spin[i];
+                if (tire == null)
+                    continue;
+                // About its own right axis through its own position: a local rotation about x.
+                tire.LocalRotation = Quaternion.Normalize(tire.LocalRotation * roll);
+            }
         }
 
         var turn = TurnTires;
