@@ -95,7 +95,13 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     /// <summary>The broad phase's pair of a mesh and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
     public bool Pair(StaticMesh mesh, IDynamicTreeProxy other)
     {
-        if (other is not RigidBodyShape s || !owner.ShapeOwners.TryGetValue(s.ShapeId, out var shapeOwner))
+        Collider? shapeOwner;
+        if (other is not RigidBodyShape s)
+            return false;
+        // A body's shape knows its collider; the id lookup is for the rest.
+        if (s is ColliderShape placed)
+            shapeOwner = placed.Owner;
+        else if (!owner.ShapeOwners.TryGetValue(s.ShapeId, out shapeOwner))
             return false;
         var mc = mesh.Collider;
         if (!mc.Enabled || !shapeOwner.Enabled || (owner.LayerMasks[mc.Object.Layer] & (1 << shapeOwner.Object.Layer)) == 0)
