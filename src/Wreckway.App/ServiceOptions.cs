@@ -147,17 +147,9 @@ public sealed class ServiceOptions : IAppOptionSet
             life.Outbox = outbox;
             var prefs = host.Preferences;
             var consent = new AnalyticsConsent(() => prefs.GetInt(SaveKeys.Privacy) == 1);
-            // Held events wait for the acceptance; the saved key is looked at once a second, not every frame
-            // (a store read each frame is garbage and time on the game thread while a race runs unaccepted).
-            float sinceConsentCheck = 1f;
-            host.FrameTicked += (_, dt) =>
-            {
-                sinceConsentCheck += dt;
-                if (sinceConsentCheck < 1f)
-                    return;
-                sinceConsentCheck = 0f;
-                consent.Release();
-            };
+            // Held events go out when the acceptance is written through the game's store; nothing
+            // reads the saved key per frame or per second while a race runs unaccepted.
+            host.Preferences = new ConsentWatch(prefs, consent, SaveKeys.Privacy);
             AnalyticsServices.Progression = new ProgressionSink(outbox, consent);
             AnalyticsServices.EventHandler = new EventSink(outbox, consent);
             AnalyticsServices.Metrics = new MetricsSink(outbox, consent);

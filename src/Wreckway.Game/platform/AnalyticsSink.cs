@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -26,49 +27,71 @@ public abstract class AnalyticsSink
 
     public string Stream { get; }
 
+    // One line's buffer and writer per thread, kept: an event formatted on the game thread mid-race
+    // leaves only its finished line behind.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? lineBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? lineWriter;
+    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var buffer = lineBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var json = lineWriter ??= new Utf8JsonWriter(buffer, LineOptions);
+        json.Reset(buffer);
+        Span<char> text = stackalloc char[40];
+        json.WriteStartObject();
+        Guid.NewGuid().TryFormat(text, out int length, "N");
+        json.WriteString("id", text[..length]);
+        json.WriteNumber("seq", Interlocked.Increment(ref sequence));
+        DateTimeOffset.UtcNow.TryFormat(text, out length, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        json.WriteString("time", text[..length]);
+        json.WriteString("service", Stream);
+        json.WriteString("kind", kind);
+        json.WriteString("name", name ?? "");
+        if (fields != null)
         {
-            json.WriteStartObject();
-            json.WriteString("id", Guid.NewGuid().ToString("N"));
-            json.WriteNumber("seq", Interlocked.Increment(ref sequence));
-            json.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            json.WriteString("service", Stream);
-            json.WriteString("kind", kind);
-            json.WriteString("name", name ?? "");
-            if (fields != null)
+            foreach (var (key, value) in fields)
             {
-                foreach (var (key, value) in fields)
+                switch (value)
                 {
-                    switch (value)
-                    {
-                        case null:
-                            json.WriteNull(key);
-                            break;
-                        case int i:
-                            json.WriteNumber(key, i);
-                            break;
-                        case long l:
-                            json.WriteNumber(key, l);
-                            break;
-                        case double d when double.IsFinite(d):
-                            json.WriteNumber(key, d);
-                            break;
-                        case float f when float.IsFinite(f):
-                            json.WriteNumber(key, f);
-                            break;
-                        default:
-                            json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
-                            break;
-                    }
+                    case null:
+                        json.WriteNull(key);
+                        break;
+                    case string s:
+                        json.WriteString(key, s);
+                        break;
+                    case int i:
+                        json.WriteNumber(key, i);
+                        break;
+                    case long l:
+                        json.WriteNumber(key, l);
+                        break;
+                    case double d when double.IsFinite(d):
+                        json.WriteNumber(key, d);
+                        break;
+                    case float f when float.IsFinite(f):
+                        json.WriteNumber(key, f);
+                        break;
+                    default:
+                        json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+                        break;
                 }
             }
-            json.WriteEndObject();
         }
-        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        json.WriteEndObject();
+        json.Flush();
+        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
+
+    /// <summary>The status as the line spells it.</summary>
+    protected static string StatusName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => status.ToString().ToLowerInvariant(),
+    };
 }
 
 /// <summary>
@@ -157,7 +180,7 @@ public sealed class ProgressionSink(EventOutbox outbox, AnalyticsConsent consent
     public void DesignEvent(string name) => Write("design", name);
 
     public void ProgressionEvent(ProgressionStatus status, string name, int? score) =>
-        Write("progression", name, [new("status", status.ToString().ToLowerInvariant()), .. score is { } s ? new KeyValuePair<string, object?>[] { new("score", s) } : []]);
+        Write("progression", name, [new("status", StatusName(status)), .. score is { } s ? new KeyValuePair<string, object?>[] { new("score", s) } : []]);
 
     public void AdEvent(AdAction action, AdKind kind, string network, string placement) =>
         Write("ad", action == AdAction.Show ? "show" : "reward_received",
