@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -275,17 +276,35 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     internal static long Checksum(string key, long kind, object value)
     {
+        // Every read checks one: the text is hashed from stack buffers, so a read or a set leaves no garbage for it.
         ulong h = 14695981039346656037UL;
-        void Add(string s)
+        Span<char> digits = stackalloc char[24];
+        h = Add(h, key);
+        kind.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        h = Add(h, digits[..length]);
+        if (value is long l)
         {
-            foreach (byte b in Encoding.UTF8.GetBytes(s))
-                h = (h ^ b) * 1099511628211UL;
-            h = (h ^ 0xFF) * 1099511628211UL; // separator: no byte of UTF-8 text is 0xFF
+            l.TryFormat(digits, out length, default, CultureInfo.InvariantCulture);
+            h = Add(h, digits[..length]);
         }
-        Add(key);
-        Add(kind.ToString(CultureInfo.InvariantCulture));
-        Add(value is long l ? l.ToString(CultureInfo.InvariantCulture) : (string)value);
+        else
+        {
+            h = Add(h, (string)value);
+        }
         return unchecked((long)h);
+    }
+
+    private static ulong Add(ulong h, ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = most > 256 ? ArrayPool<byte>.Shared.Rent(most) : null;
+        Span<byte> bytes = rented ?? stackalloc byte[256];
+        int count = Encoding.UTF8.GetBytes(text, bytes);
+        foreach (byte b in bytes[..count])
+            h = (h ^ b) * 1099511628211UL;
+        if (rented != null)
+            ArrayPool<byte>.Shared.Return(rented);
+        return (h ^ 0xFF) * 1099511628211UL; // separator: no byte of UTF-8 text is 0xFF
     }
 
     private void OpenChecked()

@@ -338,4 +338,13 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Null(store.MovedAsidePath);
         Assert.Empty(store.All());
     }
+
+    // Every saved store carries these sums: a change to how they are made would report each value as damaged.
+    [Theory]
+    [InlineData("privacy", 0L, 1L, -6996241075102698487L)]
+    [InlineData("TotalEarning", 0L, -250L, -6938240876048638090L)]
+    [InlineData("RewardString", 1L, "Vehicle_7", 8597810670295282499L)]
+    [InlineData("名前", 1L, null, 1439766551023956143L)]
+    public void The_checksum_of_a_value_stays_what_saved_stores_hold(string key, long kind, object? value, long sum) =>
+        Assert.Equal(sum, SqlitePreferences.Checksum(key, kind, value ?? "Ünïcödé " + new string('x', 300)));
 }
