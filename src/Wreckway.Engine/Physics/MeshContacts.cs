@@ -95,7 +95,13 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     /// <summary>The broad phase's pair of a mesh and another proxy: contacts or a trigger overlap are made here; never the world's own test.</summary>
     public bool Pair(StaticMesh mesh, IDynamicTreeProxy other)
     {
-        if (other is not RigidBodyShape s || !owner.ShapeOwners.TryGetValue(s.ShapeId, out var shapeOwner))
+        Collider? shapeOwner;
+        if (other is not RigidBodyShape s)
+            return false;
+        // A body's shape knows its collider; the id lookup is for the rest.
+        if (s is ColliderShape placed)
+            shapeOwner = placed.Owner;
+        else if (!owner.ShapeOwners.TryGetValue(s.ShapeId, out shapeOwner))
             return false;
         var mc = mesh.Collider;
         if (!mc.Enabled || !shapeOwner.Enabled || (owner.LayerMasks[mc.Object.Layer] & (1 << shapeOwner.Object.Layer)) == 0)
@@ -135,6 +141,8 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         ref RigidBodyData d = ref body.Data;
         if (!d.IsActive || d.MotionType != MotionType.Dynamic)
             return;
+        if (ClearOfAll(mesh, body))
+            return;
         int count = QueryMesh(mesh, min, max, out var hits);
         bool sphere = shape is TransformedShape { OriginalShape: SphereShape };
         for (int k = 0; k < count; k++)
@@ -146,6 +154,51 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
                 ConvexOnMeshTriangle(mesh, i, shape, body);
         }
     }
+
+    /// <summary>Counts world steps, so a body's clearance answers hold for one step only.</summary>
+    public void NextStep() => step++;
+
+    /// <summary>
+    /// Whether no triangle of the mesh comes near any of the body's shapes this step. A car's body carries
+    /// its own box and its welded panels' boxes, and most steps all of them ride clear above the road: one
+    /// query of the box around them all then answers for each, where each would walk the mesh's tree.
+    /// A shape's box lies inside that box, so "none near the whole" holds for every shape exactly.
+    /// </summary>
+    private bool ClearOfAll(StaticMesh mesh, JBody body)
+    {
+        // Worker threads would race on the body's answers; one shape alone gains nothing.
+        if (owner.MultiThreaded || body.Shapes.Count < 2 || body.Tag is not RigidBody rb)
+            return false;
+        var seen = rb.Clearance ??= new MeshClearance[ClearanceSlots];
+        for (int k = 0; k < seen.Length; k++)
+        {
+            if (seen[k].Mesh == mesh && seen[k].Step == step)
+                return seen[k].Clear;
+        }
+        var shapes = body.Shapes;
+        var box = shapes[0].WorldBoundingBox;
+        var min = box.Min.ToV();
+        var max = box.Max.ToV();
+        for (int k = 1; k < shapes.Count; k++)
+        {
+            box = shapes[k].WorldBoundingBox;
+            min = Vector3.Min(min, box.Min.ToV());
+            max = Vector3.Max(max, box.Max.ToV());
+        }
+        bool clear = !mesh.Tree.AnyInBox(min - new Vector3(MeshContactMargin), max + new Vector3(MeshContactMargin));
+        // The oldest answer makes room: a body meets few meshes at once (a road, the ground, a ramp).
+        int slot = 0;
+        for (int k = 1; k < seen.Length; k++)
+        {
+            if (seen[k].Step - step < seen[slot].Step - step)
+                slot = k;
+        }
+        seen[slot] = new MeshClearance(mesh, step, clear);
+        return clear;
+    }
+
+    private const int ClearanceSlots = 4;
+    private int step = 1;
 
     /// <summary>The mesh's triangles under the box, into this thread's <see cref="meshHits"/> (grown when short); returns their count.</summary>
     private static int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max, out int[] hits)
@@ -261,6 +314,9 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
 }
 
 /// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
+/// <summary>Whether the mesh lay clear of every shape of a body at one step.</summary>
+internal readonly record struct MeshClearance(StaticMesh? Mesh, int Step, bool Clear);
+
 internal sealed class StaticMesh
 {
     public required Collider Collider;

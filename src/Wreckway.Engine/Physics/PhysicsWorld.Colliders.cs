@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         var translation = (c.BodyOffset - b.CenterOfMass).ToJ();
         foreach (var s in shapeScratch)
         {
-            var placed = new TransformedShape(s, translation, rotation);
+            var placed = new ColliderShape(s, translation, rotation, c);
             c.Shapes.Add(placed);
             shapeOwners[placed.ShapeId] = c;
             jb.AddShape(placed, MassInertiaUpdateMode.Preserve);

@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
         BeforeStep(dt);
         if (bounces.Any)
             bounces.MeasureSpeeds();
+        meshes.NextStep();
         world.Step(dt, MultiThreaded);
         PosesMoved();
         if (bounces.Any)

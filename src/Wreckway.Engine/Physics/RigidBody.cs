@@ -54,6 +54,9 @@ public sealed class RigidBody : Component
     internal Quaternion MoveTargetRot;
     internal bool KinematicMoved;
 
+    // Which static meshes lay clear of all this body's shapes at which step (see MeshContacts).
+    internal MeshClearance[]? Clearance;
+
     // The weld this body rides on (its shapes on the carrier), and the parts riding on this one.
     internal ConfigurableJoint? Weld;
     internal readonly List<RigidBody> Riders = [];

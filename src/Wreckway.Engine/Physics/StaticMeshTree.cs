@@ -138,6 +138,14 @@ internal sealed class StaticMeshTree
         return leaf.Found;
     }
 
+    /// <summary>Whether any triangle's box overlaps the box: <see cref="QueryBox(Vector3, Vector3, Span{int})"/> above zero, stopping at the first.</summary>
+    public bool AnyInBox(Vector3 min, Vector3 max)
+    {
+        var leaf = new BoxLeaf(tris, ids, min, max, null, default) { StopAtFirst = true };
+        tree.Query(min, max, ref leaf);
+        return leaf.Found > 0;
+    }
+
     /// <summary>Front-face ray test of one triangle (Möller–Trumbore); t in units of the direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool RayTriangle(in Tri t, Vector3 origin, Vector3 dir, float dirLength, out float lambda)
@@ -378,6 +386,7 @@ internal sealed class StaticMeshTree
     {
         private readonly Span<int> span = span;
         public int Found;
+        public bool StopAtFirst;
 
         public bool Visit(int slot)
         {
@@ -393,7 +402,7 @@ internal sealed class StaticMeshTree
             else if (Found < span.Length)
                 span[Found] = ids[slot];
             Found++;
-            return false;
+            return StopAtFirst;
         }
     }
 }

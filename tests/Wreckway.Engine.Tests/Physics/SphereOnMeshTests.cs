@@ -140,6 +140,33 @@ public sealed class SphereOnMeshTests
         Assert.True(missed.Position.Y < -2f, $"the old place still holds: {missed.Position}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_of_several_shapes_dropped_on_a_mesh_road_rests_on_the_one_that_reaches_it(bool keelFirst)
+    {
+        // Most steps every shape of such a body (a car's box and its panels) rides clear of the road, and
+        // the road is asked once for them all: that answer must hold for one step only, and for each shape.
+        using var host = PhysicsScenes.Host();
+        // A road with a wall at its far edge, so the body falls inside the mesh's box and is asked from the start.
+        var road = new Wreckway.Engine.Core.SceneObject("road");
+        road.AddComponent<MeshCollider>().SetMesh(
+            [new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f), new(5f, 6f, 0f)],
+            [0, 2, 1, 0, 3, 2, 1, 2, 4]);
+        var obj = new Wreckway.Engine.Core.SceneObject("car");
+        obj.Transform.Position = new Vector3(0.3f, 3f, 0.2f);
+        var keel = new BoxCollider { Size = new Vector3(1f, 0.2f, 1f), Center = new Vector3(0f, -0.5f, 0f) };
+        var hull = new BoxCollider { Size = new Vector3(2f, 0.6f, 3f) };
+        obj.Add(keelFirst ? keel : hull);
+        obj.Add(keelFirst ? hull : keel);
+        var body = obj.AddComponent<RigidBody>();
+        body.Mass = 40f;
+        host.RunSeconds(2.5f);
+        // The keel's bottom, 0.6 below the origin, on the road.
+        Assert.InRange(body.Position.Y, 0.58f, 0.62f);
+        Assert.True(Vector3.Dot(body.Transform.Up, Vector3.UnitY) > 0.99f, $"tipped to {body.Transform.Up}");
+    }
+
     /// <summary>A flat grid of square cells, two triangles each, from (0, 0) to (size, size).</summary>
     private static void Grid(float size, float cell)
     {
