@@ -201,7 +201,10 @@ public sealed class SoundSource : Component
         SyncHold();
         if (held)
             return;
-        var (gain, pan) = Heard();
+        // Gain and pan are worked out only for a voice that is sounding: with no mixer running (a
+        // headless race) nothing is, and the listener need not be asked.
+        float gain = 0f, pan = 0f;
+        bool placed = false;
         float pitch = HeardPitch;
         if (playing && !paused && Clip != null)
         {
@@ -225,7 +228,11 @@ public sealed class SoundSource : Component
                 }
             }
             if (voice >= 0)
+            {
+                (gain, pan) = Heard();
+                placed = true;
                 AudioMixer.Update(voice, pitch, gain, Loop, pan);
+            }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
@@ -238,6 +245,13 @@ public sealed class SoundSource : Component
                 continue;
             }
             oneShots[i] = shot with { Time = t };
+            if (shot.Voice < 0)
+                continue;
+            if (!placed)
+            {
+                (gain, pan) = Heard();
+                placed = true;
+            }
             AudioMixer.Update(shot.Voice, pitch, gain * shot.Scale, false, pan);
         }
     }

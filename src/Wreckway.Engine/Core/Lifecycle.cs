@@ -136,11 +136,11 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
         return n;
     }
 
-    public void RunUpdate() => Run(update, ReslotUpdate, static c => c.OnUpdate(), "OnUpdate");
+    public void RunUpdate() => Run<UpdateHook>(update, ReslotUpdate, "OnUpdate");
 
-    public void RunLate() => Run(late, ReslotLate, static c => c.OnLateUpdate(), "OnLateUpdate");
+    public void RunLate() => Run<LateHook>(late, ReslotLate, "OnLateUpdate");
 
-    public void RunPhysics() => Run(physics, ReslotPhysics, static c => c.OnPhysicsStep(), "OnPhysicsStep");
+    public void RunPhysics() => Run<PhysicsHook>(physics, ReslotPhysics, "OnPhysicsStep");
 
     public void RequestDestroy(SceneObject obj, float delay)
     {
@@ -224,7 +224,30 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
         }
     }
 
-    private void Run(RunList list, Action<Component, int> reslot, Action<Component> hook, string name)
+    // The pass calls the hook through a struct type argument, so each pass is compiled with a plain
+    // virtual call in its loop instead of a delegate call per component.
+    private interface IHook
+    {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateHook : IHook
+    {
+        public void Call(Component c) => c.OnUpdate();
+    }
+
+    private readonly struct LateHook : IHook
+    {
+        public void Call(Component c) => c.OnLateUpdate();
+    }
+
+    private readonly struct PhysicsHook : IHook
+    {
+        public void Call(Component c) => c.OnPhysicsStep();
+    }
+
+    private void Run<THook>(RunList list, Action<Component, int> reslot, string name)
+        where THook : struct, IHook
     {
         int n = list.Count;
         // One guarded region for the pass instead of one call per hook: a hook that throws is
@@ -238,7 +261,7 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
                 {
                     c = list[i];
                     if (c != null)
-                        hook(c);
+                        default(THook).Call(c);
                 }
             }
             catch (Exception e) when (!guard.RethrowErrors && e is not GameStopException)

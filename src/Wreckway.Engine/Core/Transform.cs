@@ -150,8 +150,11 @@ public sealed class Transform
             MarkDirty();
             return;
         }
-        Position = position;
-        Rotation = rotation;
+        // The position and rotation setters' own sums, with one dirty walk for the two.
+        var parent = Parent;
+        localPosition = parent.InverseTransformPoint(position);
+        localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        MarkDirty();
     }
 
     public void SetLocalPose(Vector3 position, Quaternion rotation)
@@ -325,15 +328,17 @@ public sealed class Transform
         if (!dirty)
             return;
         var local = LocalMatrix(localPosition, localRotation, localScale);
-        if (Parent == null)
+        var parent = Parent;
+        if (parent == null)
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
         else
         {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            parent.Refresh();
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
         }
         dirty = false;
         inverseStale = true;

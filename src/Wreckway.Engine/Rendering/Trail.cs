@@ -84,7 +84,14 @@ public sealed class Trail : Component, ISlotted
 
     protected internal override void OnDestroyed() => RenderWorld.Of(Host).Trails.Remove(this);
 
-    protected internal override void OnLateUpdate() => Sample(Transform.Position, Clock.TimeF);
+    protected internal override void OnLateUpdate()
+    {
+        // Nothing to age and nothing to add (a car not skidding): reading the position would only
+        // bring the transforms above it up to date for nothing.
+        if (!emitting && PointCount == 0)
+            return;
+        Sample(Transform.Position, Clock.TimeF);
+    }
 
     internal void Sample(Vector3 position, float now)
     {

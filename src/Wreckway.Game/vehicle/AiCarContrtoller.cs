@@ -123,6 +123,9 @@ public class AiCarContrtoller : Component
         // Forces only act in the world step, so the body's pose holds through this hook: all of it
         // reads the one frame taken here.
         stepFrame = new BodyFrame(rb, Transform);
+        // The ground point is where the ray starts and where drive and brake push: found once a step.
+        if (groundCheck != null)
+            stepGroundPoint = stepFrame.PointOf(groundCheck.Transform);
         inStep = true;
         try
         {
@@ -140,7 +143,7 @@ public class AiCarContrtoller : Component
         ComputeInputs(Clock.FixedDeltaTime);
 
         var frame = Frame;
-        var origin = groundCheck != null ? frame.PointOf(groundCheck.Transform) : frame.Position;
+        var origin = groundCheck != null ? stepGroundPoint : frame.Position;
         if (Host.Physics.RayCast(origin, -frame.Up, maxRayLength, out hit))
         {
             accelarationLogic();
@@ -204,7 +207,8 @@ public class AiCarContrtoller : Component
             return;
         var frame = Frame;
         carVelocity = frame.ToLocalDirection(rb.Velocity);
-        curveVelocity = carVelocity.Length() / 100f;
+        float speed = carVelocity.Length();
+        curveVelocity = speed / 100f;
 
         bool obstacle = sensorScript != null && sensorScript.obstacleInPath;
         if (StopVehicle)
@@ -217,14 +221,14 @@ public class AiCarContrtoller : Component
         driveInput = StopVehicle ? 0f : accelerationForce * SpeedAI * dt * 1000f;
 
         brakeInput = StopVehicle ? brakeForce * dt * 1000f : -(brakeForce * brakeAI * dt) * 1000f;
-        brakeInput *= MathF.Min(carVelocity.Length(), 1f);
+        brakeInput *= MathF.Min(speed, 1f);
 
         float forwardSpeed = MathF.Abs(carVelocity.Z) / 100f;
         speedValue = driveInput * accelerationCurve.Evaluate(forwardSpeed);
         if (separateReverseCurve && driveInput < 0f && carVelocity.Z < 0f)
             speedValue = driveInput * ReverseCurve.Evaluate(forwardSpeed);
 
-        fricValue = frictionForce * frictionCurve.Evaluate(carVelocity.Length() / 100f);
+        fricValue = frictionForce * frictionCurve.Evaluate(speed / 100f);
 
         var target = TargetTransform != null ? TargetTransform.Position : targetPosition;
         var toTarget = target - frame.Position;
@@ -308,13 +312,18 @@ public class AiCarContrtoller : Component
     public void tireVisuals()
     {
         var spin = TireMeshes;
-        for (int i = 0; i < spin.Length; i++)
+        if (spin.Length > 0)
         {
-            var tire = spin[i];
-            if (tire == null)
-                continue;
-            // About its own right axis through its own position: a local rotation about x.
-            tire.LocalRotation = Quaternion.Normalize(tire.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, carVelocity.Z * MathX.Deg2Rad));
+            // Every wheel turns by the same angle this frame.
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, carVelocity.Z * MathX.Deg2Rad);
+            for (int i = 0; i < spin.Length; i++)
+            {
+                var tire = spin[i];
+                if (tire == null)
+                    continue;
+                // About its own right axis through its own position: a local rotation about x.
+                tire.LocalRotation = Quaternion.Normalize(tire.LocalRotation * roll);
+            }
         }
 
         var turn = TurnTires;
@@ -396,9 +405,15 @@ public class AiCarContrtoller : Component
     internal BodyFrame Frame => inStep ? stepFrame : new(rb, Transform);
 
     private BodyFrame stepFrame;
+    private Vector3 stepGroundPoint;
     private bool inStep;
 
-    private Vector3 ForcePoint(in BodyFrame frame, SceneObject? point) => point != null ? frame.PointOf(point.Transform) : rb!.WorldCenterOfMass;
+    private Vector3 ForcePoint(in BodyFrame frame, SceneObject? point)
+    {
+        if (point == null)
+            return rb!.WorldCenterOfMass;
+        return inStep && ReferenceEquals(point, groundCheck) ? stepGroundPoint : frame.PointOf(point.Transform);
+    }
 
     private float PhysicsGravityY() => Host.Physics.Gravity.Y;
 

@@ -132,4 +132,37 @@ public sealed class MasterBusTests : IDisposable
         host.RunFrames(2);
         Assert.True(Rms(Render(0.3f), 1) < 1e-5);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sounding_voice_follows_its_source_across_the_listener(bool oneShot)
+    {
+        // The clip loops, or plays once while the source has nothing else sounding: either voice is
+        // placed again each frame, so moving the car to the other side moves its sound there.
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "rival");
+        car.Transform.Position = new Vector3(20f, 0f, 5f);
+        var s = car.AddComponent<SoundSource>();
+        s.Spatial = true;
+        host.RunFrames(1);
+        var tone = Tone(300f, seconds: 3f);
+        if (oneShot)
+        {
+            s.PlayOneShot(tone);
+        }
+        else
+        {
+            s.Clip = tone;
+            s.Loop = true;
+            s.Play();
+        }
+        host.RunFrames(10);
+        var right = Render(0.3f);
+        car.Transform.Position = new Vector3(-20f, 0f, 5f);
+        host.RunFrames(10);
+        var left = Render(0.3f);
+        Assert.True(Rms(right, 1) > 3 * Rms(right, 0), $"right side: right {Rms(right, 1)} left {Rms(right, 0)}");
+        Assert.True(Rms(left, 0, Rate / 10) > 3 * Rms(left, 1, Rate / 10), $"left side: right {Rms(left, 1)} left {Rms(left, 0)}");
+    }
 }
