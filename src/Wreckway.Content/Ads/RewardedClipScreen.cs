@@ -19,6 +19,7 @@ public sealed class RewardedClipScreen : IAdBreakScreen
     private readonly Text countdown;
     private readonly Image ring;
     private readonly Slider progress;
+    private int shownSeconds = int.MinValue;
 
     public RewardedClipScreen(GameHost host, AdBreak shown)
     {
@@ -76,7 +77,13 @@ public sealed class RewardedClipScreen : IAdBreakScreen
         float done = shown.Length > 0f ? MathX.Clamp01(shown.Elapsed / shown.Length) : 1f;
         ring.FillAmount = 1f - done;
         progress.Value = done;
-        countdown.Value = MathF.Ceiling(shown.Remaining).ToString("0", CultureInfo.InvariantCulture);
+        // Set when the whole second changes: a label made every frame is garbage every frame.
+        int seconds = (int)MathF.Ceiling(shown.Remaining);
+        if (seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            countdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void Dispose()

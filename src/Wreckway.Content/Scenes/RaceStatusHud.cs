@@ -14,7 +14,7 @@ namespace Wreckway.Content.Scenes;
 /// marker per rival, the boss's gap on boss levels, the "back out" hint when the car is stuck with
 /// RACE held, and the controls hint on the first race of a new save.
 /// </summary>
-public sealed class RaceStatusHud : Component
+public sealed class RaceStatusHud : Component, IWarmUp
 {
     public const float StuckSpeedKmh = 2f;
     public const float StuckSeconds = 3f;
@@ -52,6 +52,27 @@ public sealed class RaceStatusHud : Component
 
     public static string PositionLabel(int position, int cars) =>
         position.ToString(CultureInfo.InvariantCulture) + "/" + cars.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Boss gaps up to this many metres either way have their label made behind the loading screen.</summary>
+    public const int MadeGapMetres = 1000;
+
+    // Shared by every race of the run: the boss gap changes many times a second, and a new label
+    // each time would be garbage all race long.
+    private static string[]? gapLabels;
+
+    /// <summary>The label for a gap, made ahead where it is within <see cref="MadeGapMetres"/>.</summary>
+    public static string GapLabelFor(int metres) =>
+        gapLabels != null && metres >= -MadeGapMetres && metres <= MadeGapMetres ? gapLabels[metres + MadeGapMetres] : GapLabel(metres);
+
+    public void WarmUp()
+    {
+        if (gapLabels != null)
+            return;
+        var labels = new string[2 * MadeGapMetres + 1];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = GapLabel(i - MadeGapMetres);
+        gapLabels = labels;
+    }
 
     public static string GapLabel(int metres) =>
         metres >= 0 ? "BOSS " + metres.ToString(CultureInfo.InvariantCulture) + " m AHEAD" : "BOSS " + (-metres).ToString(CultureInfo.InvariantCulture) + " m BEHIND";
@@ -127,7 +148,7 @@ public sealed class RaceStatusHud : Component
             {
                 shownGap = metres;
                 if (bossGapText != null)
-                    bossGapText.Value = GapLabel(metres);
+                    bossGapText.Value = GapLabelFor(metres);
             }
         }
     }

@@ -208,10 +208,15 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Lets the components about to start do their start-up work now (<see cref="IWarmUp"/>): the
-    /// windowed game calls it behind the loading screen. Returns how many warmed up.
+    /// Lets the physics world size its contact and query bookkeeping, and the components about to
+    /// start do their start-up work (<see cref="IWarmUp"/>), now: the windowed game calls it behind
+    /// the loading screen. Returns how many components warmed up.
     /// </summary>
-    public int WarmUpPending() => Lifecycle.WarmUpPending();
+    public int WarmUpPending()
+    {
+        Physics.WarmUp();
+        return Lifecycle.WarmUpPending();
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> each (headless driving).</summary>
     public void RunFrames(int frames, float deltaTime = 1f / 60f)

@@ -94,6 +94,17 @@ internal sealed class BoxHierarchy
     /// Builds over the item bounds, reusing the arrays of an earlier build where they are big enough.
     /// <paramref name="leafSize"/> is how many items a leaf may hold before a split is tried.
     /// </summary>
+    /// <summary>Makes room for builds of up to <paramref name="count"/> items ahead, so they allocate nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (order.Length >= count || count <= 0)
+            return;
+        order = new int[count];
+        items = new Aabb[count];
+        centres = new Vector3[count];
+        nodes = new Node[2 * count - 1];
+    }
+
     public void Build(ReadOnlySpan<Aabb> bounds, int leafSize)
     {
         int n = bounds.Length;

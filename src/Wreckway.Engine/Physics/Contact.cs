@@ -37,6 +37,13 @@ public sealed class Contact
 
     internal void ClearPoints() => PointCount = 0;
 
+    /// <summary>Room for <paramref name="count"/> points, so a contact with many of them does not grow the array mid-race.</summary>
+    internal void ReservePoints(int count)
+    {
+        if (points.Length < count)
+            Array.Resize(ref points, count);
+    }
+
     internal void AddPoint(in ContactPoint p)
     {
         if (PointCount == points.Length)

@@ -373,6 +373,34 @@ internal sealed class ContactEvents(PhysicsWorld owner)
 
     private bool OwnsShape(Collider c, ulong shapeId) => owner.ShapeOwners.TryGetValue(shapeId, out var shapeOwner) && shapeOwner == c;
 
+    // Sizes reached in a busy race: made up front, the first crashes of a race make no garbage.
+    internal const int ReadyPairs = 512;
+    internal const int ReadyContacts = 64;
+    internal const int ReadyArbiters = 16;
+    internal const int ReadyPoints = 64;
+    internal const int ReadyTriggers = 64;
+
+    /// <summary>Makes the pool and the tables the first contacts and triggers of a race would grow (no event changes).</summary>
+    public void WarmUp()
+    {
+        pairCounts.EnsureCapacity(ReadyPairs);
+        pending.EnsureCapacity(ReadyContacts);
+        delivering.EnsureCapacity(ReadyContacts);
+        arbiterScratch.EnsureCapacity(ReadyArbiters * 4);
+        for (int i = pendingPool.Count + pending.Count; i < ReadyContacts; i++)
+        {
+            var p = new PendingContact();
+            p.Arbiters.EnsureCapacity(ReadyArbiters);
+            p.Points.EnsureCapacity(ReadyPoints);
+            pendingPool.Push(p);
+        }
+        contactForA.ReservePoints(ReadyPoints);
+        contactForB.ReservePoints(ReadyPoints);
+        triggersNow.EnsureCapacity(ReadyTriggers);
+        triggersBefore.EnsureCapacity(ReadyTriggers);
+        triggerEnters.EnsureCapacity(ReadyTriggers);
+    }
+
     public void Clear()
     {
         pairCounts.Clear();

@@ -112,6 +112,46 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             meshTrees[at] = (c, tree, tree.Bounds);
     }
 
+    /// <summary>
+    /// Sizes both indexes' buffers for twice the shapes in the world now, as their first builds would,
+    /// so the first query of a race (a blast's overlap, bodies added by a crash) grows nothing. Builds nothing.
+    /// </summary>
+    public void WarmUp()
+    {
+        int bodies = 0;
+        foreach (var b in owner.Bodies)
+        {
+            foreach (var c in b.Colliders)
+                bodies += c.Shapes.Count;
+        }
+        int statics = 0;
+        foreach (var c in owner.Statics)
+        {
+            if (c is not MeshCollider)
+                statics += c.Shapes.Count;
+        }
+        bodies *= 2;
+        statics *= 2;
+        if (bodyShapes.Length < bodies)
+        {
+            bodyShapes = new RigidBodyShape[bodies];
+            bodyOwners = new Collider[bodies];
+        }
+        if (bodySlotBoxes.Length < bodyShapes.Length)
+            bodySlotBoxes = new Aabb[bodyShapes.Length];
+        bodyIndex.Reserve(bodies);
+        if (staticBoxes.Length < statics)
+        {
+            staticBoxes = new Aabb[statics];
+            staticShapes = new RigidBodyShape[statics];
+            staticOwners = new Collider[statics];
+        }
+        staticScratch.EnsureCapacity(statics);
+        staticOwnerScratch.EnsureCapacity(statics);
+        staticIndex.Reserve(statics);
+        overlapSlots.EnsureCapacity(bodies);
+    }
+
     private void RefreshQueryIndex()
     {
         if (staticIndexDirty)

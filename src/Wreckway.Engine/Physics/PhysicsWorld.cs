@@ -202,6 +202,13 @@ public sealed partial class PhysicsWorld
 
     // ---- the step ----
 
+    /// <summary>Sizes the contact and query bookkeeping ahead of a race (behind a loading screen); changes no result.</summary>
+    internal void WarmUp()
+    {
+        contacts.WarmUp();
+        queries.WarmUp();
+    }
+
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
     internal void Step(float dt)
     {

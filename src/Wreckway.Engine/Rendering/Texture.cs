@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Wreckway.Engine.Core;
 using Color = Wreckway.Engine.Core.Color;
@@ -65,26 +66,29 @@ public sealed class Texture : IDisposable
             return gpu;
         // A new smooth texture takes its smaller levels along (see MipChain); a changed one has the driver remake them.
         bool withLevels = Smooth && !(uploaded && gpu.Width == Width && gpu.Height == Height);
-        var bytes = new byte[withLevels ? MipChain.TotalBytes(Width, Height) : Width * Height * 4];
-        for (int i = 0; i < Pixels.Length; i++)
+        // The staging copy lives outside the managed heap: a picture first drawn mid-race (a material,
+        // a result panel) would otherwise leave a large array behind for the collector.
+        int length = withLevels ? MipChain.TotalBytes(Width, Height) : Width * Height * 4;
+        byte* data = (byte*)NativeMemory.Alloc((nuint)length);
+        try
         {
-            var p = Pixels[i];
-            bytes[i * 4] = ToByte(p.R);
-            bytes[i * 4 + 1] = ToByte(p.G);
-            bytes[i * 4 + 2] = ToByte(p.B);
-            bytes[i * 4 + 3] = ToByte(p.A);
-        }
-        if (uploaded && gpu.Width == Width && gpu.Height == Height)
-        {
-            fixed (byte* data = bytes)
-                Raylib.UpdateTexture(gpu, data);
-        }
-        else
-        {
-            if (withLevels)
-                MipChain.Fill(bytes, Width, Height);
-            fixed (byte* data = bytes)
+            var bytes = new Span<byte>(data, length);
+            for (int i = 0; i < Pixels.Length; i++)
             {
+                var p = Pixels[i];
+                bytes[i * 4] = ToByte(p.R);
+                bytes[i * 4 + 1] = ToByte(p.G);
+                bytes[i * 4 + 2] = ToByte(p.B);
+                bytes[i * 4 + 3] = ToByte(p.A);
+            }
+            if (uploaded && gpu.Width == Width && gpu.Height == Height)
+            {
+                Raylib.UpdateTexture(gpu, data);
+            }
+            else
+            {
+                if (withLevels)
+                    MipChain.Fill(bytes, Width, Height);
                 var image = new Image
                 {
                     Data = data,
@@ -94,9 +98,13 @@ public sealed class Texture : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu = Raylib.LoadTextureFromImage(image);
+                uploaded = true;
+                generation = GpuContext.Generation;
             }
-            uploaded = true;
-            generation = GpuContext.Generation;
+        }
+        finally
+        {
+            NativeMemory.Free(data);
         }
         if (Smooth)
         {

@@ -167,8 +167,23 @@ public sealed class DesktopAdService : IAdService, IDisposable
             Finish(shown);
     }
 
-    // Its own method: a lambda capturing Tick's parameter would cost Tick an allocation every frame, break or not.
-    private void UpdateScreen(IAdBreakScreen view, AdBreak shown, float deltaTime) => Safe(() => view.Update(shown, deltaTime), "update");
+    // Called directly, not through a lambda: one capturing the screen would be garbage every frame of a break.
+    private void UpdateScreen(IAdBreakScreen view, AdBreak shown, float deltaTime)
+    {
+        if (host.RethrowErrors)
+        {
+            view.Update(shown, deltaTime);
+            return;
+        }
+        try
+        {
+            view.Update(shown, deltaTime);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Ads: the break's update failed: {e}");
+        }
+    }
 
     private void Finish(AdBreak shown)
     {

@@ -15,6 +15,20 @@ public sealed class RaceWarmUpTests
     private const float Frame = 1f / 60f;
 
     [Fact]
+    public void Boss_gap_labels_made_by_the_warm_up_read_as_made_on_the_spot_and_cost_nothing_to_show()
+    {
+        new RaceStatusHud().WarmUp();
+        int most = RaceStatusHud.MadeGapMetres;
+        foreach (int metres in new[] { -most - 1, -most, -37, -1, 0, 1, 250, most, most + 1 })
+            Assert.Equal(RaceStatusHud.GapLabel(metres), RaceStatusHud.GapLabelFor(metres));
+        Assert.Equal("BOSS 12 m BEHIND", RaceStatusHud.GapLabelFor(-12));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int metres = -most; metres <= most; metres++)
+            RaceStatusHud.GapLabelFor(metres);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Warmed_up_cars_keep_their_mesh_copies_and_the_race_start_reuses_the_crash_buffer()
     {
         Log.ConsoleEnabled = false;

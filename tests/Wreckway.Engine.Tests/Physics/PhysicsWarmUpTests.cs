@@ -1,0 +1,95 @@
+using System.Numerics;
+using Arbiter = Jitter2.Dynamics.Arbiter;
+using Wreckway.Engine.Core;
+using Wreckway.Engine.Physics;
+
+namespace Wreckway.Engine.Tests.Physics;
+
+/// <summary>What the windowed game sizes behind the loading screen leaves a race's first crashes, trigger entries and blasts without garbage.</summary>
+[Collection(HostCollection.Name)]
+public sealed class PhysicsWarmUpTests
+{
+    private const int Boxes = 40;
+
+    /// <summary>A row of boxes resting on the ground, each inside a trigger of its own.</summary>
+    private static (GameHost Host, List<RigidBody> Bodies, List<(Collider Trigger, Collider Other)> Overlaps) Scene()
+    {
+        var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground(400f);
+        var bodies = new List<RigidBody>();
+        var overlaps = new List<(Collider, Collider)>();
+        for (int i = 0; i < Boxes; i++)
+        {
+            var box = PhysicsScenes.Box("Box " + i, new Vector3(i * 3f - 60f, 0.5f, 0f), Vector3.One);
+            bodies.Add(box);
+            var zone = new SceneObject("Zone " + i);
+            zone.Transform.Position = box.Transform.Position;
+            var trigger = zone.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(2f, 2f, 2f);
+            trigger.IsTrigger = true;
+            overlaps.Add((trigger, box.Object.GetComponent<Collider>()!));
+        }
+        host.RunFrame(0.02f);
+        host.RunSeconds(0.5f);
+        return (host, bodies, overlaps);
+    }
+
+    [Fact]
+    public void After_warm_up_a_step_where_every_contact_and_trigger_entry_begins_allocates_nothing()
+    {
+        var (host, bodies, overlaps) = Scene();
+        using var _ = host;
+        var arbiters = new List<(Arbiter Arbiter, Jitter2.Dynamics.RigidBody On)>();
+        foreach (var b in bodies)
+        {
+            foreach (var arb in b.JBody!.Contacts)
+                arbiters.Add((arb, b.JBody));
+        }
+        Assert.True(arbiters.Count >= Boxes, $"every box rests on the ground: {arbiters.Count} contacts");
+
+        // Fresh bookkeeping, as a new scene's world has: every contact begins at once.
+        long Step(ContactEvents events)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var (arb, on) in arbiters)
+                events.OnBeginCollide(arb, on);
+            events.OnPostSubStep(default);
+            foreach (var (trigger, other) in overlaps)
+                events.RecordTrigger(trigger, other);
+            events.DeliverTriggers();
+            events.DeliverContacts();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Step(new ContactEvents(host.Physics)); // the code paths' own first-call costs
+        Assert.True(Step(new ContactEvents(host.Physics)) > 0, "cold bookkeeping grows on the first contacts");
+        var warmed = new ContactEvents(host.Physics);
+        warmed.WarmUp();
+        Assert.Equal(0, Step(warmed));
+    }
+
+    [Fact]
+    public void After_warm_up_the_first_overlap_query_builds_its_index_without_allocating()
+    {
+        var results = new List<Collider>(4 * Boxes);
+        long FirstQuery(bool warmUp)
+        {
+            var (host, _, _) = Scene();
+            using var h = host;
+            if (warmUp)
+                host.WarmUpPending();
+            // A crash turns props into bodies: the index is built again, larger, at the next query.
+            PhysicsScenes.Box("Prop", new Vector3(0f, 0.5f, 6f), Vector3.One);
+            host.RunFrame(0.02f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int found = host.Physics.OverlapSphere(new Vector3(-60f, 0.5f, 0f), 4f, results);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(found >= 2, $"the query finds the first boxes and their ground: {found}");
+            return bytes;
+        }
+
+        FirstQuery(warmUp: false); // the code paths' own first-call costs
+        Assert.True(FirstQuery(warmUp: false) > 0, "a cold index grows at its first build");
+        Assert.Equal(0, FirstQuery(warmUp: true));
+    }
+}
