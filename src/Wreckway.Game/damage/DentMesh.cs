@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Rendering;
@@ -353,6 +354,10 @@ public sealed class DentMesh
             mesh.ApplyPendingBounds();
     }
 
+    // Its vector loop is not compiled ahead with the rest of the game, so it used to start slow and be
+    // compiled twice more on the game thread in the first dents of a race (a few ms a frame each):
+    // compiled once, optimised, instead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MoveTowards(Vector3[] verts, Vector3[] target, float a)
     {
         var v = MemoryMarshal.Cast<Vector3, float>(verts.AsSpan());
