@@ -90,10 +90,6 @@ internal sealed class BoxHierarchy
     /// <summary>The box around everything (empty for no items).</summary>
     public Aabb Bounds => nodeCount == 0 ? Aabb.Empty : new Aabb(nodes[0].Min, nodes[0].Max);
 
-    /// <summary>
-    /// Builds over the item bounds, reusing the arrays of an earlier build where they are big enough.
-    /// <paramref name="leafSize"/> is how many items a leaf may hold before a split is tried.
-    /// </summary>
     /// <summary>Makes room for builds of up to <paramref name="count"/> items ahead, so they allocate nothing.</summary>
     public void Reserve(int count)
     {
@@ -105,6 +101,10 @@ internal sealed class BoxHierarchy
         nodes = new Node[2 * count - 1];
     }
 
+    /// <summary>
+    /// Builds over the item bounds, reusing the arrays of an earlier build where they are big enough.
+    /// <paramref name="leafSize"/> is how many items a leaf may hold before a split is tried.
+    /// </summary>
     public void Build(ReadOnlySpan<Aabb> bounds, int leafSize)
     {
         int n = bounds.Length;

@@ -24,6 +24,9 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     [ThreadStatic]
     private static int[]? meshHits;
 
+    // World steps so far: a body's clearance answers (see ClearOfAll) hold for the step they were found in.
+    private int step = 1;
+
     /// <summary>Builds the mesh's triangles where the static collider now stands and puts its box in the broad phase.</summary>
     public StaticMesh? Build(MeshCollider c, JBody body, Vector3 pos, Quaternion rot, Vector3 scale)
     {
@@ -169,7 +172,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         // Worker threads would race on the body's answers; one shape alone gains nothing.
         if (owner.MultiThreaded || body.Shapes.Count < 2 || body.Tag is not RigidBody rb)
             return false;
-        var seen = rb.Clearance ??= new MeshClearance[ClearanceSlots];
+        var seen = rb.Clearance;
         for (int k = 0; k < seen.Length; k++)
         {
             if (seen[k].Mesh == mesh && seen[k].Step == step)
@@ -190,15 +193,12 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         int slot = 0;
         for (int k = 1; k < seen.Length; k++)
         {
-            if (seen[k].Step - step < seen[slot].Step - step)
+            if (seen[k].Step < seen[slot].Step)
                 slot = k;
         }
         seen[slot] = new MeshClearance(mesh, step, clear);
         return clear;
     }
-
-    private const int ClearanceSlots = 4;
-    private int step = 1;
 
     /// <summary>The mesh's triangles under the box, into this thread's <see cref="meshHits"/> (grown when short); returns their count.</summary>
     private static int QueryMesh(StaticMesh mesh, Vector3 min, Vector3 max, out int[] hits)
@@ -313,10 +313,10 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
     }
 }
 
-/// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
 /// <summary>Whether the mesh lay clear of every shape of a body at one step.</summary>
 internal readonly record struct MeshClearance(StaticMesh? Mesh, int Step, bool Clear);
 
+/// <summary>A static mesh's triangles in world space, with what contacts need of each.</summary>
 internal sealed class StaticMesh
 {
     public required Collider Collider;

@@ -55,7 +55,8 @@ public sealed class RigidBody : Component
     internal bool KinematicMoved;
 
     // Which static meshes lay clear of all this body's shapes at which step (see MeshContacts).
-    internal MeshClearance[]? Clearance;
+    // Made with the body (behind the loading screen), not at its first step; a body meets few meshes at once.
+    internal readonly MeshClearance[] Clearance = new MeshClearance[4];
 
     // The weld this body rides on (its shapes on the carrier), and the parts riding on this one.
     internal ConfigurableJoint? Weld;

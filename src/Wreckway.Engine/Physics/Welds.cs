@@ -67,9 +67,9 @@ internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
             PlaceRiderShapes(j, carrier, c);
             foreach (var s in c.Shapes)
                 cj.AddShape(s, MassInertiaUpdateMode.Preserve);
-                owner.PosesMoved();
             c.Owner = cj;
         }
+        owner.PosesMoved();
         contacts.ForgetBodyContacts(pj);
         pj.AffectedByGravity = false;
         pj.Velocity = JVector.Zero;
@@ -145,10 +145,10 @@ internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
                     ts.Transformation = matrix;
                 }
                 pj.AddShape(s, MassInertiaUpdateMode.Preserve);
-                owner.PosesMoved();
             }
             c.Owner = pj;
         }
+        owner.PosesMoved();
         pj.AffectedByGravity = part.UseGravity;
         owner.ApplyMass(part);
         pj.SetActivationState(true);
