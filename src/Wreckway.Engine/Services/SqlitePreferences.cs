@@ -164,11 +164,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public int GetInt(string key)
     {
+        if (TryReadIntQuickly(key, out int quick))
+            return quick;
         var value = Read(key, IntKind);
         return value is long l ? (int)l : 0;
     }
 
-    public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
+    public void SetInt(string key, int value)
+    {
+        if (!TryWriteIntQuickly(key, value))
+            Write(key, IntKind, (long)value);
+    }
 
     public string GetString(string key) => Read(key, StringKind) as string ?? "";
 
@@ -274,6 +280,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// The checksum stored beside a value: 64-bit FNV-1a over the key, the type and the value, so a
     /// value moved to another key, retyped or changed by damage no longer matches.
     /// </summary>
+    internal static long Checksum(string key, long kind, long value)
+    {
+        ulong h = 14695981039346656037UL;
+        Span<char> digits = stackalloc char[24];
+        h = Add(h, key);
+        kind.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        h = Add(h, digits[..length]);
+        value.TryFormat(digits, out length, default, CultureInfo.InvariantCulture);
+        return unchecked((long)Add(h, digits[..length]));
+    }
+
+    /// <inheritdoc cref="Checksum(string, long, long)"/>
     internal static long Checksum(string key, long kind, object value)
     {
         // Every read checks one: the text is hashed from stack buffers, so a read or a set leaves no garbage for it.
@@ -803,6 +821,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void CloseConnection()
     {
+        quickSelect?.Dispose();
+        quickUpsert?.Dispose();
+        quickSelect = null;
+        quickUpsert = null;
         select?.Dispose();
         upsert?.Dispose();
         connection?.Dispose();
@@ -816,6 +838,131 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (failure != null)
             throw failure;
+    }
+
+    // Whole numbers, the bulk of the game's reads and sets (a race's result panel makes dozens), go
+    // through statements of our own on the same connection: the command layer allocates a reader,
+    // boxed values and parameter state for each one. Anything out of the ordinary (a missing or
+    // damaged row, text, an error) takes the general path above, which reads and reports it as before.
+    private SQLitePCL.sqlite3_stmt? quickSelect;
+    private SQLitePCL.sqlite3_stmt? quickUpsert;
+
+    private const int QuickKeyBytes = 256;
+
+    private bool TryReadIntQuickly(string key, out int value)
+    {
+        value = 0;
+        if (key == null || !QuickKey(key))
+            return false;
+        lock (gate)
+        {
+            if (disposed || failure != null || connection == null)
+                return false;
+            var stmt = quickSelect ??= PrepareQuick("SELECT kind, value, sum FROM prefs WHERE key = ?1");
+            if (stmt == null)
+                return false;
+            try
+            {
+                if (!BindKey(stmt, key))
+                    return false;
+                int rc = SQLitePCL.raw.sqlite3_step(stmt);
+                if (rc == SQLitePCL.raw.SQLITE_DONE)
+                    return true; // no such key: 0, as the general path reads it
+                if (rc != SQLitePCL.raw.SQLITE_ROW)
+                    throw StoreError("read", rc);
+                if (SQLitePCL.raw.sqlite3_column_type(stmt, 0) != SQLitePCL.raw.SQLITE_INTEGER
+                    || SQLitePCL.raw.sqlite3_column_int64(stmt, 0) != IntKind
+                    || SQLitePCL.raw.sqlite3_column_type(stmt, 1) != SQLitePCL.raw.SQLITE_INTEGER
+                    || SQLitePCL.raw.sqlite3_column_type(stmt, 2) != SQLitePCL.raw.SQLITE_INTEGER)
+                    return false;
+                long v = SQLitePCL.raw.sqlite3_column_int64(stmt, 1);
+                if (v is < int.MinValue or > int.MaxValue || SQLitePCL.raw.sqlite3_column_int64(stmt, 2) != Checksum(key, IntKind, v))
+                    return false;
+                value = (int)v;
+                return true;
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+            }
+        }
+    }
+
+    private bool TryWriteIntQuickly(string key, int value)
+    {
+        if (key == null || !QuickKey(key))
+            return false;
+        lock (gate)
+        {
+            if (disposed || failure != null || connection == null)
+                return false;
+            var stmt = quickUpsert ??= PrepareQuick("INSERT INTO prefs (key, kind, value, sum) VALUES (?1, ?2, ?3, ?4) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value, sum = excluded.sum");
+            if (stmt == null)
+                return false;
+            try
+            {
+                if (batchDepth == 0)
+                    InjectedFault();
+            }
+            catch (SqliteException e)
+            {
+                throw Fail("save", e);
+            }
+            try
+            {
+                if (!BindKey(stmt, key)
+                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, IntKind) != SQLitePCL.raw.SQLITE_OK
+                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, value) != SQLitePCL.raw.SQLITE_OK
+                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 4, Checksum(key, IntKind, (long)value)) != SQLitePCL.raw.SQLITE_OK)
+                    return false;
+                int rc = SQLitePCL.raw.sqlite3_step(stmt);
+                // Never made again on the general path: an error can have ended a decision's
+                // transaction, and a retry would then save this set on its own.
+                if (rc != SQLitePCL.raw.SQLITE_DONE)
+                    throw StoreError("save", rc);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+            }
+            reported.Remove(key);
+            return true;
+        }
+    }
+
+    /// <summary>The store's error of a statement of our own, as the command layer words it, marking the store failed.</summary>
+    private StoreFailedException StoreError(string what, int rc)
+    {
+        try
+        {
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        }
+        catch (SqliteException e)
+        {
+            return Fail(what, e);
+        }
+        return Fail(what, new SqliteException($"SQLite Error {rc}.", rc));
+    }
+
+    // Keys with a NUL go the general path, which binds them as the command layer always has.
+    private static bool QuickKey(string key) => key.Length <= QuickKeyBytes / 3 && !key.Contains('\0');
+
+    private static bool BindKey(SQLitePCL.sqlite3_stmt stmt, string key)
+    {
+        Span<byte> bytes = stackalloc byte[QuickKeyBytes];
+        int count = Encoding.UTF8.GetBytes(key, bytes);
+        return SQLitePCL.raw.sqlite3_bind_text(stmt, 1, bytes[..count]) == SQLitePCL.raw.SQLITE_OK;
+    }
+
+    private SQLitePCL.sqlite3_stmt? PrepareQuick(string sql)
+    {
+        if (SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle, sql, out var stmt) == SQLitePCL.raw.SQLITE_OK)
+            return stmt;
+        stmt?.Dispose();
+        return null;
     }
 
     private readonly record struct Row(string Key, long Kind, object? Value, long? Sum, string StorageClass);

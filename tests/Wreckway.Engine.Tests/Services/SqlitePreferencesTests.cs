@@ -345,6 +345,47 @@ public sealed class SqlitePreferencesTests : IDisposable
     [InlineData("TotalEarning", 0L, -250L, -6938240876048638090L)]
     [InlineData("RewardString", 1L, "Vehicle_7", 8597810670295282499L)]
     [InlineData("名前", 1L, null, 1439766551023956143L)]
-    public void The_checksum_of_a_value_stays_what_saved_stores_hold(string key, long kind, object? value, long sum) =>
+    public void The_checksum_of_a_value_stays_what_saved_stores_hold(string key, long kind, object? value, long sum)
+    {
         Assert.Equal(sum, SqlitePreferences.Checksum(key, kind, value ?? "Ünïcödé " + new string('x', 300)));
+        if (value is long number)
+            Assert.Equal(sum, SqlitePreferences.Checksum(key, kind, number));
+    }
+
+    [Fact]
+    public void Whole_number_reads_and_sets_take_nothing_from_the_heap_and_read_back_what_was_set()
+    {
+        using var store = new SqlitePreferences(StorePath);
+        string[] keys = ["Cash", "名前ünï", "it's \"quoted\"'); --", "Missing"];
+        int[] values = [int.MinValue, -1, 0, int.MaxValue];
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetInt(keys[i], values[i]);
+            store.GetInt(keys[i]);
+        }
+        store.GetInt("Missing");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                store.SetInt(keys[i], values[(i + round) % 4]);
+                sum += store.GetInt(keys[i]) == values[(i + round) % 4] ? 1 : 0;
+            }
+            sum += store.GetInt("Missing") == 0 ? 1 : 0;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(16, sum);
+        store.WriteTogether(() => store.SetInt(keys[0], 11));
+        Assert.Equal(11, store.GetInt(keys[0]));
+        Assert.Contains(new KeyValuePair<string, object>(keys[1], values[0]), store.All());
+
+        // What the general path reads back: a text value under the key reads 0, and a set mends it.
+        store.SetString(keys[1], "7");
+        Assert.Equal(0, store.GetInt(keys[1]));
+        store.SetInt(keys[1], 7);
+        Assert.Equal(7, store.GetInt(keys[1]));
+        Assert.Equal("", store.GetString(keys[1]));
+    }
 }
