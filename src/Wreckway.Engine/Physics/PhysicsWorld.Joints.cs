@@ -39,6 +39,41 @@ public sealed partial class PhysicsWorld
             dirtyJoints.Add(j);
     }
 
+    // Constraints a joint can make: up to three linear, two angular and three drives.
+    private const int MostConstraintsPerJoint = 8;
+
+    /// <summary>
+    /// Gives the joints waiting for their first build, and the bodies they join, room for what the
+    /// build records, so the first step builds them without growing a list (the build itself still
+    /// runs at the step, from the poses it finds there).
+    /// </summary>
+    private void SizeJointLists()
+    {
+        var waiting = new Dictionary<RigidBody, int>();
+        for (int i = 0; i < dirtyJoints.Count; i++)
+        {
+            var j = dirtyJoints[i];
+            j.Built.EnsureCapacity(MostConstraintsPerJoint);
+            var comps = j.Object.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is RigidBody rb)
+                {
+                    waiting[rb] = waiting.GetValueOrDefault(rb) + 1;
+                    break;
+                }
+            }
+            if (j.ConnectedBody is { } cb && !Component.IsGone(cb))
+                waiting[cb] = waiting.GetValueOrDefault(cb) + 1;
+        }
+        foreach (var (b, n) in waiting)
+        {
+            b.Joints.EnsureCapacity(b.Joints.Count + n);
+            b.Joined.EnsureCapacity(b.Joined.Count + n);
+            b.Riders.EnsureCapacity(b.Riders.Count + n);
+        }
+    }
+
     private void BuildDirtyJoints()
     {
         // A build can release a weld, which then wants building too: a few passes settle it this step.

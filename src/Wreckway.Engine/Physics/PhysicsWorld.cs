@@ -207,6 +207,7 @@ public sealed partial class PhysicsWorld
     {
         contacts.WarmUp();
         queries.WarmUp();
+        SizeJointLists();
     }
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>

@@ -92,4 +92,39 @@ public sealed class PhysicsWarmUpTests
         Assert.True(FirstQuery(warmUp: false) > 0, "a cold index grows at its first build");
         Assert.Equal(0, FirstQuery(warmUp: true));
     }
+
+    [Fact]
+    public void After_warm_up_the_first_step_builds_every_joint_without_growing_its_lists()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var (chassis, wheels, joints) = JointTests.Cart(20000f, 2000f);
+        var welded = new List<ConfigurableJoint>();
+        for (int i = 0; i < 6; i++)
+        {
+            var panel = new SceneObject($"panel{i}", chassis.Transform);
+            panel.Transform.LocalPosition = new Vector3(i * 0.3f - 0.75f, 0.3f, 0f);
+            panel.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.05f, 0.2f);
+            panel.AddComponent<RigidBody>().Mass = 1f;
+            var weld = panel.AddComponent<ConfigurableJoint>();
+            weld.ConnectedBody = chassis;
+            weld.XMotion = weld.YMotion = weld.ZMotion = JointMotion.Locked;
+            weld.AngularXMotion = weld.AngularYMotion = weld.AngularZMotion = JointMotion.Locked;
+            welded.Add(weld);
+        }
+        host.WarmUpPending();
+        var all = joints.Concat(welded).ToArray();
+        int[] built = all.Select(j => j.Built.Capacity).ToArray();
+        var bodies = wheels.Append(chassis).ToArray();
+        (int, int, int)[] lists = bodies.Select(b => (b.Joints.Capacity, b.Joined.Capacity, b.Riders.Capacity)).ToArray();
+
+        host.RunFrame(0.02f);
+
+        Assert.All(joints, j => Assert.NotEmpty(j.Built));
+        Assert.All(welded, j => Assert.True(j.Welded));
+        Assert.Equal(10, chassis.Joints.Count);
+        Assert.Equal(6, chassis.Riders.Count);
+        Assert.Equal(built, all.Select(j => j.Built.Capacity));
+        Assert.Equal(lists, bodies.Select(b => (b.Joints.Capacity, b.Joined.Capacity, b.Riders.Capacity)));
+    }
 }
