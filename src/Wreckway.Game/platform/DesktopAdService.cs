@@ -265,7 +265,11 @@ public sealed class DesktopAdService : IAdService, IDisposable
         // A load asked for just before the break runs under it: its screens stay hidden too.
         if (showing != null)
             HideGameScreens();
+        else
+            Safe(PrepareScreens, "preparation");
     }
+
+    private void PrepareScreens() => screens?.Prepare(host);
 
     private void HideGameScreens()
     {

@@ -10,6 +10,11 @@ public interface IAdBreakScreens
 
     /// <summary>Opens the screen of a break; the screen lives until the service disposes of it.</summary>
     IAdBreakScreen Open(GameHost host, AdBreak shown);
+
+    /// <summary>After each scene load (behind the loading screen): makes ahead what opening a break would build.</summary>
+    void Prepare(GameHost host)
+    {
+    }
 }
 
 /// <summary>One open break's screen.</summary>

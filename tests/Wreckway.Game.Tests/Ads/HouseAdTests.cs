@@ -23,14 +23,14 @@ public sealed class HouseAdTests
 
     private sealed class Session : IDisposable
     {
-        public Session(int cleared = 0)
+        public Session(int cleared = 0, IAdBreakScreens? screens = null)
         {
             Log.ConsoleEnabled = false;
             Prefs.SetInt(SaveKeys.ClearedLevel, cleared);
             Prefs.SetInt(SaveKeys.TotalEarning, 10);
             Host = new GameHost(Prefs, seed: 5) { RethrowErrors = true };
             AnalyticsServices.Clear();
-            Ads = new DesktopAdService(Host, new DesktopAdSettings { ClipSeconds = Clip }, new HouseAdScreens());
+            Ads = new DesktopAdService(Host, new DesktopAdSettings { ClipSeconds = Clip }, screens ?? new HouseAdScreens());
             AdService.instance = Ads;
             GameplayScene.Register(Host);
             Host.Scenes.LoadNow(GameplayScene.Name);
@@ -209,6 +209,81 @@ public sealed class HouseAdTests
         Assert.Null(s.Ads.Showing);
         Assert.True(SceneObject.IsGone(studio));
         Assert.NotEqual("Ad Camera", Camera.Main?.Object.Name);
+    }
+
+    /// <summary>Counts what the screens take from the heap while they open, run and close.</summary>
+    private sealed class MeasuredScreens(IAdBreakScreens inner) : IAdBreakScreens
+    {
+        public long Bytes;
+
+        public void ShowBanner(GameHost host, int car) => inner.ShowBanner(host, car);
+
+        public void Prepare(GameHost host) => inner.Prepare(host);
+
+        public IAdBreakScreen Open(GameHost host, AdBreak shown)
+        {
+            var screen = new Screen(this);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            screen.Inner = inner.Open(host, shown);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return screen;
+        }
+
+        private sealed class Screen(MeasuredScreens owner) : IAdBreakScreen
+        {
+            public IAdBreakScreen Inner = null!;
+
+            public void Update(AdBreak shown, float deltaTime)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Inner.Update(shown, deltaTime);
+                owner.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            public void Dispose()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Inner.Dispose();
+                owner.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+    }
+
+    [Fact]
+    public void Interstitials_after_a_load_show_the_card_made_ahead_dressed_for_their_car_and_make_no_garbage()
+    {
+        var screens = new MeasuredScreens(new HouseAdScreens());
+        using var s = new Session(screens: screens);
+        Canvas? first = null;
+        for (int round = 0; round < 3; round++)
+        {
+            s.Ads.ShowInterstitial("Level_Complete_Interstitial");
+            int car = s.Ads.Showing!.Car;
+            var canvas = Assert.Single(UiSystem.Of(s.Host).Canvases);
+            Assert.Equal("Ad Interstitial", canvas.Object.Name);
+            first ??= canvas;
+            Assert.Same(first, canvas);
+            var texts = canvas.Object.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+            Assert.Contains("THE " + Content.Cars.CarStyle.ForCar(car).Name.ToUpperInvariant(), texts);
+            Assert.Contains("2", texts);
+            var look = Content.Cars.CarLook.ForCar(car);
+            var badge = canvas.Object.GetComponentsInChildren<Image>().Where(i => i.Transform.Parent?.Object.Name == "Car Badge")
+                .GroupBy(i => i.Object.Name).ToDictionary(g => g.Key, g => g.Select(i => i.Color).Distinct().Single());
+            Assert.Equal(look.Body, badge["Body"]);
+            Assert.Equal(look.Glass, badge["Glass"]);
+            Assert.Equal(look.Accent, badge["Cabin"]);
+            Assert.Equal(look.Tyre, badge["Tyre"]);
+            // Counting down, then closed with its button.
+            s.Host.RunSeconds(1.5f, Frame);
+            Assert.Contains("1", canvas.Object.GetComponentsInChildren<Text>().Select(t => t.Value));
+            s.Host.RunSeconds(0.7f, Frame);
+            var close = canvas.Object.GetComponentsInChildren<Button>().Single();
+            Assert.Contains("X", canvas.Object.GetComponentsInChildren<Text>().Select(t => t.Value));
+            s.Tap(close);
+            Assert.Null(s.Ads.Showing);
+            Assert.DoesNotContain(UiSystem.Of(s.Host).Canvases, c => c.Object.Name == "Ad Interstitial");
+        }
+        Assert.Equal(0, screens.Bytes);
     }
 
     [Fact]
