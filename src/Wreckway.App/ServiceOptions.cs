@@ -154,6 +154,7 @@ public sealed class ServiceOptions : IAppOptionSet
             AnalyticsServices.EventHandler = new EventSink(outbox, consent);
             AnalyticsServices.Metrics = new MetricsSink(outbox, consent);
             AnalyticsServices.Attribution = new AttributionSink(outbox, consent);
+            AnalyticsSink.PrepareThread();
             Log.Info(settings.Collector != null
                 ? $"Analytics: logs in '{Path.Combine(dataDir, LogFolderName)}', posting to {outbox.Settings.CollectorForLog}."
                 : $"Analytics: logs in '{Path.Combine(dataDir, LogFolderName)}'.");

@@ -33,7 +33,22 @@ public abstract class AnalyticsSink
     [ThreadStatic] private static Utf8JsonWriter? lineWriter;
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
+    /// <summary>
+    /// Makes the calling thread's line buffer and writer, and formats a line of every field type once
+    /// without sending it: the first event of a run then costs what any other does. The game thread
+    /// calls it at start-up.
+    /// </summary>
+    public static void PrepareThread()
+    {
+        KeyValuePair<string, object?>[] fields = [new("s", "text"), new("i", 1), new("l", 2L), new("d", 0.5), new("f", 0.25f), new("n", null), new("b", true)];
+        Format("prepare", "prepare", "prepare", fields, counted: false);
+    }
+
+    protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null) =>
+        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(Format(Stream, kind, name, fields, counted: true)));
+
+    // An uncounted line leaves the events' sequence numbers as they were.
+    internal static ReadOnlySpan<byte> Format(string stream, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields, bool counted)
     {
         var buffer = lineBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -43,10 +58,10 @@ public abstract class AnalyticsSink
         json.WriteStartObject();
         Guid.NewGuid().TryFormat(text, out int length, "N");
         json.WriteString("id", text[..length]);
-        json.WriteNumber("seq", Interlocked.Increment(ref sequence));
+        json.WriteNumber("seq", counted ? Interlocked.Increment(ref sequence) : Interlocked.Read(ref sequence));
         DateTimeOffset.UtcNow.TryFormat(text, out length, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
         json.WriteString("time", text[..length]);
-        json.WriteString("service", Stream);
+        json.WriteString("service", stream);
         json.WriteString("kind", kind);
         json.WriteString("name", name ?? "");
         if (fields != null)
@@ -81,7 +96,7 @@ public abstract class AnalyticsSink
         }
         json.WriteEndObject();
         json.Flush();
-        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        return buffer.WrittenSpan;
     }
 
     /// <summary>The status as the line spells it.</summary>

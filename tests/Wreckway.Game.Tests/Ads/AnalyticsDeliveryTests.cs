@@ -71,6 +71,45 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_thread_prepared_at_start_up_formats_its_first_event_as_cheaply_as_any_other_and_takes_no_sequence_number()
+    {
+        KeyValuePair<string, object?>[] fields = [new("level", 3), new("car", "Van"), new("speed", 41.5), new("cash", 12L), new("nothing", null)];
+        long firstBytes = -1, preparedBytes = -1, steadyBytes = -1;
+        string first = "", second = "";
+        // Fresh threads: each makes its own buffer and writer.
+        var cold = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AnalyticsSink.Format("event", "event", "race", fields, counted: true);
+            firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            first = System.Text.Encoding.UTF8.GetString(AnalyticsSink.Format("event", "event", "race", fields, counted: true));
+        });
+        cold.Start();
+        cold.Join();
+        var warm = new Thread(() =>
+        {
+            AnalyticsSink.PrepareThread();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var line = AnalyticsSink.Format("event", "event", "race", fields, counted: true);
+            preparedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            second = System.Text.Encoding.UTF8.GetString(line);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            AnalyticsSink.Format("event", "event", "race", fields, counted: false);
+            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        warm.Start();
+        warm.Join();
+        // What is left is the fields' enumerator, as at every event.
+        Assert.InRange(steadyBytes, 0, 64);
+        Assert.Equal(steadyBytes, preparedBytes);
+        Assert.True(firstBytes > steadyBytes + 1000, $"an unprepared thread makes its buffer and writer at its first event ({firstBytes} B)");
+        // The preparation took no number: the two lines follow each other.
+        long Seq(string line) => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("seq").GetInt64();
+        Assert.Equal(Seq(first) + 1, Seq(second));
+        Assert.Contains("\"level\":3,\"car\":\"Van\",\"speed\":41.5,\"cash\":12,\"nothing\":null", second);
+    }
+
+    [Fact]
     public void Events_reach_the_collector_in_order_only_after_consent_and_land_in_their_files()
     {
         using var server = new CollectorServer().Start();
