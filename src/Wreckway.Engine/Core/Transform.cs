@@ -325,10 +325,15 @@ public sealed class Transform
             return;
         dirty = true;
         ChangeStamp++;
-        // A dirty transform's subtree is dirty already, so the walk stops there.
+        // A dirty transform's subtree is dirty already, so the walk stops there, without a call for
+        // each dirty child: a body's pose write meets many of them in a car's subtree.
         var kids = children;
         for (int i = 0; i < kids.Count; i++)
-            kids[i].MarkDirty();
+        {
+            var k = kids[i];
+            if (!k.dirty)
+                k.MarkDirty();
+        }
     }
 
     private void Refresh()
