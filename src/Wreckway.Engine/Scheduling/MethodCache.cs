@@ -1,14 +1,14 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Wreckway.Engine.Core;
 
 namespace Wreckway.Engine.Scheduling;
 
-/// <summary>Resolves "type + method name" to a compiled call once; later calls cost a dictionary hit.</summary>
+/// <summary>Resolves "type + method name" to a call once; later calls cost a dictionary hit.</summary>
 internal static class MethodCache
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<object>?> Cache = new();
+    private static readonly MethodInfo Wrap = typeof(MethodCache).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static Action<object>? Resolve(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
     {
@@ -23,8 +23,15 @@ internal static class MethodCache
             Log.Error($"Delayed call: {type.Name} has no parameterless method '{name}'.");
             return null;
         }
-        var arg = Expression.Parameter(typeof(object), "target");
-        var call = Expression.Call(Expression.Convert(arg, type), method);
-        return Expression.Lambda<Action<object>>(call, arg).Compile();
+        // An open delegate to the method itself: nothing is compiled at run time (a call first made
+        // mid-race must not stall the frame), and a virtual method still dispatches to the override.
+        // Components are classes, so the wrapper's code is shared by every type.
+        return (Action<object>)Wrap.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
     });
+
+    private static Action<object> OpenCall<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
+    }
 }

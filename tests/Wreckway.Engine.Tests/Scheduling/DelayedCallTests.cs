@@ -135,6 +135,34 @@ public sealed class DelayedCallTests
         Assert.False(target.IsCallPending());
     }
 
+    [Fact]
+    public void A_call_by_name_reaches_a_private_method_of_a_base_class_and_the_override_of_a_virtual_one()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var derived = new SceneObject("derived").AddComponent<DerivedTarget>();
+        var plain = new SceneObject("plain").AddComponent<BaseTarget>();
+        derived.CallLater("Hidden", 0f);
+        derived.CallLater("Shown", 0f);
+        plain.CallLater("Shown", 0f);
+        host.RunFrames(2, 0.1f);
+        Assert.Equal(["base hidden", "derived shown"], derived.Calls);
+        Assert.Equal(["base shown"], plain.Calls);
+    }
+
+    private class BaseTarget : Component
+    {
+        public readonly List<string> Calls = [];
+
+        protected virtual void Shown() => Calls.Add("base shown");
+
+        private void Hidden() => Calls.Add("base hidden");
+    }
+
+    private sealed class DerivedTarget : BaseTarget
+    {
+        protected override void Shown() => Calls.Add("derived shown");
+    }
+
     private sealed class OnlyForUnknownNames : Component
     {
     }
