@@ -142,6 +142,9 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
 
     public void RunPhysics() => Run<PhysicsHook>(physics, ReslotPhysics, "OnPhysicsStep");
 
+    /// <summary>Counts the destruction requests: while it stays the same, nothing new was marked for destruction.</summary>
+    public int DestroyRequests { get; private set; }
+
     public void RequestDestroy(SceneObject obj, float delay)
     {
         if (obj.IsDestroyed || obj.DestroyQueued)
@@ -151,6 +154,7 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
             scheduler.After(delay, () => RequestDestroy(obj, 0f));
             return;
         }
+        DestroyRequests++;
         obj.QueueDestroyTree();
         destroyObjects.Add(obj);
     }
@@ -159,6 +163,7 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
     {
         if (c.IsDestroyed || c.DestroyQueued)
             return;
+        DestroyRequests++;
         c.DestroyQueued = true;
         destroyComponents.Add(c);
     }
@@ -185,6 +190,7 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
     {
         if (obj.IsDestroyed)
             return;
+        DestroyRequests++;
         obj.QueueDestroyTree();
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();

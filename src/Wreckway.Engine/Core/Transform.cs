@@ -26,6 +26,13 @@ public sealed class Transform
     /// <summary>Goes up whenever any transform changes parent, so hierarchy-derived caches know to refresh.</summary>
     internal static int HierarchyVersion { get; private set; }
 
+    /// <summary>
+    /// Goes up each time this transform turns dirty: while it stays the same, the world values read
+    /// since are still the ones it holds. A clean transform has clean parents, so a change to it or to
+    /// any of them reaches it and counts here. Starts at 1, so 0 can stand for "never read".
+    /// </summary>
+    internal int ChangeStamp { get; private set; } = 1;
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -317,10 +324,16 @@ public sealed class Transform
         if (dirty)
             return;
         dirty = true;
-        // A dirty transform's subtree is dirty already, so the walk stops there.
+        ChangeStamp++;
+        // A dirty transform's subtree is dirty already, so the walk stops there, without a call for
+        // each dirty child: a body's pose write meets many of them in a car's subtree.
         var kids = children;
         for (int i = 0; i < kids.Count; i++)
-            kids[i].MarkDirty();
+        {
+            var k = kids[i];
+            if (!k.dirty)
+                k.MarkDirty();
+        }
     }
 
     private void Refresh()

@@ -116,6 +116,9 @@ public abstract class Collider : Component
 
     internal Quaternion StaticRotation;
 
+    /// <summary>The transform's change stamp when it was last found where its static body is (0: look again).</summary>
+    internal int StaticCheckedStamp;
+
     /// <summary>Only a static body may carry this shape kind.</summary>
     internal virtual bool StaticOnly => false;
 

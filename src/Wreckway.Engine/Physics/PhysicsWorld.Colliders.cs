@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         c.Owner = jb;
         c.AttachedBody = b;
         b.Colliders.Add(c);
+        members++;
         queries.ShapesAdded(c);
     }
 
@@ -231,7 +232,9 @@ public sealed partial class PhysicsWorld
         c.AttachedBody = null;
         c.StaticPosition = pos;
         c.StaticRotation = rot;
+        c.StaticCheckedStamp = 0;
         statics.Add(c);
+        members++;
         queries.ShapesAdded(c);
     }
 
@@ -259,7 +262,9 @@ public sealed partial class PhysicsWorld
         c.AttachedBody = null;
         c.StaticPosition = pos;
         c.StaticRotation = rot;
+        c.StaticCheckedStamp = 0;
         statics.Add(c);
+        members++;
         queries.ShapesAdded(c);
     }
 

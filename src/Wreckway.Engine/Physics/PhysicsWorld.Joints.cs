@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
             return;
         j.Registered = true;
         joints.Add(j);
+        members++;
         JointDirty(j);
     }
 

@@ -41,6 +41,10 @@ public sealed partial class PhysicsWorld
     private bool writingPoses;
     // The depth order (and who has a body above) holds until the hierarchy or the body set changes.
     private int bodyChanges, sortedHierarchy = -1, sortedBodies = -1;
+    // Counts bodies, colliders and joints joining the world. With the host's destroy requests it tells
+    // when the last release left nothing marked for destruction behind.
+    private int members;
+    private int releasedRequests = -1, releasedMembers = -1;
 
     public PhysicsWorld(GameHost host)
     {
@@ -309,11 +313,24 @@ public sealed partial class PhysicsWorld
         {
             var c = statics[i];
             var t = c.Transform;
-            if (c.StaticBody != null && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
+            // An unchanged stamp means the same world values as at the last look, which found it in place.
+            int stamp = t.ChangeStamp;
+            if (c.StaticBody == null || stamp == c.StaticCheckedStamp)
+                continue;
+            if (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation)
                 MoveStatic(c);
+            c.StaticCheckedStamp = stamp;
         }
 
-        ReleaseDestroyed();
+        var lifecycle = Host.Lifecycle;
+        if (lifecycle.DestroyRequests != releasedRequests || members != releasedMembers)
+        {
+            // Taken before the release: anything it sets off itself is looked at again next step.
+            int requests = lifecycle.DestroyRequests, joined = members;
+            ReleaseDestroyed();
+            releasedRequests = requests;
+            releasedMembers = joined;
+        }
         if (dirtyJoints.Count > 0)
             BuildDirtyJoints();
         float h = dt / world.SubstepCount;
@@ -560,6 +577,7 @@ public sealed partial class PhysicsWorld
         b.Depth = DepthOf(t);
         bodies.Add(b);
         bodyChanges++;
+        members++;
         SortBodiesByDepth();
         foreach (var j in joints)
         {

@@ -136,16 +136,17 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
-    public void A_call_by_name_reaches_a_private_method_of_a_base_class_and_the_override_of_a_virtual_one()
+    public void A_call_by_name_reaches_a_base_class_private_method_a_virtual_override_and_a_method_with_a_result()
     {
         using var host = new GameHost { RethrowErrors = true };
         var derived = new SceneObject("derived").AddComponent<DerivedTarget>();
         var plain = new SceneObject("plain").AddComponent<BaseTarget>();
         derived.CallLater("Hidden", 0f);
         derived.CallLater("Shown", 0f);
+        derived.CallLater("Counted", 0f);
         plain.CallLater("Shown", 0f);
         host.RunFrames(2, 0.1f);
-        Assert.Equal(["base hidden", "derived shown"], derived.Calls);
+        Assert.Equal(["base hidden", "derived shown", "counted"], derived.Calls);
         Assert.Equal(["base shown"], plain.Calls);
     }
 
@@ -156,6 +157,12 @@ public sealed class DelayedCallTests
         protected virtual void Shown() => Calls.Add("base shown");
 
         private void Hidden() => Calls.Add("base hidden");
+
+        private int Counted()
+        {
+            Calls.Add("counted");
+            return Calls.Count;
+        }
     }
 
     private sealed class DerivedTarget : BaseTarget
