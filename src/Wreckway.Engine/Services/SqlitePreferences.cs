@@ -282,34 +282,21 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     internal static long Checksum(string key, long kind, long value)
     {
-        ulong h = 14695981039346656037UL;
+        // Every read checks one: the text is hashed from stack buffers, so a read or a set leaves no garbage for it.
         Span<char> digits = stackalloc char[24];
-        h = Add(h, key);
-        kind.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
-        h = Add(h, digits[..length]);
-        value.TryFormat(digits, out length, default, CultureInfo.InvariantCulture);
-        return unchecked((long)Add(h, digits[..length]));
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        return unchecked((long)Add(KeyAndKind(key, kind), digits[..length]));
     }
 
     /// <inheritdoc cref="Checksum(string, long, long)"/>
-    internal static long Checksum(string key, long kind, object value)
+    internal static long Checksum(string key, long kind, object value) =>
+        value is long number ? Checksum(key, kind, number) : unchecked((long)Add(KeyAndKind(key, kind), (string)value));
+
+    private static ulong KeyAndKind(string key, long kind)
     {
-        // Every read checks one: the text is hashed from stack buffers, so a read or a set leaves no garbage for it.
-        ulong h = 14695981039346656037UL;
         Span<char> digits = stackalloc char[24];
-        h = Add(h, key);
         kind.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
-        h = Add(h, digits[..length]);
-        if (value is long l)
-        {
-            l.TryFormat(digits, out length, default, CultureInfo.InvariantCulture);
-            h = Add(h, digits[..length]);
-        }
-        else
-        {
-            h = Add(h, (string)value);
-        }
-        return unchecked((long)h);
+        return Add(Add(14695981039346656037UL, key), digits[..length]);
     }
 
     private static ulong Add(ulong h, ReadOnlySpan<char> text)
