@@ -170,15 +170,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return value is long l ? (int)l : 0;
     }
 
-    public void SetInt(string key, int value)
-    {
-        if (!TryWriteIntQuickly(key, value))
-            Write(key, IntKind, (long)value);
-    }
+    public void SetInt(string key, int value) => Write(key, IntKind, value, null);
 
     public string GetString(string key) => Read(key, StringKind) as string ?? "";
 
-    public void SetString(string key, string value) => Write(key, StringKind, value ?? "");
+    public void SetString(string key, string value) => Write(key, StringKind, 0, value ?? "");
 
     public void WriteTogether(Action decision)
     {
@@ -566,7 +562,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private void Write(string key, long kind, object value)
+    /// <summary>Saves <paramref name="text"/>, or the whole number <paramref name="number"/> when it is null.</summary>
+    private void Write(string key, long kind, long number, string? text)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -577,7 +574,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 if (batchDepth == 0)
                     InjectedFault();
                 // Autocommit outside a decision: the statement is its own transaction, durable when it returns.
-                Upsert(key, kind, value);
+                if (text != null || !UpsertNumberQuickly(key, number))
+                    Upsert(key, kind, text ?? (object)number);
             }
             catch (SqliteException e)
             {
@@ -856,7 +854,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 if (rc == SQLitePCL.raw.SQLITE_DONE)
                     return true; // no such key: 0, as the general path reads it
                 if (rc != SQLitePCL.raw.SQLITE_ROW)
-                    throw StoreError("read", rc);
+                    throw Fail("read", ErrorOf(rc));
                 if (SQLitePCL.raw.sqlite3_column_type(stmt, 0) != SQLitePCL.raw.SQLITE_INTEGER
                     || SQLitePCL.raw.sqlite3_column_int64(stmt, 0) != IntKind
                     || SQLitePCL.raw.sqlite3_column_type(stmt, 1) != SQLitePCL.raw.SQLITE_INTEGER
@@ -876,52 +874,38 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private bool TryWriteIntQuickly(string key, int value)
+    /// <summary>Sets a whole number through our own statement; false, with nothing run, for a key it does not take.</summary>
+    private bool UpsertNumberQuickly(string key, long value)
     {
-        if (key == null || !QuickKey(key))
+        if (!QuickKey(key))
             return false;
-        lock (gate)
+        var stmt = quickUpsert ??= PrepareQuick("INSERT INTO prefs (key, kind, value, sum) VALUES (?1, ?2, ?3, ?4) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value, sum = excluded.sum");
+        if (stmt == null)
+            return false;
+        try
         {
-            if (disposed || failure != null || connection == null)
+            if (!BindKey(stmt, key)
+                || SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, IntKind) != SQLitePCL.raw.SQLITE_OK
+                || SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, value) != SQLitePCL.raw.SQLITE_OK
+                || SQLitePCL.raw.sqlite3_bind_int64(stmt, 4, Checksum(key, IntKind, value)) != SQLitePCL.raw.SQLITE_OK)
                 return false;
-            var stmt = quickUpsert ??= PrepareQuick("INSERT INTO prefs (key, kind, value, sum) VALUES (?1, ?2, ?3, ?4) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value, sum = excluded.sum");
-            if (stmt == null)
-                return false;
-            try
-            {
-                if (batchDepth == 0)
-                    InjectedFault();
-            }
-            catch (SqliteException e)
-            {
-                throw Fail("save", e);
-            }
-            try
-            {
-                if (!BindKey(stmt, key)
-                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, IntKind) != SQLitePCL.raw.SQLITE_OK
-                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, value) != SQLitePCL.raw.SQLITE_OK
-                    || SQLitePCL.raw.sqlite3_bind_int64(stmt, 4, Checksum(key, IntKind, (long)value)) != SQLitePCL.raw.SQLITE_OK)
-                    return false;
-                int rc = SQLitePCL.raw.sqlite3_step(stmt);
-                // Never made again on the general path: an error can have ended a decision's
-                // transaction, and a retry would then save this set on its own.
-                if (rc != SQLitePCL.raw.SQLITE_DONE)
-                    throw StoreError("save", rc);
-            }
-            finally
-            {
-                SQLitePCL.raw.sqlite3_reset(stmt);
-                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
-            }
-            reported.Remove(key);
-            return true;
+            int rc = SQLitePCL.raw.sqlite3_step(stmt);
+            // It fails the store as the general path's error does, and is never made again there: an
+            // error can have ended a decision's transaction, and a retry would then save this set on its own.
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+                throw ErrorOf(rc);
         }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+        return true;
     }
 
-    /// <summary>The store's error of a statement of our own, as the command layer words it, marking the store failed.</summary>
-    private StoreFailedException StoreError(string what, int rc)
+    /// <summary>The error of a statement of our own, as the command layer words it.</summary>
+    private SqliteException ErrorOf(int rc)
     {
         try
         {
@@ -929,9 +913,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (SqliteException e)
         {
-            return Fail(what, e);
+            return e;
         }
-        return Fail(what, new SqliteException($"SQLite Error {rc}.", rc));
+        return new SqliteException($"SQLite Error {rc}.", rc);
     }
 
     // Keys with a NUL go the general path, which binds them as the command layer always has.
