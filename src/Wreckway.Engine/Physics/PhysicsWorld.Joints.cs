@@ -73,6 +73,39 @@ public sealed partial class PhysicsWorld
             b.Joined.EnsureCapacity(b.Joined.Count + n);
             b.Riders.EnsureCapacity(b.Riders.Count + n);
         }
+        RehearseConstraints();
+    }
+
+    /// <summary>
+    /// The world's own lists grow as constraints join it: each body's constraint set and links, the
+    /// islands the joints merge, the search lists that split them again. Its API cannot size them,
+    /// so each joint waiting for a build makes a throw-away constraint of every kind between the
+    /// same two bodies, and removes them again, last first: the lists keep their room, the buffers
+    /// are as they were, and the constraints the step builds keep their order.
+    /// </summary>
+    private void RehearseConstraints()
+    {
+        var made = new List<Constraint>(dirtyJoints.Count * MostConstraintsPerJoint);
+        for (int i = 0; i < dirtyJoints.Count; i++)
+        {
+            var j = dirtyJoints[i];
+            if (j.DestroyQueued || j.Object.GetComponent<RigidBody>() is not { JBody: { } jb2 } b || b.DestroyQueued)
+                continue;
+            var cb = j.ConnectedBody;
+            if (cb == b || (cb != null && (Component.IsGone(cb) || cb.JBody == null)) || Welds.CanWeld(j, b, cb))
+                continue;
+            var jb1 = cb?.JBody ?? world.NullBody;
+            made.Add(world.CreateConstraint<BallSocket>(jb1, jb2));
+            made.Add(world.CreateConstraint<PointOnLine>(jb1, jb2));
+            made.Add(world.CreateConstraint<PointOnPlane>(jb1, jb2));
+            made.Add(world.CreateConstraint<FixedAngle>(jb1, jb2));
+            made.Add(world.CreateConstraint<HingeAngle>(jb1, jb2));
+            made.Add(world.CreateConstraint<TwistAngle>(jb1, jb2));
+            made.Add(world.CreateConstraint<EllipticalConeLimit>(jb1, jb2));
+            made.Add(world.CreateConstraint<LinearAxisServo>(jb1, jb2));
+        }
+        for (int i = made.Count - 1; i >= 0; i--)
+            world.Remove(made[i]);
     }
 
     private void BuildDirtyJoints()

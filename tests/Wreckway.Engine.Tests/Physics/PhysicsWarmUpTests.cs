@@ -127,4 +127,65 @@ public sealed class PhysicsWarmUpTests
         Assert.Equal(built, all.Select(j => j.Built.Capacity));
         Assert.Equal(lists, bodies.Select(b => (b.Joints.Capacity, b.Joined.Capacity, b.Riders.Capacity)));
     }
+
+    [Fact]
+    public void After_warm_up_the_first_steps_joint_builds_allocate_little_beyond_the_constraints_themselves()
+    {
+        // Three carts on sprung wheels, each chassis also held to the world.
+        static (List<SceneObject> Roots, List<ConfigurableJoint> Joints) Carts()
+        {
+            var roots = new List<SceneObject>();
+            var joints = new List<ConfigurableJoint>();
+            for (int c = 0; c < 3; c++)
+            {
+                var (chassis, _, wheels) = JointTests.Cart(20000f, 2000f);
+                chassis.Transform.Position = new Vector3(c * 10f, 5f, 0f);
+                joints.AddRange(wheels);
+                var pin = chassis.Object.AddComponent<ConfigurableJoint>();
+                pin.XMotion = JointMotion.Limited;
+                pin.LinearLimit = new SoftJointLimit(3f);
+                joints.Add(pin);
+                roots.Add(chassis.Object);
+            }
+            return (roots, joints);
+        }
+
+        (long Bytes, long Constraints, int Built) FirstBuild(bool warmUp)
+        {
+            using var host = PhysicsScenes.Host();
+            // A race before this one in the same world: what its steps grew is there already.
+            var (earlier, _) = Carts();
+            host.RunFrames(2, 0.02f);
+            foreach (var root in earlier)
+                Component.Destroy(root);
+            host.RunFrames(2, 0.02f);
+
+            var (_, joints) = Carts();
+            if (warmUp)
+                host.WarmUpPending();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(0.02f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long constraints = 0;
+            foreach (var c in joints.SelectMany(j => j.Built))
+            {
+                Activator.CreateInstance(c.GetType());
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                Activator.CreateInstance(c.GetType());
+                constraints += GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+            return (bytes, constraints, joints.Sum(j => j.Built.Count));
+        }
+
+        FirstBuild(warmUp: true); // the code paths' own first-call costs
+        var cold = FirstBuild(warmUp: false);
+        var warm = FirstBuild(warmUp: true);
+        Assert.True(warm.Built >= 30, $"the joints were built: {warm.Built} constraints");
+        Assert.Equal(cold.Built, warm.Built);
+        // Cold, the world's body sets, links and islands grow with every few constraints. Warmed, what
+        // is left beyond the constraints themselves is an island or two taken from the world's pool
+        // smaller than the one it merges into.
+        Assert.True(cold.Bytes - cold.Constraints > 100L * cold.Built, $"cold: {cold.Bytes} B, constraints {cold.Constraints} B");
+        Assert.InRange(warm.Bytes - warm.Constraints, 0L, 16L * warm.Built);
+    }
 }

@@ -43,7 +43,7 @@ public sealed class GoldenReplayTests
     }
 
     // The busiest level with a full field of twelve cars, as the race12 benchmark races it.
-    private static (ulong Digest, int Cars, float PlayerTravel) FullFieldRace()
+    private static (ulong Digest, int Cars, float PlayerTravel) FullFieldRace(bool warmUp = false)
     {
         Log.ConsoleEnabled = false;
         var shipped = Content.Levels.LevelLibrary.Shipped;
@@ -57,6 +57,8 @@ public sealed class GoldenReplayTests
         var library = new Content.Levels.LevelLibrary(levels);
         host.Scenes.Register(GameplayScene.Name, h => GameplayScene.Build(h, library));
         host.Scenes.LoadNow(GameplayScene.Name);
+        if (warmUp)
+            host.WarmUpPending();
         var manager = GameplayManager.instance!;
         var start = manager.currentVehicle!.Transform.Position;
         Autoplay.Start(host, new AutoplaySettings(AutoplayWinChoice.NoThanks, AutoplayLoseChoice.Retry, 1));
@@ -74,6 +76,16 @@ public sealed class GoldenReplayTests
         Assert.Equal(12, first.Cars);
         Assert.True(first.PlayerTravel > 30f, $"the player's car raced ({first.PlayerTravel:0} m from the start)");
         Assert.Equal(first.Digest.ToString("x16"), second.Digest.ToString("x16"));
+    }
+
+    [Fact]
+    public void What_the_loading_screen_warms_up_leaves_the_race_as_it_was()
+    {
+        // The windowed game warms up behind its loading screen, the headless one does not.
+        var cold = FullFieldRace();
+        var warmed = FullFieldRace(warmUp: true);
+        Assert.True(warmed.PlayerTravel > 30f, $"the player's car raced ({warmed.PlayerTravel:0} m from the start)");
+        Assert.Equal(cold.Digest.ToString("x16"), warmed.Digest.ToString("x16"));
     }
 
     [Fact]
