@@ -30,6 +30,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly int shadowSize;
     private readonly List<Mesh> resident = [];
     private readonly HashSet<Mesh> referenced = [];
+
+    // The meshes of the scene's views, switched off ones too, at the last upload behind a loading screen.
+    private readonly HashSet<Mesh> loaded = [];
     private int framesSinceSweep;
     private int uploadCursor;
     private long[] order = new long[256];
@@ -227,6 +230,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             m.Gpu = null;
         }
         resident.Clear();
+        loaded.Clear();
         softDot.Dispose();
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowTexture);
@@ -294,6 +298,27 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(host);
         var world = RenderWorld.Of(host);
         UploadAhead(world, int.MaxValue);
+        // Parts switched off until mid-race (a train, a police car's lamps, props) go up now as well,
+        // and the sweep keeps them: otherwise each showing would upload them again.
+        loaded.Clear();
+        foreach (var view in host.Scene.FindAll<MeshView>(includeInactive: true))
+        {
+            if (view.Mesh is not { TriangleCount: > 0 } mesh || !loaded.Add(mesh))
+                continue;
+            if (CullInCells && MeshChunks.For(mesh) is { } chunks)
+            {
+                foreach (var part in chunks.Parts)
+                {
+                    loaded.Add(part);
+                    if (part.Gpu == null || !part.Gpu.IsCurrent)
+                        Sync(part);
+                }
+            }
+            else if (mesh.Gpu == null || !mesh.Gpu.IsCurrent)
+            {
+                Sync(mesh);
+            }
+        }
         foreach (var image in host.Scene.FindAll<UI.Image>(includeInactive: true))
             image.Texture?.GetGpuTexture();
         foreach (var raw in host.Scene.FindAll<UI.RawImage>(includeInactive: true))
@@ -357,6 +382,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         framesSinceSweep = 0;
         referenced.Clear();
         referenced.Add(skyMesh);
+        foreach (var m in loaded)
+            referenced.Add(m);
         for (int i = 0; i < world.Meshes.Count; i++)
         {
             if (world.Meshes[i].Mesh is not { } m)

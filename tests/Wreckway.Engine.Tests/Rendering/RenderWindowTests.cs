@@ -203,6 +203,51 @@ public sealed class RenderWindowTests : IClassFixture<RenderWindowFixture>, IDis
     }
 
     [WindowFact]
+    public void Parts_switched_off_at_the_load_go_up_with_it_and_keep_their_copies_while_switched_on_and_off()
+    {
+        Assert.NotNull(window.Renderer);
+        var renderer = window.Renderer!;
+        var lamp = Add("Lamp", MeshBuilder.Box(0.3f), new Material("Lamp", Color.White), new Vector3(1f, 0.5f, 1f));
+        lamp.Object.SetActive(false);
+        var train = Add("Train", MeshBuilder.Box(new Vector3(2f, 2f, 8f)), new Material("Train", Color.White), new Vector3(-2f, 1f, 4f));
+        train.Object.SetActive(false);
+        var gone = Add("Gone", MeshBuilder.Box(1f), new Material("Box", Color.White), new Vector3(0f, 0.5f, 3f));
+
+        renderer.UploadAll(host); // behind the loading screen
+        Assert.NotNull(lamp.Mesh!.Gpu);
+        Assert.NotNull(train.Mesh!.Gpu);
+        var lampCopy = lamp.Mesh.Gpu;
+        var trainCopy = train.Mesh.Gpu;
+
+        // Switched on, off and on again across the sweeps of a race: the copies made at the load stay.
+        lamp.Object.SetActive(true);
+        Capture().Dispose();
+        lamp.Object.SetActive(false);
+        train.Object.SetActive(true);
+        Capture().Dispose();
+        renderer.ReleaseUnused(RenderWorld.Of(host));
+        Assert.Same(lampCopy, lamp.Mesh.Gpu);
+        lamp.Object.SetActive(true);
+        train.Object.SetActive(false);
+        renderer.ReleaseUnused(RenderWorld.Of(host));
+        Assert.Same(trainCopy, train.Mesh.Gpu);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderer.UploadAhead(RenderWorld.Of(host), int.MaxValue);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // What the next load no longer holds is freed there.
+        var goneMesh = gone.Mesh!;
+        Assert.NotNull(goneMesh.Gpu);
+        Component.Destroy(gone.Object);
+        Component.Destroy(train.Object);
+        host.RunFrame(1f / 60f);
+        renderer.UploadAll(host);
+        Assert.Null(goneMesh.Gpu);
+        Assert.Null(train.Mesh.Gpu);
+        Assert.Same(lampCopy, lamp.Mesh.Gpu);
+    }
+
+    [WindowFact]
     public void Meshes_out_of_view_are_uploaded_ahead_a_few_a_frame()
     {
         Assert.NotNull(window.Renderer);
