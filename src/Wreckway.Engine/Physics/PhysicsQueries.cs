@@ -444,7 +444,9 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             var c = q.bodyOwners[i];
             if (!Accepts(c, mask, triggers))
                 return;
-            if (q.bodyShapes[i].RayCast(origin, dir, out var n, out float lambda) && Nearer(lambda, best, Owner != null, i, slot))
+            var shape = q.bodyShapes[i];
+            if (!SurelyMissesBox(shape, origin, dir, best) && shape.RayCast(origin, dir, out var n, out float lambda)
+                && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
                 Normal = n;
@@ -480,6 +482,56 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
+    /// <summary>
+    /// True when the ray (unit <paramref name="dir"/>) surely misses a box shape within <paramref name="best"/>:
+    /// it misses the box grown by 5 cm (more for a big or far-out box), far beyond the general ray test's
+    /// tolerance. That test iterates, and most shapes the hierarchy hands over only have their bounds on
+    /// the ray. It also reports some rays that pass a turned box by centimetres as hits hundreds of metres
+    /// on, nowhere near the box; here those are the misses they are.
+    /// </summary>
+    internal static bool SurelyMissesBox(RigidBodyShape s, in JVector origin, in JVector dir, float best)
+    {
+        BoxShape box;
+        JVector translation;
+        JMatrix turn;
+        if (s is TransformedShape { OriginalShape: BoxShape inner } ts)
+        {
+            box = inner;
+            translation = ts.Translation;
+            turn = ts.Transformation;
+        }
+        else if (s is BoxShape plain)
+        {
+            box = plain;
+            translation = JVector.Zero;
+            turn = JMatrix.Identity;
+        }
+        else
+        {
+            return false;
+        }
+        var body = s.RigidBody;
+        if (body == null)
+            return false;
+        ref readonly var data = ref body.Data;
+        var o = JVector.TransposedTransform(JVector.ConjugatedTransform(origin - data.Position, data.Orientation) - translation, turn).ToV();
+        var d = JVector.TransposedTransform(JVector.ConjugatedTransform(dir, data.Orientation), turn).ToV();
+        var half = box.Size.ToV() * 0.5f;
+        if (!JConvert.IsFinite(o) || !JConvert.IsFinite(d) || !JConvert.IsFinite(half))
+            return false;
+        var scale = Vector3.Abs(o) + half;
+        float grow = 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var g = half + new Vector3(grow);
+        var inv = new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
+        var t1 = (-g - o) * inv;
+        var t2 = (g - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best + grow * 2f));
+        return enter > exit;
+    }
+
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
 
     /// <summary>Whether the ray (inverse direction given) meets the box grown by <paramref name="grow"/> within [0, best].</summary>
@@ -506,7 +558,8 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             var c = owners[slot];
             if (!Accepts(c, mask, triggers))
                 return;
-            if (shapes[slot].RayCast(origin, dir, out var n, out float lambda) && lambda < best)
+            var shape = shapes[slot];
+            if (!SurelyMissesBox(shape, origin, dir, best) && shape.RayCast(origin, dir, out var n, out float lambda) && lambda < best)
             {
                 best = lambda;
                 Normal = n;
