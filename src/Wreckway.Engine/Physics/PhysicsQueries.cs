@@ -349,7 +349,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var sphere = SupportPrimitives.CreateSphere(radius);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        var leaf = new ShapeSweep(staticShapes, staticOwners, sphere, o, d, layerMask);
+        var leaf = new ShapeSweep(staticShapes, staticOwners, sphere, radius, o, d, layerMask);
         staticIndex.RayCast(origin, dir, radius, ref best, ref leaf);
         if (leaf.Owner != null)
         {
@@ -357,7 +357,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             point = leaf.Point.ToV();
             normal = -leaf.Normal.ToV();
         }
-        var bodyLeaf = new BodySweep(this, sphere, o, d, layerMask);
+        var bodyLeaf = new BodySweep(this, sphere, radius, o, d, layerMask);
         WalkBodies(origin, dir, radius, ref best, ref bodyLeaf);
         if (bodyLeaf.Owner != null)
         {
@@ -456,7 +456,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
-    private struct BodySweep(PhysicsQueries q, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    private struct BodySweep(PhysicsQueries q, SupportPrimitives.Sphere sphere, float radius, JVector origin, JVector dir, int mask) : IRayLeaf
     {
         public Collider? Owner;
         public JVector Point;
@@ -470,7 +470,8 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             if (!Accepts(c, mask, false))
                 return;
             var identity = JQuaternion.Identity;
-            if (q.bodyShapes[i].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
+            var shape = q.bodyShapes[i];
+            if (!SurelyMissesBox(shape, origin, dir, best, radius) && shape.Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
                 && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
@@ -483,13 +484,14 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     }
 
     /// <summary>
-    /// True when the ray (unit <paramref name="dir"/>) surely misses a box shape within <paramref name="best"/>:
-    /// it misses the box grown by 5 cm (more for a big or far-out box), far beyond the general ray test's
-    /// tolerance. That test iterates, and most shapes the hierarchy hands over only have their bounds on
-    /// the ray. It also reports some rays that pass a turned box by centimetres as hits hundreds of metres
+    /// True when the ray (unit <paramref name="dir"/>), or a sphere of <paramref name="radius"/> swept along
+    /// it, surely misses a box shape within <paramref name="best"/>: the ray misses the box grown by the
+    /// radius and 5 cm more (more still for a big or far-out box), far beyond the general tests'
+    /// tolerance. Those iterate, and most shapes the hierarchy hands over only have their bounds on the
+    /// ray. They also report some rays that pass a turned box by centimetres as hits hundreds of metres
     /// on, nowhere near the box; here those are the misses they are.
     /// </summary>
-    internal static bool SurelyMissesBox(RigidBodyShape s, in JVector origin, in JVector dir, float best)
+    internal static bool SurelyMissesBox(RigidBodyShape s, in JVector origin, in JVector dir, float best, float radius = 0f)
     {
         BoxShape box;
         JVector translation;
@@ -520,7 +522,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         if (!JConvert.IsFinite(o) || !JConvert.IsFinite(d) || !JConvert.IsFinite(half))
             return false;
         var scale = Vector3.Abs(o) + half;
-        float grow = 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float grow = radius + 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var g = half + new Vector3(grow);
         var inv = new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
         var t1 = (-g - o) * inv;
@@ -568,7 +570,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
-    private struct ShapeSweep(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    private struct ShapeSweep(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, float radius, JVector origin, JVector dir, int mask) : IRayLeaf
     {
         public Collider? Owner;
         public JVector Point;
@@ -580,7 +582,9 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             if (!Accepts(c, mask, false))
                 return;
             var identity = JQuaternion.Identity;
-            if (shapes[slot].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda) && lambda < best)
+            var shape = shapes[slot];
+            if (!SurelyMissesBox(shape, origin, dir, best, radius)
+                && shape.Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda) && lambda < best)
             {
                 best = lambda;
                 Point = pb;
