@@ -152,6 +152,14 @@ internal sealed class DentRegions
     /// <summary>Copies the target of every moved vertex into <paramref name="verts"/> (mesh order).</summary>
     public void CopyMoved(Vector3[] verts)
     {
+        if (verts.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(verts));
+        // Lanes and vertex numbers come from this index and the length is checked above.
+        ref int order = ref MemoryMarshal.GetArrayDataReference(Order);
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref float rz = ref MemoryMarshal.GetArrayDataReference(zs);
+        ref var v = ref MemoryMarshal.GetArrayDataReference(verts);
         for (int i = 0; i < dirtyCount; i++)
         {
             int run = dirtyRuns[i];
@@ -159,7 +167,7 @@ internal sealed class DentRegions
             for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
             {
                 int j = start + BitOperations.TrailingZeroCount(lanes);
-                verts[Order[j]] = new Vector3(xs[j], ys[j], zs[j]);
+                Unsafe.Add(ref v, Unsafe.Add(ref order, j)) = new Vector3(Unsafe.Add(ref rx, j), Unsafe.Add(ref ry, j), Unsafe.Add(ref rz, j));
             }
         }
     }
