@@ -278,6 +278,12 @@ internal sealed class DentRegions
                     var (start, end) = Run(run);
                     var boxLo = min[run];
                     var boxHi = max[run];
+                    var bx0 = Vector256.Create(boxLo.X);
+                    var by0 = Vector256.Create(boxLo.Y);
+                    var bz0 = Vector256.Create(boxLo.Z);
+                    var bx1 = Vector256.Create(boxHi.X);
+                    var by1 = Vector256.Create(boxHi.Y);
+                    var bz1 = Vector256.Create(boxHi.Z);
                     uint hit = 0;
                     uint outside = 0;
                     for (int j = start; j < end; j += 8)
@@ -329,9 +335,8 @@ internal sealed class DentRegions
                         hit |= reach.ExtractMostSignificantBits() << shift;
                         // Only the moved lanes can leave the box: the rest keep a place it holds, or are
                         // padding. Not inside is outside, so a NaN counts as outside, as Inside has it.
-                        var inside = Vector256.GreaterThanOrEqual(nx, Vector256.Create(boxLo.X)) & Vector256.GreaterThanOrEqual(ny, Vector256.Create(boxLo.Y))
-                            & Vector256.GreaterThanOrEqual(nz, Vector256.Create(boxLo.Z)) & Vector256.LessThanOrEqual(nx, Vector256.Create(boxHi.X))
-                            & Vector256.LessThanOrEqual(ny, Vector256.Create(boxHi.Y)) & Vector256.LessThanOrEqual(nz, Vector256.Create(boxHi.Z));
+                        var inside = Vector256.GreaterThanOrEqual(nx, bx0) & Vector256.GreaterThanOrEqual(ny, by0) & Vector256.GreaterThanOrEqual(nz, bz0)
+                            & Vector256.LessThanOrEqual(nx, bx1) & Vector256.LessThanOrEqual(ny, by1) & Vector256.LessThanOrEqual(nz, bz1);
                         outside |= Vector256.AndNot(reach, inside).ExtractMostSignificantBits() << shift;
                     }
                     if (hit == 0)
