@@ -422,13 +422,12 @@ internal sealed class DentRegions
     private static void Mirror(float[] rows, int index, Vector3 lo, Vector3 hi)
     {
         int at = index / GroupRuns * GroupRuns * 6 + index % GroupRuns;
-        var boxes = rows;
-        boxes[at] = lo.X;
-        boxes[at + GroupRuns] = lo.Y;
-        boxes[at + 2 * GroupRuns] = lo.Z;
-        boxes[at + 3 * GroupRuns] = hi.X;
-        boxes[at + 4 * GroupRuns] = hi.Y;
-        boxes[at + 5 * GroupRuns] = hi.Z;
+        rows[at] = lo.X;
+        rows[at + GroupRuns] = lo.Y;
+        rows[at + 2 * GroupRuns] = lo.Z;
+        rows[at + 3 * GroupRuns] = hi.X;
+        rows[at + 4 * GroupRuns] = hi.Y;
+        rows[at + 5 * GroupRuns] = hi.Z;
     }
 
     /// <summary>
