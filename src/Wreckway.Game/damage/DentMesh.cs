@@ -19,6 +19,9 @@ public sealed class DentMesh
     // vertices only needs the faces around them redone.
     private Vector3[]?[] normalsFollow = [];
 
+    // Per mesh: the vertex array known to hold exactly its target (null: it may differ somewhere).
+    private Vector3[]?[] onTarget = [];
+
     /// <summary>The car's deformable meshes.</summary>
     public MeshView?[] Meshes { get; set; } = [];
 
@@ -58,6 +61,7 @@ public sealed class DentMesh
         Target = new OriginalMeshVerts[meshes.Length];
         regions = new DentRegions?[meshes.Length];
         normalsFollow = new Vector3[]?[meshes.Length];
+        onTarget = new Vector3[]?[meshes.Length];
         for (int i = 0; i < meshes.Length; i++)
         {
             var mf = meshes[i];
@@ -69,6 +73,7 @@ public sealed class DentMesh
                 own.MarkDynamic();
                 Original[i] = new OriginalMeshVerts { meshVerts = (Vector3[])own.Vertices.Clone() };
                 regions[i] = new DentRegions(own.Vertices);
+                onTarget[i] = own.Vertices;
                 if (recalculateNormals)
                     own.PrepareNormalUpdates();
             }
@@ -110,26 +115,22 @@ public sealed class DentMesh
                 continue;
             var trans = mf.Transform;
             var local = trans.InverseTransformPoint(p);
-            if (!NearestWithinReach(trans, mf, region, current, p, local, radius))
+            if (!NearestWithinReach(trans, mf, region, current, p, local, radius, OnTarget(i, current, region)))
                 continue;
 
-            float sqrRadius = radius * radius;
-            for (int g = 0; g < region.GroupCount; g++)
-            {
-                if (!region.GroupInReach(g, local, sqrRadius))
-                    continue;
-                var (first, end) = region.GroupRunsOf(g);
-                for (int run = first; run < end; run++)
-                {
-                    if (region.RunInReach(run, local, sqrRadius))
-                        region.DentRun(run, local, radius, impulse, perUnitFall, tuning.maximumDamage, target);
-                }
-            }
+            region.Dent(local, radius, impulse, perUnitFall, tuning.maximumDamage, target);
         }
     }
 
-    /// <summary>True if the mesh's nearest vertex to the contact lies within reach (world distance).</summary>
-    private static bool NearestWithinReach(Transform trans, MeshView mf, DentRegions region, Vector3[] current, Vector3 world, Vector3 local, float radius)
+    /// <summary>True if <paramref name="current"/> is the mesh's vertex array and holds exactly its target.</summary>
+    private bool OnTarget(int i, Vector3[] current, DentRegions region) =>
+        i < onTarget.Length && ReferenceEquals(onTarget[i], current) && !region.NeedsSync;
+
+    /// <summary>
+    /// False if the mesh's nearest vertex to the contact lies out of reach (world distance), so the
+    /// mesh takes no dent; true may also mean the dent pass settles it.
+    /// </summary>
+    private static bool NearestWithinReach(Transform trans, MeshView mf, DentRegions region, Vector3[] current, Vector3 world, Vector3 local, float radius, bool onTarget)
     {
         if (!TryUniformScale(trans, out float scale))
             return Vector3.Distance(NearestVertex(trans, mf, world), world) <= radius;
@@ -139,6 +140,10 @@ public sealed class DentMesh
         float sqr = localRadius * localRadius;
         if (!region.AnyInReach(local, sqr))
             return false;
+        // The mesh on its target and the same reach in local space: the dent pass tests every vertex in
+        // reach of its target the same way, so with none in reach it moves nothing, as if skipped here.
+        if (onTarget && sqr == radius * radius)
+            return true;
         var order = region.Order;
         for (int g = 0; g < region.GroupCount; g++)
         {
@@ -199,6 +204,7 @@ public sealed class DentMesh
                 {
                     // Off the moved list a vertex already sits on its target and the step leaves it there.
                     region.FullSync = true;
+                    SetOnTarget(i, null);
                     WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                     continue;
                 }
@@ -207,6 +213,7 @@ public sealed class DentMesh
             {
                 target.AsSpan().CopyTo(verts);
                 region?.Synced();
+                SetOnTarget(i, verts);
             }
             else
             {
@@ -214,6 +221,7 @@ public sealed class DentMesh
                 region.CopyMoved(verts);
                 WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                 region.Synced();
+                SetOnTarget(i, verts);
                 continue;
             }
             WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
@@ -249,6 +257,7 @@ public sealed class DentMesh
             }
             verts.AsSpan().CopyTo(target);
             ReloadRegion(i, target);
+            SetOnTarget(i, verts);
             WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
         }
         return repaired;
@@ -269,6 +278,7 @@ public sealed class DentMesh
             shape.AsSpan().CopyTo(target);
             shape.AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
+            SetOnTarget(i, mesh.Vertices);
             WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
@@ -304,8 +314,15 @@ public sealed class DentMesh
             // The mesh may still be on its way to the target: the next animation frame carries it on.
             if (i < regions.Length && regions[i] is { } region)
                 region.FullSync = true;
+            SetOnTarget(i, null);
             WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
+    }
+
+    private void SetOnTarget(int i, Vector3[]? verts)
+    {
+        if (i < onTarget.Length)
+            onTarget[i] = verts;
     }
 
     private void ReloadRegion(int i, Vector3[] target)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Wreckway.Game.Damage;
@@ -27,6 +28,10 @@ internal sealed class DentRegions
 
     private readonly Vector3[] min;
     private readonly Vector3[] max;
+    // The clusters' and groups' boxes again, axis by axis and eight side by side, to test eight at
+    // once; padding boxes sit far away.
+    private readonly float[] boxes;
+    private readonly float[] groupBoxes;
     private readonly Vector3[] groupMin;
     private readonly Vector3[] groupMax;
     private readonly float[] xs;
@@ -79,6 +84,10 @@ internal sealed class DentRegions
             max[r] = hi + new Vector3(Slack);
         }
         int groups = (runs + GroupRuns - 1) / GroupRuns;
+        boxes = new float[groups * GroupRuns * 6];
+        boxes.AsSpan().Fill(Far);
+        for (int r = 0; r < runs; r++)
+            Mirror(boxes, r, min[r], max[r]);
         groupMin = new Vector3[groups];
         groupMax = new Vector3[groups];
         for (int g = 0; g < groups; g++)
@@ -91,6 +100,10 @@ internal sealed class DentRegions
                 groupMax[g] = Vector3.Max(groupMax[g], max[r]);
             }
         }
+        groupBoxes = new float[(groups + GroupRuns - 1) / GroupRuns * GroupRuns * 6];
+        groupBoxes.AsSpan().Fill(Far);
+        for (int g = 0; g < groups; g++)
+            Mirror(groupBoxes, g, groupMin[g], groupMax[g]);
         if (runs > 0)
         {
             AllMin = min[0];
@@ -139,6 +152,14 @@ internal sealed class DentRegions
     /// <summary>Copies the target of every moved vertex into <paramref name="verts"/> (mesh order).</summary>
     public void CopyMoved(Vector3[] verts)
     {
+        if (verts.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(verts));
+        // Lanes and vertex numbers come from this index and the length is checked above.
+        ref int order = ref MemoryMarshal.GetArrayDataReference(Order);
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref float rz = ref MemoryMarshal.GetArrayDataReference(zs);
+        ref var v = ref MemoryMarshal.GetArrayDataReference(verts);
         for (int i = 0; i < dirtyCount; i++)
         {
             int run = dirtyRuns[i];
@@ -146,7 +167,7 @@ internal sealed class DentRegions
             for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
             {
                 int j = start + BitOperations.TrailingZeroCount(lanes);
-                verts[Order[j]] = new Vector3(xs[j], ys[j], zs[j]);
+                Unsafe.Add(ref v, Unsafe.Add(ref order, j)) = new Vector3(Unsafe.Add(ref rx, j), Unsafe.Add(ref ry, j), Unsafe.Add(ref rz, j));
             }
         }
     }
@@ -174,109 +195,13 @@ internal sealed class DentRegions
     /// Dents the target vertices of cluster <paramref name="run"/> around <paramref name="p"/> (mesh
     /// space): a vertex at distance d within <paramref name="radius"/> moves by
     /// <paramref name="fall"/> × (impulse − clamp(d / radius, 0, 1) × impulse), and is then held to
-    /// <paramref name="maxOffset"/> from its undamaged place when that is above 0. Eight vertices at a time.
+    /// <paramref name="maxOffset"/> from its undamaged place when that is above 0. One vertex at a time;
+    /// <see cref="Dent"/> does the same eight at a time where the machine can.
     /// </summary>
     public void DentRun(int run, Vector3 p, float radius, float impulse, Vector3 fall, float maxOffset, Vector3[] target)
     {
         var (start, end) = Run(run);
         float sqrRadius = radius * radius;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var px = Vector256.Create(p.X);
-            var py = Vector256.Create(p.Y);
-            var pz = Vector256.Create(p.Z);
-            var r2 = Vector256.Create(sqrRadius);
-            var r = Vector256.Create(radius);
-            var one = Vector256.Create(1f);
-            var imp = Vector256.Create(impulse);
-            var fx = Vector256.Create(fall.X);
-            var fy = Vector256.Create(fall.Y);
-            var fz = Vector256.Create(fall.Z);
-            var m = Vector256.Create(maxOffset);
-            var m2 = Vector256.Create(maxOffset * maxOffset);
-            var tiny = Vector256.Create(1e-5f);
-            var inf = Vector256.Create(float.PositiveInfinity);
-            var loX = inf;
-            var loY = loX;
-            var loZ = loX;
-            var hiX = -inf;
-            var hiY = hiX;
-            var hiZ = hiX;
-            uint hit = 0;
-            for (int j = start; j < end; j += 8)
-            {
-                var vx = Vector256.Create(xs, j);
-                var vy = Vector256.Create(ys, j);
-                var vz = Vector256.Create(zs, j);
-                var dx = vx - px;
-                var dy = vy - py;
-                var dz = vz - pz;
-                var d2 = dx * dx + dy * dy + dz * dz;
-                var reach = Vector256.LessThanOrEqual(d2, r2);
-                if (reach == Vector256<float>.Zero)
-                    continue;
-                var f = imp - Vector256.Min(Vector256.Sqrt(d2) / r, one) * imp;
-                var nx = vx + fx * f;
-                var ny = vy + fy * f;
-                var nz = vz + fz * f;
-                if (maxOffset > 0f)
-                {
-                    var ox = Vector256.Create(oxs, j);
-                    var oy = Vector256.Create(oys, j);
-                    var oz = Vector256.Create(ozs, j);
-                    var ex = nx - ox;
-                    var ey = ny - oy;
-                    var ez = nz - oz;
-                    var l2 = ex * ex + ey * ey + ez * ez;
-                    var over = Vector256.GreaterThan(l2, m2);
-                    if (over != Vector256<float>.Zero)
-                    {
-                        var len = Vector256.Sqrt(l2);
-                        // normalise() of a vector of length 1e-5 or less is zero: the vertex goes back home.
-                        var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(len, tiny), m / len, Vector256<float>.Zero);
-                        nx = Vector256.ConditionalSelect(over, ox + ex * scale, nx);
-                        ny = Vector256.ConditionalSelect(over, oy + ey * scale, ny);
-                        nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
-                    }
-                }
-                // A lane held at its furthest dent comes out where it was: it needs no write and no sync.
-                reach &= ~(Vector256.Equals(nx, vx) & Vector256.Equals(ny, vy) & Vector256.Equals(nz, vz));
-                if (reach == Vector256<float>.Zero)
-                    continue;
-                var wx = Vector256.ConditionalSelect(reach, nx, vx);
-                var wy = Vector256.ConditionalSelect(reach, ny, vy);
-                var wz = Vector256.ConditionalSelect(reach, nz, vz);
-                wx.CopyTo(xs, j);
-                wy.CopyTo(ys, j);
-                wz.CopyTo(zs, j);
-                // Only the moved lanes count: the rest keep a place the box holds, or are padding.
-                loX = Vector256.Min(loX, Vector256.ConditionalSelect(reach, nx, inf));
-                loY = Vector256.Min(loY, Vector256.ConditionalSelect(reach, ny, inf));
-                loZ = Vector256.Min(loZ, Vector256.ConditionalSelect(reach, nz, inf));
-                hiX = Vector256.Max(hiX, Vector256.ConditionalSelect(reach, nx, -inf));
-                hiY = Vector256.Max(hiY, Vector256.ConditionalSelect(reach, ny, -inf));
-                hiZ = Vector256.Max(hiZ, Vector256.ConditionalSelect(reach, nz, -inf));
-                uint lanes = reach.ExtractMostSignificantBits();
-                hit |= lanes << (j - start);
-                for (; lanes != 0; lanes &= lanes - 1)
-                {
-                    int lane = j + BitOperations.TrailingZeroCount(lanes);
-                    target[Order[lane]] = new Vector3(xs[lane], ys[lane], zs[lane]);
-                }
-            }
-            if (hit != 0)
-            {
-                Moved(run, hit);
-                var lo = new Vector3(Min(loX), Min(loY), Min(loZ));
-                var hi = new Vector3(Max(hiX), Max(hiY), Max(hiZ));
-                if (!Inside(run, lo) || !Inside(run, hi))
-                {
-                    Grow(run, lo);
-                    Grow(run, hi);
-                }
-            }
-            return;
-        }
         for (int j = start; j < end; j++)
         {
             float dx = xs[j] - p.X, dy = ys[j] - p.Y, dz = zs[j] - p.Z;
@@ -311,16 +236,151 @@ internal sealed class DentRegions
         }
     }
 
-    private static float Min(Vector256<float> v)
+    // The pass below, eight lanes at a time. Every cluster spans whole blocks of eight lanes in the
+    // mirror rows (the last one is padded), so the loads need no range checks of their own. The
+    // vector Min and Max take the NaN- and signed-zero-exact route, several instructions each, so a
+    // compare and select stands in where it gives the same result. Groups and their clusters are
+    // tested eight at a time, with the same arithmetic as the one-box tests.
+    private void Dent8(Vector3 p, float radius, float impulse, Vector3 fall, float maxOffset, Vector3[] target)
     {
-        var m = Vector128.Min(v.GetLower(), v.GetUpper());
-        return MathF.Min(MathF.Min(m[0], m[1]), MathF.Min(m[2], m[3]));
+        if (target.Length < VertexCount)
+            throw new ArgumentException("The target is shorter than the mesh.", nameof(target));
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref float rz = ref MemoryMarshal.GetArrayDataReference(zs);
+        ref float rox = ref MemoryMarshal.GetArrayDataReference(oxs);
+        ref float roy = ref MemoryMarshal.GetArrayDataReference(oys);
+        ref float roz = ref MemoryMarshal.GetArrayDataReference(ozs);
+        ref int order = ref MemoryMarshal.GetArrayDataReference(Order);
+        ref var t = ref MemoryMarshal.GetArrayDataReference(target);
+        var px = Vector256.Create(p.X);
+        var py = Vector256.Create(p.Y);
+        var pz = Vector256.Create(p.Z);
+        var r2 = Vector256.Create(radius * radius);
+        var r = Vector256.Create(radius);
+        var one = Vector256.Create(1f);
+        var imp = Vector256.Create(impulse);
+        var fx = Vector256.Create(fall.X);
+        var fy = Vector256.Create(fall.Y);
+        var fz = Vector256.Create(fall.Z);
+        var m = Vector256.Create(maxOffset);
+        var m2 = Vector256.Create(maxOffset * maxOffset);
+        var tiny = Vector256.Create(1e-5f);
+        int groupCount = GroupCount;
+        for (int gg = 0; gg < groupCount; gg += GroupRuns)
+        {
+            for (uint groups = InReach8(groupBoxes, gg, px, py, pz, r2); groups != 0; groups &= groups - 1)
+            {
+                int g = gg + BitOperations.TrailingZeroCount(groups);
+                for (uint runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2); runs != 0; runs &= runs - 1)
+                {
+                    int run = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
+                    var (start, end) = Run(run);
+                    var boxLo = min[run];
+                    var boxHi = max[run];
+                    var bx0 = Vector256.Create(boxLo.X);
+                    var by0 = Vector256.Create(boxLo.Y);
+                    var bz0 = Vector256.Create(boxLo.Z);
+                    var bx1 = Vector256.Create(boxHi.X);
+                    var by1 = Vector256.Create(boxHi.Y);
+                    var bz1 = Vector256.Create(boxHi.Z);
+                    uint hit = 0;
+                    uint outside = 0;
+                    for (int j = start; j < end; j += 8)
+                    {
+                        var vx = Vector256.LoadUnsafe(ref rx, (nuint)j);
+                        var vy = Vector256.LoadUnsafe(ref ry, (nuint)j);
+                        var vz = Vector256.LoadUnsafe(ref rz, (nuint)j);
+                        var dx = vx - px;
+                        var dy = vy - py;
+                        var dz = vz - pz;
+                        var d2 = dx * dx + dy * dy + dz * dz;
+                        var reach = Vector256.LessThanOrEqual(d2, r2);
+                        if (reach == Vector256<float>.Zero)
+                            continue;
+                        // min(q, 1), a NaN kept as the plain rule keeps it.
+                        var q = Vector256.Sqrt(d2) / r;
+                        var f = imp - Vector256.ConditionalSelect(Vector256.LessThan(one, q), one, q) * imp;
+                        var nx = vx + fx * f;
+                        var ny = vy + fy * f;
+                        var nz = vz + fz * f;
+                        if (maxOffset > 0f)
+                        {
+                            var ox = Vector256.LoadUnsafe(ref rox, (nuint)j);
+                            var oy = Vector256.LoadUnsafe(ref roy, (nuint)j);
+                            var oz = Vector256.LoadUnsafe(ref roz, (nuint)j);
+                            var ex = nx - ox;
+                            var ey = ny - oy;
+                            var ez = nz - oz;
+                            var l2 = ex * ex + ey * ey + ez * ez;
+                            var over = Vector256.GreaterThan(l2, m2);
+                            if (over != Vector256<float>.Zero)
+                            {
+                                var len = Vector256.Sqrt(l2);
+                                // normalise() of a vector of length 1e-5 or less is zero: the vertex goes back home.
+                                var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(len, tiny), m / len, Vector256<float>.Zero);
+                                nx = Vector256.ConditionalSelect(over, ox + ex * scale, nx);
+                                ny = Vector256.ConditionalSelect(over, oy + ey * scale, ny);
+                                nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
+                            }
+                        }
+                        // A lane held at its furthest dent comes out where it was: it needs no write and no sync.
+                        reach &= ~(Vector256.Equals(nx, vx) & Vector256.Equals(ny, vy) & Vector256.Equals(nz, vz));
+                        if (reach == Vector256<float>.Zero)
+                            continue;
+                        Vector256.ConditionalSelect(reach, nx, vx).StoreUnsafe(ref rx, (nuint)j);
+                        Vector256.ConditionalSelect(reach, ny, vy).StoreUnsafe(ref ry, (nuint)j);
+                        Vector256.ConditionalSelect(reach, nz, vz).StoreUnsafe(ref rz, (nuint)j);
+                        int shift = j - start;
+                        hit |= reach.ExtractMostSignificantBits() << shift;
+                        // Only the moved lanes can leave the box: the rest keep a place it holds, or are
+                        // padding. Not inside is outside, so a NaN counts as outside, as Inside has it.
+                        var inside = Vector256.GreaterThanOrEqual(nx, bx0) & Vector256.GreaterThanOrEqual(ny, by0) & Vector256.GreaterThanOrEqual(nz, bz0)
+                            & Vector256.LessThanOrEqual(nx, bx1) & Vector256.LessThanOrEqual(ny, by1) & Vector256.LessThanOrEqual(nz, bz1);
+                        outside |= Vector256.AndNot(reach, inside).ExtractMostSignificantBits() << shift;
+                    }
+                    if (hit == 0)
+                        continue;
+                    Moved(run, hit);
+                    for (uint lanes = hit; lanes != 0; lanes &= lanes - 1)
+                    {
+                        int lane = start + BitOperations.TrailingZeroCount(lanes);
+                        Unsafe.Add(ref t, Unsafe.Add(ref order, lane)) = new Vector3(Unsafe.Add(ref rx, lane), Unsafe.Add(ref ry, lane), Unsafe.Add(ref rz, lane));
+                    }
+                    if (outside != 0)
+                        GrowBy(run, start, outside);
+                }
+            }
+        }
     }
 
-    private static float Max(Vector256<float> v)
+    // The box of cluster run grows to hold its lanes set in outside.
+    private void GrowBy(int run, int start, uint outside)
     {
-        var m = Vector128.Max(v.GetLower(), v.GetUpper());
-        return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        for (; outside != 0; outside &= outside - 1)
+        {
+            int lane = start + BitOperations.TrailingZeroCount(outside);
+            var v = new Vector3(xs[lane], ys[lane], zs[lane]);
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        Grow(run, lo);
+        Grow(run, hi);
+    }
+
+    /// <summary>
+    /// One bit per box of the eight from <paramref name="first"/> in <paramref name="rows"/> within reach:
+    /// the same test as <see cref="SqrDistance"/>, eight boxes at once.
+    /// </summary>
+    private static uint InReach8(float[] rows, int first, Vector256<float> px, Vector256<float> py, Vector256<float> pz, Vector256<float> r2)
+    {
+        var b = rows.AsSpan(first * 6, GroupRuns * 6);
+        var dx = px - Vector256.Clamp(px, Vector256.Create<float>(b), Vector256.Create<float>(b[(3 * GroupRuns)..]));
+        var dy = py - Vector256.Clamp(py, Vector256.Create<float>(b[GroupRuns..]), Vector256.Create<float>(b[(4 * GroupRuns)..]));
+        var dz = pz - Vector256.Clamp(pz, Vector256.Create<float>(b[(2 * GroupRuns)..]), Vector256.Create<float>(b[(5 * GroupRuns)..]));
+        return Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r2).ExtractMostSignificantBits();
     }
 
     private void Moved(int run, uint lanes)
@@ -358,15 +418,54 @@ internal sealed class DentRegions
         FullSync = false;
     }
 
+    // Boxes eight by eight: min x of the eight, then min y, min z, max x, max y, max z.
+    private static void Mirror(float[] rows, int index, Vector3 lo, Vector3 hi)
+    {
+        int at = index / GroupRuns * GroupRuns * 6 + index % GroupRuns;
+        rows[at] = lo.X;
+        rows[at + GroupRuns] = lo.Y;
+        rows[at + 2 * GroupRuns] = lo.Z;
+        rows[at + 3 * GroupRuns] = hi.X;
+        rows[at + 4 * GroupRuns] = hi.Y;
+        rows[at + 5 * GroupRuns] = hi.Z;
+    }
+
+    /// <summary>
+    /// The dent of one contact at <paramref name="p"/> (mesh space) on every cluster in reach; see
+    /// <see cref="DentRun"/>.
+    /// </summary>
+    public void Dent(Vector3 p, float radius, float impulse, Vector3 fall, float maxOffset, Vector3[] target)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Dent8(p, radius, impulse, fall, maxOffset, target);
+            return;
+        }
+        float sqrRadius = radius * radius;
+        for (int g = 0; g < GroupCount; g++)
+        {
+            if (!GroupInReach(g, p, sqrRadius))
+                continue;
+            var (first, end) = GroupRunsOf(g);
+            for (int run = first; run < end; run++)
+            {
+                if (RunInReach(run, p, sqrRadius))
+                    DentRun(run, p, radius, impulse, fall, maxOffset, target);
+            }
+        }
+    }
+
     private void Grow(int run, Vector3 p)
     {
         ref var lo = ref min[run];
         ref var hi = ref max[run];
         lo = Vector3.Min(lo, p - new Vector3(Slack));
         hi = Vector3.Max(hi, p + new Vector3(Slack));
+        Mirror(boxes, run, lo, hi);
         int g = run / GroupRuns;
         groupMin[g] = Vector3.Min(groupMin[g], lo);
         groupMax[g] = Vector3.Max(groupMax[g], hi);
+        Mirror(groupBoxes, g, groupMin[g], groupMax[g]);
         AllMin = Vector3.Min(AllMin, lo);
         AllMax = Vector3.Max(AllMax, hi);
     }

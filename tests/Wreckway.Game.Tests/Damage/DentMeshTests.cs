@@ -69,6 +69,64 @@ public sealed class DentMeshTests
         Assert.True(Enumerable.Range(0, shape.Length).Count(k => target[k] != shape[k]) > 200, "the hits dented a good part of the mesh");
     }
 
+    /// <summary>
+    /// Whether a contact dents a mesh at all is settled by the mesh as drawn, in world units: a point
+    /// within reach of the damage target alone, or within reach in the mesh's own units alone, leaves
+    /// it as it is. The last row is the control: the same second hit once the mesh is on its target.
+    /// </summary>
+    [Theory]
+    [InlineData("eased", false)]
+    [InlineData("dented this frame", false)]
+    [InlineData("vertices replaced", false)]
+    [InlineData("scaled", false)]
+    [InlineData("on its target", true)]
+    public void Whether_a_contact_dents_follows_the_mesh_as_drawn(string state, bool dented)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        var shell = new SceneObject(host, "Shell", car.Transform);
+        var view = shell.AddComponent<MeshView>();
+        bool scaled = state == "scaled";
+        // A front panel at z = 1 in the world: a fine grid, or (scaled x2) a coarse one of 2 m cells.
+        var grid = new List<Vector3>();
+        float step = scaled ? 1f : 0.1f;
+        int n = scaled ? 1 : 5;
+        for (int y = -n; y <= n; y++)
+        {
+            for (int x = -n; x <= n; x++)
+                grid.Add(new Vector3(x * step, y * step, scaled ? 0.5f : 1f));
+        }
+        if (scaled)
+            shell.Transform.LocalScale = new Vector3(2f);
+        view.Mesh = new Mesh { Name = "panel", Vertices = [.. grid] };
+        var dents = new DentMesh { Meshes = [view] };
+        dents.Prepare(recalculateNormals: false);
+        var tuning = new VehicleDamageTuning { maximumDamage = 0.5f };
+
+        Vector3 second;
+        if (scaled)
+        {
+            // Above a cell's middle: 0.74 from its corners in the mesh's units, 1.47 m in the world.
+            second = new Vector3(1f, 1f, 1.4f);
+        }
+        else
+        {
+            // The first hit pushes the panel's middle back to z = 0.5 in the target. The second point
+            // is 0.7 from there, 1.05 from where an eased frame leaves the mesh (z = 0.85) and 1.2 from
+            // the mesh not yet moved.
+            dents.Dent(car.Transform, new Vector3(0f, 0f, 1.2f), 600f, tuning);
+            Assert.Equal(0.5f, dents.Target[0].meshVerts[grid.Count / 2].Z, 4);
+            if (state != "dented this frame")
+                dents.Follow(state == "eased" ? 0.3f : 1f, false, false);
+            if (state == "vertices replaced")
+                view.Mesh!.Vertices = [.. grid.Select(v => v with { Z = 3f })];
+            second = new Vector3(0f, 0f, -0.2f);
+        }
+        var before = (Vector3[])dents.Target[0].meshVerts.Clone();
+        dents.Dent(car.Transform, second, 600f, tuning);
+        Assert.Equal(dented, !before.SequenceEqual(dents.Target[0].meshVerts));
+    }
+
     private static void PlainDent(Transform car, Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 world, float impulse, VehicleDamageTuning tuning)
     {
         float r = tuning.deformationRadius;
