@@ -230,9 +230,31 @@ public sealed class UnlockNewVehicle : SharedComponent<UnlockNewVehicle>
         });
     }
 
+    // The count-up shows a new whole number most frames: its labels are made once a run, when the first
+    // of these components is made at a scene load, rather than on the result panel. The type's own
+    // constructor below keeps that moment: without it the runtime may make the table at first use.
+    private static readonly string[] PercentLabels = MakePercentLabels();
+
+    static UnlockNewVehicle()
+    {
+    }
+
+    private static string[] MakePercentLabels()
+    {
+        var labels = new string[101];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = PercentLabel(i);
+        return labels;
+    }
+
+    private static string PercentLabel(int percent) => percent.ToString(CultureInfo.InvariantCulture) + "%";
+
     /// <summary>The percentage shown during the count-up: the largest whole number not above it, and "%".</summary>
-    public static string WholePercent(float value) =>
-        ((int)MathF.Floor(value)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string WholePercent(float value)
+    {
+        float floor = MathF.Floor(value);
+        return floor >= 0f && floor < PercentLabels.Length ? PercentLabels[(int)floor] : PercentLabel((int)floor);
+    }
 
     /// <summary>Closes the dialogue (its claim and skip buttons); the level-complete panel below stays.</summary>
     public void CloseDialouge()

@@ -149,8 +149,22 @@ public sealed class UnlockProgressTests
     [InlineData(25f, "25%")]
     [InlineData(0f, "0%")]
     [InlineData(99.99f, "99%")]
+    [InlineData(100f, "100%")]
+    [InlineData(100.5f, "100%")]
+    [InlineData(101f, "101%")]
+    [InlineData(-0.5f, "-1%")]
     public void The_percentage_counts_in_whole_numbers(float value, string text) =>
         Assert.Equal(text, UnlockNewVehicle.WholePercent(value));
+
+    [Fact]
+    public void The_count_up_from_none_to_all_shows_labels_made_ahead()
+    {
+        UnlockNewVehicle.WholePercent(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (float v = 0f; v <= 100f; v += 0.25f)
+            UnlockNewVehicle.WholePercent(v);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 
     [Fact]
     public void The_dialogue_fills_to_the_step_and_then_slides_its_buttons_in()
