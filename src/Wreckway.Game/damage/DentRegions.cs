@@ -42,10 +42,13 @@ internal sealed class DentRegions
     private readonly float[] ozs;
     // Per cluster, one bit per lane whose target moved since the mesh last matched it; and the clusters
     // with any bit set. Bits rather than a vertex list keep the dent's inner loop free of bookkeeping.
+    // The moved vertices are also listed as they first move, so an eased frame need not gather them
+    // again from the bits (the eased mode never syncs, so the list only grows in a race).
     private readonly uint[] movedLanes;
     private readonly int[] dirtyRuns;
     private readonly int[] movedList;
     private int dirtyCount;
+    private int movedCount;
 
     public DentRegions(Vector3[] vertices)
     {
@@ -133,21 +136,9 @@ internal sealed class DentRegions
     public bool NeedsSync => FullSync || dirtyCount > 0;
 
     /// <summary>Vertices whose target changed since the mesh last matched it.</summary>
-    public ReadOnlySpan<int> MovedVertices
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < dirtyCount; i++)
-            {
-                int run = dirtyRuns[i];
-                int start = run * RunLength;
-                for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
-                    movedList[n++] = Order[start + BitOperations.TrailingZeroCount(lanes)];
-            }
-            return movedList.AsSpan(0, n);
-        }
-    }
+    public ReadOnlySpan<int> MovedVertices => movedList.AsSpan(0, movedCount);
+
+    public int MovedCount => movedCount;
 
     /// <summary>Copies the target of every moved vertex into <paramref name="verts"/> (mesh order).</summary>
     public void CopyMoved(Vector3[] verts)
@@ -354,6 +345,90 @@ internal sealed class DentRegions
         }
     }
 
+    /// <summary>
+    /// Whether some vertex of <paramref name="current"/> lies within reach of <paramref name="p"/>, for a
+    /// mesh that differs from its target only at the moved vertices: the others are tested on the
+    /// target's rows eight at a time, with the same arithmetic, and the moved ones one by one. The
+    /// boxes hold every place a vertex has been on its way, so they pass over the same clusters.
+    /// </summary>
+    public bool AnyNear(Vector3[] current, Vector3 p, float sqrRadius)
+    {
+        if (current.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(current));
+        if (!Vector256.IsHardwareAccelerated)
+            return AnyNearOneByOne(current, p, sqrRadius);
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref float rz = ref MemoryMarshal.GetArrayDataReference(zs);
+        var px = Vector256.Create(p.X);
+        var py = Vector256.Create(p.Y);
+        var pz = Vector256.Create(p.Z);
+        var r2 = Vector256.Create(sqrRadius);
+        int groupCount = GroupCount;
+        for (int gg = 0; gg < groupCount; gg += GroupRuns)
+        {
+            for (uint groups = InReach8(groupBoxes, gg, px, py, pz, r2); groups != 0; groups &= groups - 1)
+            {
+                int g = gg + BitOperations.TrailingZeroCount(groups);
+                for (uint runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2); runs != 0; runs &= runs - 1)
+                {
+                    int run = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
+                    var (start, end) = Run(run);
+                    uint moved = movedLanes[run];
+                    for (int j = start; j < end; j += 8)
+                    {
+                        var dx = Vector256.LoadUnsafe(ref rx, (nuint)j) - px;
+                        var dy = Vector256.LoadUnsafe(ref ry, (nuint)j) - py;
+                        var dz = Vector256.LoadUnsafe(ref rz, (nuint)j) - pz;
+                        uint near = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r2).ExtractMostSignificantBits() << (j - start);
+                        if ((near & ~moved) != 0)
+                            return true;
+                    }
+                    for (; moved != 0; moved &= moved - 1)
+                    {
+                        if (Vector3.DistanceSquared(current[Order[start + BitOperations.TrailingZeroCount(moved)]], p) <= sqrRadius)
+                            return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    private bool AnyNearOneByOne(Vector3[] current, Vector3 p, float sqrRadius)
+    {
+        for (int g = 0; g < GroupCount; g++)
+        {
+            if (!GroupInReach(g, p, sqrRadius))
+                continue;
+            var (first, last) = GroupRunsOf(g);
+            for (int run = first; run < last; run++)
+            {
+                if (!RunInReach(run, p, sqrRadius))
+                    continue;
+                var (start, end) = Run(run);
+                for (int j = start; j < end; j++)
+                {
+                    if (Vector3.DistanceSquared(current[Order[j]], p) <= sqrRadius)
+                        return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One eased step v += (t - v) × <paramref name="a"/> of the moved vertices alone (mesh order): for
+    /// a mesh whose other vertices the same step leaves as they are.
+    /// </summary>
+    public void MoveMovedTowards(Vector3[] verts, Vector3[] target, float a)
+    {
+        if (verts.Length < VertexCount || target.Length < VertexCount)
+            throw new ArgumentException("The mesh or target is shorter than its index.", nameof(verts));
+        foreach (int k in MovedVertices)
+            verts[k] += (target[k] - verts[k]) * a;
+    }
+
     // The box of cluster run grows to hold its lanes set in outside.
     private void GrowBy(int run, int start, uint outside)
     {
@@ -385,9 +460,13 @@ internal sealed class DentRegions
 
     private void Moved(int run, uint lanes)
     {
-        if (movedLanes[run] == 0)
+        uint was = movedLanes[run];
+        if (was == 0)
             dirtyRuns[dirtyCount++] = run;
-        movedLanes[run] |= lanes;
+        movedLanes[run] = was | lanes;
+        int start = run * RunLength;
+        for (uint fresh = lanes & ~was; fresh != 0; fresh &= fresh - 1)
+            movedList[movedCount++] = Order[start + BitOperations.TrailingZeroCount(fresh)];
     }
 
     private bool Inside(int run, Vector3 p)
@@ -415,6 +494,7 @@ internal sealed class DentRegions
         for (int i = 0; i < dirtyCount; i++)
             movedLanes[dirtyRuns[i]] = 0;
         dirtyCount = 0;
+        movedCount = 0;
         FullSync = false;
     }
 

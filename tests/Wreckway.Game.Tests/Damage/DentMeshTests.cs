@@ -127,6 +127,74 @@ public sealed class DentMeshTests
         Assert.Equal(dented, !before.SequenceEqual(dents.Target[0].meshVerts));
     }
 
+    /// <summary>
+    /// An eased frame is every vertex stepped towards its target, bit for bit, whichever vertices the
+    /// frame actually visits: through dents while easing, an instant frame, a replay put back mid-way
+    /// and a repair.
+    /// </summary>
+    [Fact]
+    public void Eased_frames_step_every_vertex_exactly()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        var view = new SceneObject(host, "Shell", car.Transform).AddComponent<MeshView>();
+        // A front panel at z = 1, 2.4 m wide: a dent reaches only part of it.
+        var grid = new List<Vector3>();
+        for (int y = -12; y <= 12; y++)
+        {
+            for (int x = -12; x <= 12; x++)
+                grid.Add(new Vector3(x * 0.1f, y * 0.1f, 1f));
+        }
+        view.Mesh = new Mesh { Name = "panel", Vertices = [.. grid] };
+        var dents = new DentMesh { Meshes = [view] };
+        dents.Prepare(recalculateNormals: false);
+        var tuning = new VehicleDamageTuning { maximumDamage = 0.5f, deformationRadius = 0.4f };
+        var expected = view.Mesh!.Vertices.ToArray();
+        (Vector3[][], Vector3[][])? captured = null;
+
+        void Ease(string what)
+        {
+            const float a = 1f / 12f;
+            var target = dents.Target[0].meshVerts;
+            for (int k = 0; k < expected.Length; k++)
+                expected[k] += (target[k] - expected[k]) * a;
+            dents.Follow(a, false, false);
+            var actual = view.Mesh!.Vertices;
+            for (int k = 0; k < expected.Length; k++)
+            {
+                Assert.True(expected[k] == actual[k], $"{what}: vertex {k} expected {expected[k]}, got {actual[k]}");
+            }
+        }
+
+        Vector3[] hits = [new(0f, 0f, 1.2f), new(0.8f, 0.5f, 1.1f), new(-0.9f, -0.8f, 1.1f)];
+        for (int round = 0; round < 6; round++)
+        {
+            dents.Dent(car.Transform, hits[round % hits.Length], 300f, tuning);
+            for (int f = 0; f < 4; f++)
+                Ease($"round {round}, frame {f}");
+            if (round == 1)
+                captured = dents.Capture();
+            if (round == 2)
+            {
+                dents.Follow(1f, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after the instant frame");
+            }
+            if (round == 3)
+            {
+                dents.Return(captured!.Value, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after the replay put back");
+            }
+            if (round == 4)
+            {
+                dents.Restore(0.5f, 0.002f, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after a repair frame");
+            }
+        }
+    }
+
     private static void PlainDent(Transform car, Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 world, float impulse, VehicleDamageTuning tuning)
     {
         float r = tuning.deformationRadius;
