@@ -28,9 +28,6 @@ public sealed class DentMesh
     private Vector3[]?[] movedOnly = [];
     private bool[] easeSettled = [];
 
-    // An eased step visits the moved vertices alone while they are under 1 / this of the mesh.
-    private const int MovedOnlyShare = 4;
-
     /// <summary>The car's deformable meshes.</summary>
     public MeshView?[] Meshes { get; set; } = [];
 
@@ -215,10 +212,7 @@ public sealed class DentMesh
             if (a < 1f)
             {
                 bool follows = region != null && region.VertexCount == verts.Length && i < movedOnly.Length && ReferenceEquals(movedOnly[i], verts);
-                // One by one the moved vertices cost several times a vector step of the whole mesh each.
-                if (follows && easeSettled[i] && region!.MovedCount * MovedOnlyShare < verts.Length)
-                    region.MoveMovedTowards(verts, target, a);
-                else
+                if (!(follows && easeSettled[i] && region!.MoveMovedTowards(verts, target, a)))
                     MoveTowards(verts, target, a);
                 if (region != null && region.VertexCount == verts.Length)
                 {

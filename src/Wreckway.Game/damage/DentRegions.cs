@@ -42,12 +42,18 @@ internal sealed class DentRegions
     private readonly float[] ozs;
     // Per cluster, one bit per lane whose target moved since the mesh last matched it; and the clusters
     // with any bit set. Bits rather than a vertex list keep the dent's inner loop free of bookkeeping.
-    // The moved vertices are also listed as they first move, so an eased frame need not gather them
-    // again from the bits (the eased mode never syncs, so the list only grows in a race).
+    // The moved vertices are also listed, each once, when the list is next asked for, from the
+    // clusters with lanes moved since: an eased frame adds only those rather than gathering them all
+    // again (the eased mode never syncs, so the list only grows in a race), and the dent's loop notes
+    // a cluster, not each lane.
     private readonly uint[] movedLanes;
+    private readonly uint[] listedLanes;
+    private readonly bool[] unlisted;
     private readonly int[] dirtyRuns;
+    private readonly int[] unlistedRuns;
     private readonly int[] movedList;
     private int dirtyCount;
+    private int unlistedCount;
     private int movedCount;
 
     public DentRegions(Vector3[] vertices)
@@ -67,6 +73,9 @@ internal sealed class DentRegions
         oys = new float[runs * RunLength];
         ozs = new float[runs * RunLength];
         movedLanes = new uint[runs];
+        listedLanes = new uint[runs];
+        unlisted = new bool[runs];
+        unlistedRuns = new int[runs];
         dirtyRuns = new int[runs];
         movedList = new int[vertices.Length];
         for (int r = 0; r < runs; r++)
@@ -136,9 +145,24 @@ internal sealed class DentRegions
     public bool NeedsSync => FullSync || dirtyCount > 0;
 
     /// <summary>Vertices whose target changed since the mesh last matched it.</summary>
-    public ReadOnlySpan<int> MovedVertices => movedList.AsSpan(0, movedCount);
-
-    public int MovedCount => movedCount;
+    public ReadOnlySpan<int> MovedVertices
+    {
+        get
+        {
+            for (int i = 0; i < unlistedCount; i++)
+            {
+                int run = unlistedRuns[i];
+                unlisted[run] = false;
+                uint fresh = movedLanes[run] & ~listedLanes[run];
+                listedLanes[run] |= fresh;
+                int start = run * RunLength;
+                for (; fresh != 0; fresh &= fresh - 1)
+                    movedList[movedCount++] = Order[start + BitOperations.TrailingZeroCount(fresh)];
+            }
+            unlistedCount = 0;
+            return movedList.AsSpan(0, movedCount);
+        }
+    }
 
     /// <summary>Copies the target of every moved vertex into <paramref name="verts"/> (mesh order).</summary>
     public void CopyMoved(Vector3[] verts)
@@ -421,12 +445,17 @@ internal sealed class DentRegions
     /// One eased step v += (t - v) × <paramref name="a"/> of the moved vertices alone (mesh order): for
     /// a mesh whose other vertices the same step leaves as they are.
     /// </summary>
-    public void MoveMovedTowards(Vector3[] verts, Vector3[] target, float a)
+    /// <returns>False, with nothing done, where the moved vertices are a quarter of the mesh or more: one by one they cost several times a vector step of the whole mesh each.</returns>
+    public bool MoveMovedTowards(Vector3[] verts, Vector3[] target, float a)
     {
         if (verts.Length < VertexCount || target.Length < VertexCount)
             throw new ArgumentException("The mesh or target is shorter than its index.", nameof(verts));
-        foreach (int k in MovedVertices)
+        var moved = MovedVertices;
+        if (moved.Length * 4 >= VertexCount)
+            return false;
+        foreach (int k in moved)
             verts[k] += (target[k] - verts[k]) * a;
+        return true;
     }
 
     // The box of cluster run grows to hold its lanes set in outside.
@@ -460,13 +489,14 @@ internal sealed class DentRegions
 
     private void Moved(int run, uint lanes)
     {
-        uint was = movedLanes[run];
-        if (was == 0)
+        if (movedLanes[run] == 0)
             dirtyRuns[dirtyCount++] = run;
-        movedLanes[run] = was | lanes;
-        int start = run * RunLength;
-        for (uint fresh = lanes & ~was; fresh != 0; fresh &= fresh - 1)
-            movedList[movedCount++] = Order[start + BitOperations.TrailingZeroCount(fresh)];
+        movedLanes[run] |= lanes;
+        if ((lanes & ~listedLanes[run]) != 0 && !unlisted[run])
+        {
+            unlisted[run] = true;
+            unlistedRuns[unlistedCount++] = run;
+        }
     }
 
     private bool Inside(int run, Vector3 p)
@@ -492,8 +522,14 @@ internal sealed class DentRegions
     public void Synced()
     {
         for (int i = 0; i < dirtyCount; i++)
+        {
             movedLanes[dirtyRuns[i]] = 0;
+            listedLanes[dirtyRuns[i]] = 0;
+        }
+        for (int i = 0; i < unlistedCount; i++)
+            unlisted[unlistedRuns[i]] = false;
         dirtyCount = 0;
+        unlistedCount = 0;
         movedCount = 0;
         FullSync = false;
     }
