@@ -327,10 +327,21 @@ public sealed class DentMesh
             state.Targets[i].AsSpan().CopyTo(target);
             state.Vertices[i].AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
-            // The mesh may still be on its way to the target: the next animation frame carries it on.
-            if (i < regions.Length && regions[i] is { } region)
+            // The mesh may still be on its way to the target: the next animation frame carries it on,
+            // and the vertices off it count as moved, so the normals around them follow the frames.
+            if (i < regions.Length && regions[i] is { } region && region.VertexCount == mesh.Vertices.Length)
+            {
+                region.MarkOffTarget(mesh.Vertices);
                 region.FullSync = true;
-            Matched(i, null);
+                Matched(i, mesh.Vertices);
+                SetOnTarget(i, null);
+            }
+            else
+            {
+                if (i < regions.Length && regions[i] is { } other)
+                    other.FullSync = true;
+                Matched(i, null);
+            }
             WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }

@@ -518,6 +518,29 @@ internal sealed class DentRegions
         }
     }
 
+    /// <summary>
+    /// Counts as moved every vertex where <paramref name="verts"/> (mesh order) is not on the target:
+    /// a mesh put back mid-way, so what follows it (its normals, the eased frames) knows where.
+    /// </summary>
+    public void MarkOffTarget(Vector3[] verts)
+    {
+        if (verts.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(verts));
+        for (int run = 0; run < RunCount; run++)
+        {
+            var (start, end) = Run(run);
+            uint off = 0;
+            for (int j = start; j < end; j++)
+            {
+                var v = verts[Order[j]];
+                if (!(v.X == xs[j] && v.Y == ys[j] && v.Z == zs[j]))
+                    off |= 1u << (j - start);
+            }
+            if (off != 0)
+                Moved(run, off);
+        }
+    }
+
     /// <summary>The mesh matches its damage target again.</summary>
     public void Synced()
     {

@@ -195,6 +195,57 @@ public sealed class DentMeshTests
         }
     }
 
+    /// <summary>
+    /// A replay takes the meshes mid-ease and puts them back so: the ease carries on from there, and
+    /// the normals follow every vertex it moves, not just those dented after.
+    /// </summary>
+    [Fact]
+    public void After_a_replay_puts_a_mesh_back_mid_ease_its_normals_follow_the_ease()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        var view = new SceneObject(host, "Shell", car.Transform).AddComponent<MeshView>();
+        // A front panel at z = 1, 2 m square, in triangles.
+        const int n = 20;
+        var grid = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int y = 0; y <= n; y++)
+        {
+            for (int x = 0; x <= n; x++)
+                grid.Add(new Vector3(x * 0.1f - 1f, y * 0.1f - 1f, 1f));
+        }
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = y * (n + 1) + x;
+                triangles.AddRange([a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2]);
+            }
+        }
+        view.Mesh = new Mesh("panel", [.. grid], [.. triangles]);
+        var dents = new DentMesh { Meshes = [view] };
+        dents.Prepare(recalculateNormals: true);
+        var tuning = new VehicleDamageTuning { maximumDamage = 0.5f, deformationRadius = 0.5f };
+
+        dents.Dent(car.Transform, new Vector3(0f, 0f, 1.2f), 300f, tuning);
+        dents.Follow(0.3f, true, false);
+        var held = dents.Capture();
+        // The replay shows the crash from the undamaged car on, then puts the meshes back.
+        dents.ResetToOriginal(true, false);
+        dents.Dent(car.Transform, new Vector3(0f, 0f, 1.2f), 300f, tuning);
+        dents.Follow(1f, true, false);
+        dents.Return(held, true, false);
+        // A frame drawn before the ease goes on reads the normals.
+        _ = view.Mesh!.Normals;
+        dents.Follow(0.3f, true, false);
+
+        var mesh = view.Mesh!;
+        var fresh = new Mesh("fresh", mesh.Vertices.ToArray(), [.. triangles]);
+        Assert.True(mesh.Vertices.Where((v, k) => v != held.Vertices[0][k]).Count() > 20, "the ease moved the dent on");
+        for (int k = 0; k < fresh.Normals.Length; k++)
+            Assert.True(Vector3.Distance(fresh.Normals[k], mesh.Normals[k]) < 1e-4f, $"vertex {k}: normal {mesh.Normals[k]}, from the vertices {fresh.Normals[k]}");
+    }
+
     private static void PlainDent(Transform car, Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 world, float impulse, VehicleDamageTuning tuning)
     {
         float r = tuning.deformationRadius;
