@@ -349,7 +349,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var sphere = SupportPrimitives.CreateSphere(radius);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        var leaf = new ShapeSweep(staticShapes, staticOwners, sphere, o, d, layerMask);
+        var leaf = new ShapeSweep(staticShapes, staticOwners, sphere, radius, o, d, layerMask);
         staticIndex.RayCast(origin, dir, radius, ref best, ref leaf);
         if (leaf.Owner != null)
         {
@@ -357,7 +357,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             point = leaf.Point.ToV();
             normal = -leaf.Normal.ToV();
         }
-        var bodyLeaf = new BodySweep(this, sphere, o, d, layerMask);
+        var bodyLeaf = new BodySweep(this, sphere, radius, o, d, layerMask);
         WalkBodies(origin, dir, radius, ref best, ref bodyLeaf);
         if (bodyLeaf.Owner != null)
         {
@@ -444,7 +444,9 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             var c = q.bodyOwners[i];
             if (!Accepts(c, mask, triggers))
                 return;
-            if (q.bodyShapes[i].RayCast(origin, dir, out var n, out float lambda) && Nearer(lambda, best, Owner != null, i, slot))
+            var shape = q.bodyShapes[i];
+            if (!SurelyMissesBox(shape, origin, dir, best) && shape.RayCast(origin, dir, out var n, out float lambda)
+                && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
                 Normal = n;
@@ -454,7 +456,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
-    private struct BodySweep(PhysicsQueries q, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    private struct BodySweep(PhysicsQueries q, SupportPrimitives.Sphere sphere, float radius, JVector origin, JVector dir, int mask) : IRayLeaf
     {
         public Collider? Owner;
         public JVector Point;
@@ -468,7 +470,8 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             if (!Accepts(c, mask, false))
                 return;
             var identity = JQuaternion.Identity;
-            if (q.bodyShapes[i].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
+            var shape = q.bodyShapes[i];
+            if (!SurelyMissesBox(shape, origin, dir, best, radius) && shape.Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda)
                 && Nearer(lambda, best, Owner != null, i, slot))
             {
                 best = lambda;
@@ -478,6 +481,57 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
                 slot = i;
             }
         }
+    }
+
+    /// <summary>
+    /// True when the ray (unit <paramref name="dir"/>), or a sphere of <paramref name="radius"/> swept along
+    /// it, surely misses a box shape within <paramref name="best"/>: the ray misses the box grown by the
+    /// radius and 5 cm more (more still for a big or far-out box), far beyond the general tests'
+    /// tolerance. Those iterate, and most shapes the hierarchy hands over only have their bounds on the
+    /// ray. They also report some rays that pass a turned box by centimetres as hits hundreds of metres
+    /// on, nowhere near the box; here those are the misses they are.
+    /// </summary>
+    internal static bool SurelyMissesBox(RigidBodyShape s, in JVector origin, in JVector dir, float best, float radius = 0f)
+    {
+        BoxShape box;
+        JVector translation;
+        JMatrix turn;
+        if (s is TransformedShape { OriginalShape: BoxShape inner } ts)
+        {
+            box = inner;
+            translation = ts.Translation;
+            turn = ts.Transformation;
+        }
+        else if (s is BoxShape plain)
+        {
+            box = plain;
+            translation = JVector.Zero;
+            turn = JMatrix.Identity;
+        }
+        else
+        {
+            return false;
+        }
+        var body = s.RigidBody;
+        if (body == null)
+            return false;
+        ref readonly var data = ref body.Data;
+        var o = JVector.TransposedTransform(JVector.ConjugatedTransform(origin - data.Position, data.Orientation) - translation, turn).ToV();
+        var d = JVector.TransposedTransform(JVector.ConjugatedTransform(dir, data.Orientation), turn).ToV();
+        var half = box.Size.ToV() * 0.5f;
+        if (!JConvert.IsFinite(o) || !JConvert.IsFinite(d) || !JConvert.IsFinite(half))
+            return false;
+        var scale = Vector3.Abs(o) + half;
+        float grow = radius + 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var g = half + new Vector3(grow);
+        var inv = new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
+        var t1 = (-g - o) * inv;
+        var t2 = (g - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best + grow * 2f));
+        return enter > exit;
     }
 
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
@@ -506,7 +560,8 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             var c = owners[slot];
             if (!Accepts(c, mask, triggers))
                 return;
-            if (shapes[slot].RayCast(origin, dir, out var n, out float lambda) && lambda < best)
+            var shape = shapes[slot];
+            if (!SurelyMissesBox(shape, origin, dir, best) && shape.RayCast(origin, dir, out var n, out float lambda) && lambda < best)
             {
                 best = lambda;
                 Normal = n;
@@ -515,7 +570,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
     }
 
-    private struct ShapeSweep(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, int mask) : IRayLeaf
+    private struct ShapeSweep(RigidBodyShape[] shapes, Collider[] owners, SupportPrimitives.Sphere sphere, float radius, JVector origin, JVector dir, int mask) : IRayLeaf
     {
         public Collider? Owner;
         public JVector Point;
@@ -527,7 +582,9 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             if (!Accepts(c, mask, false))
                 return;
             var identity = JQuaternion.Identity;
-            if (shapes[slot].Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda) && lambda < best)
+            var shape = shapes[slot];
+            if (!SurelyMissesBox(shape, origin, dir, best, radius)
+                && shape.Sweep(sphere, identity, origin, dir, out _, out var pb, out var n, out float lambda) && lambda < best)
             {
                 best = lambda;
                 Point = pb;

@@ -285,4 +285,94 @@ public sealed class QueryTests
         host.RunFrame(0.02f);
         Assert.Equal(new Vector3(4f, 10f, 0f), col.ClosestPointOnBounds(new Vector3(9f, 10f, 0f)));
     }
+
+    public static TheoryData<string, Vector3, Vector3, Quaternion, Vector3, Quaternion, float> BoxPlacements => new()
+    {
+        // name, box size, shape offset on the body, shape turn on the body, body position, body turn, sphere radius (0: a ray)
+        { "plain box on a static body", new(2f, 1f, 4f), Vector3.Zero, Quaternion.Identity, new(3f, 0.5f, -2f), Quaternion.Identity, 0f },
+        { "offset and turned on a turned body", new(1.8f, 0.9f, 4.4f), new(0.1f, -0.3f, 0.4f),
+            Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.2f), new(120f, 4f, -340f), Quaternion.CreateFromYawPitchRoll(2.1f, -0.3f, 0.7f), 0f },
+        { "thin panel far out", new(1.2f, 0.02f, 0.6f), new(0f, 0.5f, 1.9f), Quaternion.CreateFromYawPitchRoll(-1f, 0.6f, 0f),
+            new(-800f, 30f, 950f), Quaternion.CreateFromYawPitchRoll(-0.8f, 0f, 0.05f), 0f },
+        { "sphere past a plain box", new(2f, 1f, 4f), Vector3.Zero, Quaternion.Identity, new(3f, 0.5f, -2f), Quaternion.Identity, 0.3f },
+        { "sphere past a turned box", new(1.8f, 0.9f, 4.4f), new(0.1f, -0.3f, 0.4f),
+            Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.2f), new(120f, 4f, -340f), Quaternion.CreateFromYawPitchRoll(2.1f, -0.3f, 0.7f), 0.3f },
+        { "small sphere past a thin panel", new(1.2f, 0.02f, 0.6f), new(0f, 0.5f, 1.9f), Quaternion.CreateFromYawPitchRoll(-1f, 0.6f, 0f),
+            new(-800f, 30f, 950f), Quaternion.CreateFromYawPitchRoll(-0.8f, 0f, 0.05f), 0.05f },
+    };
+
+    /// <summary>
+    /// The cast tests' shortcut for boxes: a ray or sphere it clears never meets the box within the reach,
+    /// whether it passes far off, grazes a face or an edge by a hair, starts inside or stops short. (The
+    /// general test also reports some rays that pass a turned box by centimetres as hits hundreds of metres
+    /// on, nowhere near it; the shortcut clears those, so only hits on the box itself are held to it.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BoxPlacements))]
+    public void A_box_cast_the_shortcut_clears_never_meets_the_box(string name, Vector3 size, Vector3 offset, Quaternion turn, Vector3 at, Quaternion bodyTurn,
+        float radius)
+    {
+        var world = new Jitter2.World();
+        var body = world.CreateRigidBody();
+        Jitter2.Collision.Shapes.RigidBodyShape shape = offset == Vector3.Zero && turn == Quaternion.Identity
+            ? new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z)
+            : new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z), offset.ToJ(),
+                Jitter2.LinearMath.JMatrix.CreateFromQuaternion(turn.ToJ()));
+        body.AddShape(shape);
+        body.Position = at.ToJ();
+        body.Orientation = bodyTurn.ToJ();
+        if (shape is Jitter2.Collision.Shapes.BoxShape)
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+
+        var random = new Random(7);
+        float R() => (float)random.NextDouble();
+        Vector3 Unit() => Vector3.Normalize(new Vector3(R() - 0.5f, R() - 0.5f, R() - 0.5f) + new Vector3(1e-4f));
+        Vector3 World(Vector3 local) => at + Vector3.Transform(offset + Vector3.Transform(local, turn), bodyTurn);
+        Vector3 Local(Vector3 world) => Vector3.Transform(Vector3.Transform(world - at, Quaternion.Conjugate(bodyTurn)) - offset, Quaternion.Conjugate(turn));
+        var half = size / 2f;
+        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-3f)); // used only for a sphere
+        // A cast meets the box when the sphere's centre comes within its radius of it (a ray: on it).
+        var near = half + new Vector3(radius + 0.01f);
+        int cleared = 0, misses = 0;
+        for (int k = 0; k < 30000; k++)
+        {
+            Vector3 origin, dir;
+            float reach = k % 5 == 0 ? 0.5f + R() * 3f : float.MaxValue;
+            if (k % 3 == 0)
+            {
+                // Anywhere round the box, any way.
+                origin = World((new Vector3(R(), R(), R()) - new Vector3(0.5f)) * 4f * size);
+                dir = Unit();
+            }
+            else
+            {
+                // Grazing: along a face (k % 3 == 1) or past an edge, 0 to 8 cm off it, tilted by a hair.
+                int axis = random.Next(3);
+                var normal = new Vector3(axis == 0 ? 1 : 0, axis == 1 ? 1 : 0, axis == 2 ? 1 : 0) * (R() < 0.5f ? -1f : 1f);
+                var point = (new Vector3(R(), R(), R()) * 2f - Vector3.One) * half;
+                point = point * (Vector3.One - Vector3.Abs(normal)) + normal * (half + new Vector3(radius + R() * 0.08f));
+                if (k % 3 == 2)
+                {
+                    int other = (axis + 1 + random.Next(2)) % 3;
+                    point = new Vector3(other == 0 ? MathF.CopySign(half.X, point.X) : point.X, other == 1 ? MathF.CopySign(half.Y, point.Y) : point.Y,
+                        other == 2 ? MathF.CopySign(half.Z, point.Z) : point.Z);
+                }
+                var along = Vector3.Normalize(Vector3.Cross(normal, Unit()));
+                dir = Vector3.Normalize(World(along - normal * ((R() - 0.5f) * 2e-3f)) - World(Vector3.Zero));
+                origin = World(point) - dir * (0.2f + R() * 5f);
+            }
+            var identity = Jitter2.LinearMath.JQuaternion.Identity;
+            float lambda;
+            bool hit = (radius > 0f
+                ? shape.Sweep(sphere, identity, origin.ToJ(), dir.ToJ(), out _, out _, out _, out lambda)
+                : shape.RayCast(origin.ToJ(), dir.ToJ(), out _, out lambda)) && lambda <= reach;
+            bool onBox = hit && Vector3.Abs(Local(origin + dir * lambda)) is var l && l.X <= near.X && l.Y <= near.Y && l.Z <= near.Z;
+            bool skip = PhysicsQueries.SurelyMissesBox(shape, origin.ToJ(), dir.ToJ(), reach, radius);
+            Assert.False(onBox && skip, $"{name}: ray {k} from {origin} along {dir} meets the box at {lambda} but was cleared");
+            misses += hit ? 0 : 1;
+            cleared += skip ? 1 : 0;
+        }
+        // Most rays that miss are cleared without the general test: that is what the shortcut is for.
+        Assert.True(cleared > misses / 2, $"{name}: {cleared} of {misses} misses cleared");
+    }
 }
