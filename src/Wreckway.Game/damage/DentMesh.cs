@@ -333,8 +333,7 @@ public sealed class DentMesh
             {
                 region.MarkOffTarget(mesh.Vertices);
                 region.FullSync = true;
-                Matched(i, mesh.Vertices);
-                SetOnTarget(i, null);
+                Matched(i, mesh.Vertices, exactly: false);
             }
             else
             {
@@ -352,10 +351,13 @@ public sealed class DentMesh
             onTarget[i] = verts;
     }
 
-    /// <summary><paramref name="verts"/> holds exactly the mesh's target (null: nothing known).</summary>
-    private void Matched(int i, Vector3[]? verts)
+    /// <summary>
+    /// <paramref name="verts"/> holds the mesh's target, or with <paramref name="exactly"/> false, holds
+    /// it but at the region's moved vertices (null: nothing known).
+    /// </summary>
+    private void Matched(int i, Vector3[]? verts, bool exactly = true)
     {
-        SetOnTarget(i, verts);
+        SetOnTarget(i, exactly ? verts : null);
         if (i < movedOnly.Length)
         {
             movedOnly[i] = verts;

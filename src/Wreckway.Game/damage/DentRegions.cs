@@ -445,7 +445,10 @@ internal sealed class DentRegions
     /// One eased step v += (t - v) × <paramref name="a"/> of the moved vertices alone (mesh order): for
     /// a mesh whose other vertices the same step leaves as they are.
     /// </summary>
-    /// <returns>False, with nothing done, where the moved vertices are a quarter of the mesh or more: one by one they cost several times a vector step of the whole mesh each.</returns>
+    /// <returns>
+    /// False, with nothing done, where the moved vertices are a quarter of the mesh or more: one by one
+    /// they cost several times a vector step of the whole mesh each.
+    /// </returns>
     public bool MoveMovedTowards(Vector3[] verts, Vector3[] target, float a)
     {
         if (verts.Length < VertexCount || target.Length < VertexCount)
