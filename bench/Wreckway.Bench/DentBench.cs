@@ -1,6 +1,7 @@
 #pragma warning disable RS0030 // the benchmark owns the wall clock
 using System.Diagnostics;
 using System.Numerics;
+using Wreckway.Content.Cars;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
 using Wreckway.Engine.Rendering;
@@ -13,7 +14,9 @@ namespace Wreckway.Bench;
 /// One contact's dent (the damage model's contact handler with its mesh pass) plus one frame of the
 /// dent animation on a car-sized body of 10,000 vertices (the cars' own mesh size), 2,800 and 40,000,
 /// each against a plain copy of the same vertex array timed in the same run; the same on a mesh
-/// that is undamaged each time; and the bytes allocated per contact.
+/// that is undamaged each time; and the bytes allocated per contact. Then the same in the mode the
+/// cars use: their tuning, dents eased over about a second, each contact arriving while the earlier
+/// dents are still easing, as in a crash.
 /// </summary>
 public static class DentBench
 {
@@ -34,7 +37,87 @@ public static class DentBench
             Console.WriteLine($"dent naive pass vs copy{at}: {m.NaiveRatio:F2} x (reference)");
             Console.WriteLine($"dent allocated{at}: {m.Bytes:F1} bytes/contact");
         }
+        for (int s = 0; s < Sizes.Length; s++)
+        {
+            var e = MeasureEased(Sizes[s], rounds);
+            string at = s == 0 ? "" : $" at {Sizes[s]:N0}";
+            Console.WriteLine($"eased mesh: {e.Vertices} vertices; contact and frame {e.BestDent * 1e6:F2} us, copy {e.BestCopy * 1e6:F2} us (best of {rounds} rounds)");
+            Console.WriteLine($"eased dent vs copy{at}: {e.Ratio:F2} x (median of {rounds} rounds; one contact and one eased frame, the cars' tuning{(s == 0 ? "; goal at most 5" : "")})");
+            Console.WriteLine($"eased contact vs copy{at}: {e.ContactRatio:F2} x (the contact alone, earlier dents still easing; reference)");
+            Console.WriteLine($"eased dent allocated{at}: {e.Bytes:F1} bytes/contact");
+        }
         return 0;
+    }
+
+    private readonly record struct EasedFigures(int Vertices, double BestDent, double BestCopy, double Ratio, double ContactRatio, double Bytes);
+
+    private static EasedFigures MeasureEased(int vertices, int rounds)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        car.AddComponent<AiCarContrtoller>();
+        var shell = new SceneObject(host, "Shell", car.Transform);
+        var view = shell.AddComponent<MeshView>();
+        view.Mesh = new Mesh { Name = "shell", Vertices = BoxSurface(new Vector3(1.8f, 1.2f, 4.2f), vertices) };
+        var damage = car.AddComponent<VehicleDamage>();
+        damage.Tuning = CarDamageSetup.Tuning;
+        damage.vehicleHealth = float.MaxValue;
+        damage.meshFilters = [view];
+        var wall = new SceneObject(host, "Wall");
+        host.RunFrame(1f / 60f);
+
+        int n = view.Mesh!.Vertices.Length;
+        var points = ContactPoints();
+        var copySource = (Vector3[])view.Mesh.Vertices.Clone();
+        var copyTarget = new Vector3[n];
+        // Scaled impulse 6 in the cars' units: a solid hit, the dent at its full depth.
+        var impulse = new Vector3(0f, 0f, 6f * CarDamageSetup.Tuning.impulsePerScaledUnit);
+        int next = 0;
+
+        // A contact, then the frame's step of the ease (a 60 Hz frame); a dent eases for about a
+        // second, so every contact lands on a mesh still on its way.
+        void Contact()
+        {
+            damage.ApplyContact(wall, impulse, points[next]);
+            next = (next + 1) % points.Length;
+        }
+
+        void Dent()
+        {
+            Contact();
+            damage.CheckDamage();
+        }
+
+        void Copy() => copySource.AsSpan().CopyTo(copyTarget);
+
+        int perRound = Math.Max(200, 2000 * 10_000 / n);
+        for (int i = 0; i < perRound; i++)
+        {
+            Dent();
+            Copy();
+        }
+        var ratios = new List<double>();
+        var contactRatios = new List<double>();
+        double bestDent = double.MaxValue, bestCopy = double.MaxValue;
+        for (int round = 0; round < rounds; round++)
+        {
+            double copy = Time(Copy, perRound);
+            double dent = Time(Dent, perRound);
+            bestDent = Math.Min(bestDent, dent);
+            bestCopy = Math.Min(bestCopy, copy);
+            ratios.Add(dent / copy);
+            contactRatios.Add(Time(Contact, perRound / 4) / copy);
+            damage.CheckDamage();
+        }
+        ratios.Sort();
+        contactRatios.Sort();
+
+        const int allocContacts = 10_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < allocContacts; i++)
+            Dent();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new EasedFigures(n, bestDent, bestCopy, ratios[ratios.Count / 2], contactRatios[contactRatios.Count / 2], (double)bytes / allocContacts);
     }
 
     private readonly record struct Figures(int Vertices, double BestDent, double BestCopy, double Ratio, double FreshRatio, double NaiveRatio, double Bytes);

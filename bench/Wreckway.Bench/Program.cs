@@ -6,7 +6,7 @@ public static class Program
     // One line per benchmark: name, what it measures, entry point returning the exit code.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
-        ("dent", "dent pass of one contact plus one animation frame vs a plain vertex copy; bytes per contact", DentBench.Run),
+        ("dent", "dent pass of one contact plus one animation frame vs a plain vertex copy, instant and eased; bytes per contact", DentBench.Run),
         ("physics-step", "12 jointed cars on a mesh road: step speed, p99, bytes per step", PhysicsStepBench.Run),
         ("frame-loop", "one frame with 1,000 behaviours, tweens and delayed calls: time and bytes per frame", FrameLoopBench.Run),
         ("vehicle-step", "forest race, player and three rivals: speed, driving components' bytes per step", VehicleStepBench.Run),

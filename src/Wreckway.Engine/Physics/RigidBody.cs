@@ -284,6 +284,28 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="Position"/> and <see cref="Rotation"/> in one read: a single look for a move by game
+    /// code and a single weld lookup, where reading both would make each twice.
+    /// </summary>
+    public void GetPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (JBody == null)
+        {
+            position = Transform.Position;
+            rotation = Transform.Rotation;
+            return;
+        }
+        Host.Physics.SyncMovedTransform(this);
+        if (Weld != null)
+        {
+            (position, rotation) = Welds.RiderPose(this);
+            return;
+        }
+        rotation = JBody.Orientation.ToQ();
+        position = JBody.Position.ToV() - Vector3.Transform(centerOfMass, rotation);
+    }
+
     /// <summary>Physics rotation of the body.</summary>
     public Quaternion Rotation
     {

@@ -260,9 +260,15 @@ public sealed class CrashRecorder : SharedComponent<CrashRecorder>, IWarmUp
         {
             var body = bodies[i];
             var t = objects[i];
-            bool live = body != null && !IsGone(body) && body.Object.ActiveInHierarchy;
-            positions[at + i] = live ? body!.Position : t.Position;
-            rotations[at + i] = live ? body!.Rotation : t.Rotation;
+            if (body != null && !IsGone(body) && body.Object.ActiveInHierarchy)
+            {
+                body.GetPose(out positions[at + i], out rotations[at + i]);
+            }
+            else
+            {
+                positions[at + i] = t.Position;
+                rotations[at + i] = t.Rotation;
+            }
             active[at + i] = t.Object.ActiveSelf;
         }
         newest = step;

@@ -22,6 +22,12 @@ public sealed class DentMesh
     // Per mesh: the vertex array known to hold exactly its target (null: it may differ somewhere).
     private Vector3[]?[] onTarget = [];
 
+    // Per mesh: the vertex array known to differ from its target only at the vertices the region has
+    // as moved (null: it may differ anywhere), and whether an eased step leaves the others as they are
+    // (true once one full step has run since: it turns a -0 into +0, and after that nothing changes).
+    private Vector3[]?[] movedOnly = [];
+    private bool[] easeSettled = [];
+
     /// <summary>The car's deformable meshes.</summary>
     public MeshView?[] Meshes { get; set; } = [];
 
@@ -62,6 +68,8 @@ public sealed class DentMesh
         regions = new DentRegions?[meshes.Length];
         normalsFollow = new Vector3[]?[meshes.Length];
         onTarget = new Vector3[]?[meshes.Length];
+        movedOnly = new Vector3[]?[meshes.Length];
+        easeSettled = new bool[meshes.Length];
         for (int i = 0; i < meshes.Length; i++)
         {
             var mf = meshes[i];
@@ -73,7 +81,7 @@ public sealed class DentMesh
                 own.MarkDynamic();
                 Original[i] = new OriginalMeshVerts { meshVerts = (Vector3[])own.Vertices.Clone() };
                 regions[i] = new DentRegions(own.Vertices);
-                onTarget[i] = own.Vertices;
+                Matched(i, own.Vertices);
                 if (recalculateNormals)
                     own.PrepareNormalUpdates();
             }
@@ -115,7 +123,8 @@ public sealed class DentMesh
                 continue;
             var trans = mf.Transform;
             var local = trans.InverseTransformPoint(p);
-            if (!NearestWithinReach(trans, mf, region, current, p, local, radius, OnTarget(i, current, region)))
+            bool movedOnlyDiffer = i < movedOnly.Length && ReferenceEquals(movedOnly[i], current);
+            if (!NearestWithinReach(trans, mf, region, current, p, local, radius, OnTarget(i, current, region), movedOnlyDiffer))
                 continue;
 
             region.Dent(local, radius, impulse, perUnitFall, tuning.maximumDamage, target);
@@ -130,7 +139,7 @@ public sealed class DentMesh
     /// False if the mesh's nearest vertex to the contact lies out of reach (world distance), so the
     /// mesh takes no dent; true may also mean the dent pass settles it.
     /// </summary>
-    private static bool NearestWithinReach(Transform trans, MeshView mf, DentRegions region, Vector3[] current, Vector3 world, Vector3 local, float radius, bool onTarget)
+    private static bool NearestWithinReach(Transform trans, MeshView mf, DentRegions region, Vector3[] current, Vector3 world, Vector3 local, float radius, bool onTarget, bool movedOnly)
     {
         if (!TryUniformScale(trans, out float scale))
             return Vector3.Distance(NearestVertex(trans, mf, world), world) <= radius;
@@ -144,6 +153,9 @@ public sealed class DentMesh
         // reach of its target the same way, so with none in reach it moves nothing, as if skipped here.
         if (onTarget && sqr == radius * radius)
             return true;
+        // Mid-ease: away from the moved vertices the mesh holds its target, which the index keeps in rows.
+        if (movedOnly)
+            return region.AnyNear(current, local, sqr);
         var order = region.Order;
         for (int g = 0; g < region.GroupCount; g++)
         {
@@ -199,12 +211,16 @@ public sealed class DentMesh
             BeforeVertexWrite(mesh, recalculateNormals, recalculateBounds);
             if (a < 1f)
             {
-                MoveTowards(verts, target, a);
+                bool follows = region != null && region.VertexCount == verts.Length && i < movedOnly.Length && ReferenceEquals(movedOnly[i], verts);
+                if (!(follows && easeSettled[i] && region!.MoveMovedTowards(verts, target, a)))
+                    MoveTowards(verts, target, a);
                 if (region != null && region.VertexCount == verts.Length)
                 {
                     // Off the moved list a vertex already sits on its target and the step leaves it there.
                     region.FullSync = true;
                     SetOnTarget(i, null);
+                    if (follows)
+                        easeSettled[i] = true;
                     WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                     continue;
                 }
@@ -213,7 +229,7 @@ public sealed class DentMesh
             {
                 target.AsSpan().CopyTo(verts);
                 region?.Synced();
-                SetOnTarget(i, verts);
+                Matched(i, verts);
             }
             else
             {
@@ -221,7 +237,7 @@ public sealed class DentMesh
                 region.CopyMoved(verts);
                 WriteBack(i, mesh, verts, region, recalculateNormals, recalculateBounds);
                 region.Synced();
-                SetOnTarget(i, verts);
+                Matched(i, verts);
                 continue;
             }
             WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
@@ -257,7 +273,7 @@ public sealed class DentMesh
             }
             verts.AsSpan().CopyTo(target);
             ReloadRegion(i, target);
-            SetOnTarget(i, verts);
+            Matched(i, verts);
             WriteBack(i, mesh, verts, null, recalculateNormals, recalculateBounds, all: true);
         }
         return repaired;
@@ -278,7 +294,7 @@ public sealed class DentMesh
             shape.AsSpan().CopyTo(target);
             shape.AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
-            SetOnTarget(i, mesh.Vertices);
+            Matched(i, mesh.Vertices);
             WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
@@ -311,10 +327,20 @@ public sealed class DentMesh
             state.Targets[i].AsSpan().CopyTo(target);
             state.Vertices[i].AsSpan().CopyTo(mesh.Vertices);
             ReloadRegion(i, target);
-            // The mesh may still be on its way to the target: the next animation frame carries it on.
-            if (i < regions.Length && regions[i] is { } region)
+            // The mesh may still be on its way to the target: the next animation frame carries it on,
+            // and the vertices off it count as moved, so the normals around them follow the frames.
+            if (i < regions.Length && regions[i] is { } region && region.VertexCount == mesh.Vertices.Length)
+            {
+                region.MarkOffTarget(mesh.Vertices);
                 region.FullSync = true;
-            SetOnTarget(i, null);
+                Matched(i, mesh.Vertices, exactly: false);
+            }
+            else
+            {
+                if (i < regions.Length && regions[i] is { } other)
+                    other.FullSync = true;
+                Matched(i, null);
+            }
             WriteBack(i, mesh, mesh.Vertices, null, recalculateNormals, recalculateBounds, all: true);
         }
     }
@@ -323,6 +349,20 @@ public sealed class DentMesh
     {
         if (i < onTarget.Length)
             onTarget[i] = verts;
+    }
+
+    /// <summary>
+    /// <paramref name="verts"/> holds the mesh's target, or with <paramref name="exactly"/> false, holds
+    /// it but at the region's moved vertices (null: nothing known).
+    /// </summary>
+    private void Matched(int i, Vector3[]? verts, bool exactly = true)
+    {
+        SetOnTarget(i, exactly ? verts : null);
+        if (i < movedOnly.Length)
+        {
+            movedOnly[i] = verts;
+            easeSettled[i] = false;
+        }
     }
 
     private void ReloadRegion(int i, Vector3[] target)

@@ -42,10 +42,19 @@ internal sealed class DentRegions
     private readonly float[] ozs;
     // Per cluster, one bit per lane whose target moved since the mesh last matched it; and the clusters
     // with any bit set. Bits rather than a vertex list keep the dent's inner loop free of bookkeeping.
+    // The moved vertices are also listed, each once, when the list is next asked for, from the
+    // clusters with lanes moved since: an eased frame adds only those rather than gathering them all
+    // again (the eased mode never syncs, so the list only grows in a race), and the dent's loop notes
+    // a cluster, not each lane.
     private readonly uint[] movedLanes;
+    private readonly uint[] listedLanes;
+    private readonly bool[] unlisted;
     private readonly int[] dirtyRuns;
+    private readonly int[] unlistedRuns;
     private readonly int[] movedList;
     private int dirtyCount;
+    private int unlistedCount;
+    private int movedCount;
 
     public DentRegions(Vector3[] vertices)
     {
@@ -64,6 +73,9 @@ internal sealed class DentRegions
         oys = new float[runs * RunLength];
         ozs = new float[runs * RunLength];
         movedLanes = new uint[runs];
+        listedLanes = new uint[runs];
+        unlisted = new bool[runs];
+        unlistedRuns = new int[runs];
         dirtyRuns = new int[runs];
         movedList = new int[vertices.Length];
         for (int r = 0; r < runs; r++)
@@ -137,15 +149,18 @@ internal sealed class DentRegions
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < dirtyCount; i++)
+            for (int i = 0; i < unlistedCount; i++)
             {
-                int run = dirtyRuns[i];
+                int run = unlistedRuns[i];
+                unlisted[run] = false;
+                uint fresh = movedLanes[run] & ~listedLanes[run];
+                listedLanes[run] |= fresh;
                 int start = run * RunLength;
-                for (uint lanes = movedLanes[run]; lanes != 0; lanes &= lanes - 1)
-                    movedList[n++] = Order[start + BitOperations.TrailingZeroCount(lanes)];
+                for (; fresh != 0; fresh &= fresh - 1)
+                    movedList[movedCount++] = Order[start + BitOperations.TrailingZeroCount(fresh)];
             }
-            return movedList.AsSpan(0, n);
+            unlistedCount = 0;
+            return movedList.AsSpan(0, movedCount);
         }
     }
 
@@ -354,6 +369,98 @@ internal sealed class DentRegions
         }
     }
 
+    /// <summary>
+    /// Whether some vertex of <paramref name="current"/> lies within reach of <paramref name="p"/>, for a
+    /// mesh that differs from its target only at the moved vertices: the others are tested on the
+    /// target's rows eight at a time, with the same arithmetic, and the moved ones one by one. The
+    /// boxes hold every place a vertex has been on its way, so they pass over the same clusters.
+    /// </summary>
+    public bool AnyNear(Vector3[] current, Vector3 p, float sqrRadius)
+    {
+        if (current.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(current));
+        if (!Vector256.IsHardwareAccelerated)
+            return AnyNearOneByOne(current, p, sqrRadius);
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref float rz = ref MemoryMarshal.GetArrayDataReference(zs);
+        var px = Vector256.Create(p.X);
+        var py = Vector256.Create(p.Y);
+        var pz = Vector256.Create(p.Z);
+        var r2 = Vector256.Create(sqrRadius);
+        int groupCount = GroupCount;
+        for (int gg = 0; gg < groupCount; gg += GroupRuns)
+        {
+            for (uint groups = InReach8(groupBoxes, gg, px, py, pz, r2); groups != 0; groups &= groups - 1)
+            {
+                int g = gg + BitOperations.TrailingZeroCount(groups);
+                for (uint runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2); runs != 0; runs &= runs - 1)
+                {
+                    int run = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
+                    var (start, end) = Run(run);
+                    uint moved = movedLanes[run];
+                    for (int j = start; j < end; j += 8)
+                    {
+                        var dx = Vector256.LoadUnsafe(ref rx, (nuint)j) - px;
+                        var dy = Vector256.LoadUnsafe(ref ry, (nuint)j) - py;
+                        var dz = Vector256.LoadUnsafe(ref rz, (nuint)j) - pz;
+                        uint near = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r2).ExtractMostSignificantBits() << (j - start);
+                        if ((near & ~moved) != 0)
+                            return true;
+                    }
+                    for (; moved != 0; moved &= moved - 1)
+                    {
+                        if (Vector3.DistanceSquared(current[Order[start + BitOperations.TrailingZeroCount(moved)]], p) <= sqrRadius)
+                            return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    private bool AnyNearOneByOne(Vector3[] current, Vector3 p, float sqrRadius)
+    {
+        for (int g = 0; g < GroupCount; g++)
+        {
+            if (!GroupInReach(g, p, sqrRadius))
+                continue;
+            var (first, last) = GroupRunsOf(g);
+            for (int run = first; run < last; run++)
+            {
+                if (!RunInReach(run, p, sqrRadius))
+                    continue;
+                var (start, end) = Run(run);
+                for (int j = start; j < end; j++)
+                {
+                    if (Vector3.DistanceSquared(current[Order[j]], p) <= sqrRadius)
+                        return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One eased step v += (t - v) × <paramref name="a"/> of the moved vertices alone (mesh order): for
+    /// a mesh whose other vertices the same step leaves as they are.
+    /// </summary>
+    /// <returns>
+    /// False, with nothing done, where the moved vertices are a quarter of the mesh or more: one by one
+    /// they cost several times a vector step of the whole mesh each.
+    /// </returns>
+    public bool MoveMovedTowards(Vector3[] verts, Vector3[] target, float a)
+    {
+        if (verts.Length < VertexCount || target.Length < VertexCount)
+            throw new ArgumentException("The mesh or target is shorter than its index.", nameof(verts));
+        var moved = MovedVertices;
+        if (moved.Length * 4 >= VertexCount)
+            return false;
+        foreach (int k in moved)
+            verts[k] += (target[k] - verts[k]) * a;
+        return true;
+    }
+
     // The box of cluster run grows to hold its lanes set in outside.
     private void GrowBy(int run, int start, uint outside)
     {
@@ -388,6 +495,11 @@ internal sealed class DentRegions
         if (movedLanes[run] == 0)
             dirtyRuns[dirtyCount++] = run;
         movedLanes[run] |= lanes;
+        if ((lanes & ~listedLanes[run]) != 0 && !unlisted[run])
+        {
+            unlisted[run] = true;
+            unlistedRuns[unlistedCount++] = run;
+        }
     }
 
     private bool Inside(int run, Vector3 p)
@@ -409,12 +521,42 @@ internal sealed class DentRegions
         }
     }
 
+    /// <summary>
+    /// Counts as moved every vertex where <paramref name="verts"/> (mesh order) is not on the target:
+    /// a mesh put back mid-way, so what follows it (its normals, the eased frames) knows where.
+    /// </summary>
+    public void MarkOffTarget(Vector3[] verts)
+    {
+        if (verts.Length < VertexCount)
+            throw new ArgumentException("The mesh is shorter than its index.", nameof(verts));
+        for (int run = 0; run < RunCount; run++)
+        {
+            var (start, end) = Run(run);
+            uint off = 0;
+            for (int j = start; j < end; j++)
+            {
+                var v = verts[Order[j]];
+                if (!(v.X == xs[j] && v.Y == ys[j] && v.Z == zs[j]))
+                    off |= 1u << (j - start);
+            }
+            if (off != 0)
+                Moved(run, off);
+        }
+    }
+
     /// <summary>The mesh matches its damage target again.</summary>
     public void Synced()
     {
         for (int i = 0; i < dirtyCount; i++)
+        {
             movedLanes[dirtyRuns[i]] = 0;
+            listedLanes[dirtyRuns[i]] = 0;
+        }
+        for (int i = 0; i < unlistedCount; i++)
+            unlisted[unlistedRuns[i]] = false;
         dirtyCount = 0;
+        unlistedCount = 0;
+        movedCount = 0;
         FullSync = false;
     }
 

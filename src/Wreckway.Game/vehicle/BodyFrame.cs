@@ -18,8 +18,9 @@ internal readonly struct BodyFrame
         this.root = root;
         if (body != null)
         {
-            Position = body.Position;
-            Rotation = body.Rotation;
+            body.GetPose(out var position, out var rotation);
+            Position = position;
+            Rotation = rotation;
         }
         else
         {

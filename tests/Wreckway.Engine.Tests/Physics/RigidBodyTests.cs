@@ -296,4 +296,47 @@ public sealed class RigidBodyTests
         host.RunFrame(0.01f);
         Assert.Equal(5.04f, body.Position.X, 4);
     }
+
+    [Fact]
+    public void The_pose_read_in_one_go_is_the_position_and_rotation_read_apart()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        var chassis = PhysicsScenes.Box("chassis", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.5f, 4f), mass: 50f);
+        chassis.CenterOfMass = new Vector3(0.2f, -0.3f, 0.5f);
+        chassis.AngularVelocity = new Vector3(0.5f, 2f, 1f);
+        var panel = new SceneObject("panel", chassis.Transform);
+        panel.Transform.LocalPosition = new Vector3(1f, 0.3f, 0.5f);
+        panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.4f, 1f);
+        var rider = panel.AddComponent<RigidBody>();
+        rider.Mass = 2f;
+        var weld = panel.AddComponent<ConfigurableJoint>();
+        weld.ConnectedBody = chassis;
+        weld.XMotion = weld.YMotion = weld.ZMotion = JointMotion.Locked;
+        weld.AngularXMotion = weld.AngularYMotion = weld.AngularZMotion = JointMotion.Locked;
+        host.RunFrames(12, 0.02f);
+        Assert.True(weld.Welded);
+
+        void Same(RigidBody b)
+        {
+            b.GetPose(out var position, out var rotation);
+            Assert.Equal(b.Position, position);
+            Assert.Equal(b.Rotation, rotation);
+        }
+        Same(chassis);
+        Same(rider);
+        host.RunFrame(0.01f); // between steps: the transforms hold a blend, the bodies the step's pose
+        Same(chassis);
+        Same(rider);
+
+        // Game code moved it: the one read sees the move as a teleport, as each read apart does.
+        var moved = new Vector3(7f, 3f, -2f);
+        chassis.Transform.Position = moved;
+        chassis.GetPose(out var at, out _);
+        Assert.Equal(moved.X, at.X, 4);
+        Assert.Equal(moved.Z, at.Z, 4);
+        Same(chassis);
+        Same(rider);
+    }
 }

@@ -127,6 +127,125 @@ public sealed class DentMeshTests
         Assert.Equal(dented, !before.SequenceEqual(dents.Target[0].meshVerts));
     }
 
+    /// <summary>
+    /// An eased frame is every vertex stepped towards its target, bit for bit, whichever vertices the
+    /// frame actually visits: through dents while easing, an instant frame, a replay put back mid-way
+    /// and a repair.
+    /// </summary>
+    [Fact]
+    public void Eased_frames_step_every_vertex_exactly()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        var view = new SceneObject(host, "Shell", car.Transform).AddComponent<MeshView>();
+        // A front panel at z = 1, 2.4 m wide: a dent reaches only part of it.
+        var grid = new List<Vector3>();
+        for (int y = -12; y <= 12; y++)
+        {
+            for (int x = -12; x <= 12; x++)
+                grid.Add(new Vector3(x * 0.1f, y * 0.1f, 1f));
+        }
+        view.Mesh = new Mesh { Name = "panel", Vertices = [.. grid] };
+        var dents = new DentMesh { Meshes = [view] };
+        dents.Prepare(recalculateNormals: false);
+        var tuning = new VehicleDamageTuning { maximumDamage = 0.5f, deformationRadius = 0.4f };
+        var expected = view.Mesh!.Vertices.ToArray();
+        (Vector3[][], Vector3[][])? captured = null;
+
+        void Ease(string what)
+        {
+            const float a = 1f / 12f;
+            var target = dents.Target[0].meshVerts;
+            for (int k = 0; k < expected.Length; k++)
+                expected[k] += (target[k] - expected[k]) * a;
+            dents.Follow(a, false, false);
+            var actual = view.Mesh!.Vertices;
+            for (int k = 0; k < expected.Length; k++)
+            {
+                Assert.True(expected[k] == actual[k], $"{what}: vertex {k} expected {expected[k]}, got {actual[k]}");
+            }
+        }
+
+        Vector3[] hits = [new(0f, 0f, 1.2f), new(0.8f, 0.5f, 1.1f), new(-0.9f, -0.8f, 1.1f)];
+        for (int round = 0; round < 6; round++)
+        {
+            dents.Dent(car.Transform, hits[round % hits.Length], 300f, tuning);
+            for (int f = 0; f < 4; f++)
+                Ease($"round {round}, frame {f}");
+            if (round == 1)
+                captured = dents.Capture();
+            if (round == 2)
+            {
+                dents.Follow(1f, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after the instant frame");
+            }
+            if (round == 3)
+            {
+                dents.Return(captured!.Value, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after the replay put back");
+            }
+            if (round == 4)
+            {
+                dents.Restore(0.5f, 0.002f, false, false);
+                view.Mesh!.Vertices.AsSpan().CopyTo(expected);
+                Ease("after a repair frame");
+            }
+        }
+    }
+
+    /// <summary>
+    /// A replay takes the meshes mid-ease and puts them back so: the ease carries on from there, and
+    /// the normals follow every vertex it moves, not just those dented after.
+    /// </summary>
+    [Fact]
+    public void After_a_replay_puts_a_mesh_back_mid_ease_its_normals_follow_the_ease()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var car = new SceneObject(host, "Car");
+        var view = new SceneObject(host, "Shell", car.Transform).AddComponent<MeshView>();
+        // A front panel at z = 1, 2 m square, in triangles.
+        const int n = 20;
+        var grid = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int y = 0; y <= n; y++)
+        {
+            for (int x = 0; x <= n; x++)
+                grid.Add(new Vector3(x * 0.1f - 1f, y * 0.1f - 1f, 1f));
+        }
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = y * (n + 1) + x;
+                triangles.AddRange([a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2]);
+            }
+        }
+        view.Mesh = new Mesh("panel", [.. grid], [.. triangles]);
+        var dents = new DentMesh { Meshes = [view] };
+        dents.Prepare(recalculateNormals: true);
+        var tuning = new VehicleDamageTuning { maximumDamage = 0.5f, deformationRadius = 0.5f };
+
+        dents.Dent(car.Transform, new Vector3(0f, 0f, 1.2f), 300f, tuning);
+        dents.Follow(0.3f, true, false);
+        var held = dents.Capture();
+        // The replay shows the crash from the undamaged car on, then puts the meshes back.
+        dents.ResetToOriginal(true, false);
+        dents.Dent(car.Transform, new Vector3(0f, 0f, 1.2f), 300f, tuning);
+        dents.Follow(1f, true, false);
+        dents.Return(held, true, false);
+        // A frame drawn before the ease goes on reads the normals.
+        _ = view.Mesh!.Normals;
+        dents.Follow(0.3f, true, false);
+
+        var mesh = view.Mesh!;
+        var fresh = new Mesh("fresh", mesh.Vertices.ToArray(), [.. triangles]);
+        Assert.True(mesh.Vertices.Where((v, k) => v != held.Vertices[0][k]).Count() > 20, "the ease moved the dent on");
+        for (int k = 0; k < fresh.Normals.Length; k++)
+            Assert.True(Vector3.Distance(fresh.Normals[k], mesh.Normals[k]) < 1e-4f, $"vertex {k}: normal {mesh.Normals[k]}, from the vertices {fresh.Normals[k]}");
+    }
+
     private static void PlainDent(Transform car, Vector3[] mesh, Vector3[] target, Vector3[] original, Vector3 world, float impulse, VehicleDamageTuning tuning)
     {
         float r = tuning.deformationRadius;
