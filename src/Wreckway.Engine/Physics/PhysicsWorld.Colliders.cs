@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0)
             c.Id = ++nextColliderId;
         var b = NearestBody(c);
+        if (b == null && BodyJoiningLater(c))
+            return;
         // A part riding on a weld goes back to its own body first; the weld is rebuilt with the new collider.
         if (b != null)
             welds.ReleaseWeld(b);
@@ -62,6 +64,38 @@ public sealed partial class PhysicsWorld
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// A registered collider under an object already switched off is about to be switched off itself, in
+    /// the same pass: giving it a static body of its own first would only be undone at once.
+    /// </summary>
+    private static bool SwitchingOff(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            if (!t.Object.ActiveInHierarchy)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A body on the collider's own object that is switched on but not yet running is being switched on in
+    /// this same pass, later than the collider: it claims the collider when it joins, so a static body
+    /// made for the collider now would only be taken down again.
+    /// </summary>
+    private static bool BodyJoiningLater(Collider c)
+    {
+        if (!c.Object.ActiveInHierarchy)
+            return false;
+        var comps = c.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RigidBody rb && rb.JBody == null && rb.Enabled && !rb.IsRunning && !rb.IsDestroyed && !rb.DestroyQueued)
+                return true;
+        }
+        return false;
     }
 
     private static void WarnStaticOnly(Collider c) =>

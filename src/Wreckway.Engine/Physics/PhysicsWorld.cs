@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly List<Collider> colliderScratch = [];
+
+    // A removed body's colliders while they fall back; null while in use (a removal inside a removal makes its own).
+    private List<Collider>? formerScratch = [];
     // The step's parts, each keeping its own state; this class calls them in step order.
     private readonly ContactEvents contacts;
     private readonly MeshContacts meshes;
@@ -212,6 +215,10 @@ public sealed partial class PhysicsWorld
         contacts.WarmUp();
         queries.WarmUp();
         SizeJointLists();
+        int most = 0;
+        foreach (var b in bodies)
+            most = Math.Max(most, b.Colliders.Count);
+        formerScratch?.EnsureCapacity(most);
     }
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
@@ -601,7 +608,9 @@ public sealed partial class PhysicsWorld
         }
         b.StoreVelocities();
         contacts.ForgetBodyContacts(jb);
-        var former = new List<Collider>(b.Colliders);
+        var former = formerScratch ?? new List<Collider>(b.Colliders.Count);
+        formerScratch = null;
+        former.AddRange(b.Colliders);
         foreach (var c in former)
             ForgetCollider(c);
         b.Colliders.Clear();
@@ -614,12 +623,14 @@ public sealed partial class PhysicsWorld
         // Colliders that stay in the scene fall back to a parent body or become static.
         foreach (var c in former)
         {
-            if (c.Registered && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.IsDestroyed)
+            if (c.Registered && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.IsDestroyed && !SwitchingOff(c))
             {
                 c.Registered = false;
                 AddCollider(c);
             }
         }
+        former.Clear();
+        formerScratch = former;
     }
 
     /// <summary>Takes a transform moved by game code since the last write as a teleport, now.</summary>

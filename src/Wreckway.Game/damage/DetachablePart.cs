@@ -77,7 +77,8 @@ public class DetachablePart : Component
             Enabled = false;
             return;
         }
-        jointProperties = new DetachablePartJoint();
+        // Every setting is copied over, so the part's own record is filled in place: no new one at the
+        // race's first frame.
         jointProperties.GetProperties(j);
         hasSnapshot = true;
         if (lockAtStart)

@@ -9,9 +9,12 @@ namespace Wreckway.Game.Damage;
 /// volume, then lets them go limp and gives them the car's push, so arms and legs flop as it is hit.
 /// Any car sets it off; whether the figure then goes away is <see cref="Ragdoll"/>'s business.
 /// </summary>
-public class RagdollLimbs : Component
+public class RagdollLimbs : Component, IWarmUp
 {
     public RigidBody?[] limbs = [];
+
+    // The colliders of one limb while they are switched; sized by the warm-up, so the start allocates nothing.
+    private readonly List<Collider> limbColliders = [];
 
     /// <summary>Share of the car's velocity the figure takes when hit.</summary>
     public float pushShare = 0.8f;
@@ -22,6 +25,19 @@ public class RagdollLimbs : Component
     private bool released;
 
     public bool IsReleased => released;
+
+    /// <summary>Sizes the collider list for the largest limb, behind the loading screen.</summary>
+    public void WarmUp()
+    {
+        foreach (var limb in limbs)
+        {
+            if (limb == null)
+                continue;
+            limbColliders.Clear();
+            limb.Object.GetComponentsInChildren(includeInactive: true, limbColliders);
+        }
+        limbColliders.Clear();
+    }
 
     protected override void BeforeFirstUpdate()
     {
@@ -41,7 +57,7 @@ public class RagdollLimbs : Component
         if (released)
             return;
         var body = other.AttachedBody ?? other.Object.GetComponentInParent<RigidBody>();
-        if (body == null || body.IsKinematic || limbs.Any(l => ReferenceEquals(l, body)))
+        if (body == null || body.IsKinematic || IsLimb(body))
             return;
         Release(body.Velocity);
     }
@@ -67,12 +83,25 @@ public class RagdollLimbs : Component
         }
     }
 
-    private static void SetColliders(RigidBody limb, bool on)
+    private bool IsLimb(RigidBody body)
     {
-        foreach (var c in limb.Object.GetComponentsInChildren<Collider>(includeInactive: true))
+        foreach (var limb in limbs)
+        {
+            if (ReferenceEquals(limb, body))
+                return true;
+        }
+        return false;
+    }
+
+    private void SetColliders(RigidBody limb, bool on)
+    {
+        limbColliders.Clear();
+        limb.Object.GetComponentsInChildren(includeInactive: true, limbColliders);
+        foreach (var c in limbColliders)
         {
             if (c.AttachedBody == limb || c.Object == limb.Object)
                 c.Enabled = on;
         }
+        limbColliders.Clear();
     }
 }

@@ -188,4 +188,82 @@ public sealed class PhysicsWarmUpTests
         Assert.True(cold.Bytes - cold.Constraints > 100L * cold.Built, $"cold: {cold.Bytes} B, constraints {cold.Constraints} B");
         Assert.InRange(warm.Bytes - warm.Constraints, 0L, 16L * warm.Built);
     }
+
+    /// <summary>Notes, as it is switched on, whether the collider before it on its object was made static.</summary>
+    private sealed class StaticSpy : Component
+    {
+        public Collider? Watched;
+        public bool SawStatic;
+
+        protected internal override void OnEnabled() =>
+            SawStatic |= Watched != null && Host.Physics.Statics.Contains(Watched);
+    }
+
+    [Fact]
+    public void Switching_bodies_off_and_on_makes_no_static_bodies_on_the_way_and_switching_off_allocates_nothing()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Ground();
+        // A train: the body on the parent, the colliders on its cars below.
+        var train = new SceneObject("Train");
+        train.Transform.Position = new Vector3(0f, 3f, 0f);
+        var trainBody = train.AddComponent<RigidBody>();
+        var wagons = new List<Collider>();
+        for (int i = 0; i < 2; i++)
+        {
+            var wagon = new SceneObject("Wagon " + i, train.Transform);
+            wagon.Transform.LocalPosition = new Vector3(0f, 0f, i * 4f);
+            var box = wagon.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f, 2f, 3.5f);
+            wagons.Add(box);
+        }
+        // A cone: the collider before the body on one object, with a spy between them.
+        var cone = new SceneObject("Cone");
+        cone.Transform.Position = new Vector3(10f, 2f, 0f);
+        var coneCollider = cone.AddComponent<BoxCollider>();
+        var spy = cone.AddComponent<StaticSpy>();
+        spy.Watched = coneCollider;
+        var coneBody = cone.AddComponent<RigidBody>();
+        // A cone whose body stays off keeps its collider as a static one.
+        var post = new SceneObject("Post");
+        post.Transform.Position = new Vector3(-10f, 0.5f, 0f);
+        var postCollider = post.AddComponent<BoxCollider>();
+        post.AddComponent<RigidBody>().Enabled = false;
+        host.RunFrame(0.02f);
+        var switched = new[] { train, cone, post };
+        int statics = host.Physics.Statics.Count;
+
+        long Off()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var o in switched)
+                o.SetActive(false);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            spy.SawStatic = false;
+            long off = Off();
+            Assert.All(wagons.Append(coneCollider).Append(postCollider), c => Assert.Null(c.Owner));
+            Assert.Equal(statics - 1, host.Physics.Statics.Count);
+            // The first cycle pays the code paths' own first-call costs.
+            if (cycle > 0)
+                Assert.Equal(0, off);
+            foreach (var o in switched)
+                o.SetActive(true);
+            Assert.False(spy.SawStatic, "the cone's collider waits for its body");
+            Assert.All(wagons, c => Assert.Same(trainBody, c.AttachedBody));
+            Assert.Same(coneBody, coneCollider.AttachedBody);
+            Assert.Contains(postCollider, host.Physics.Statics);
+            Assert.Equal(statics, host.Physics.Statics.Count);
+        }
+        // Switched on again, both bodies fall as they did.
+        host.RunSeconds(0.3f);
+        Assert.True(trainBody.Position.Y < 2.9f && coneBody.Position.Y < 1.9f, $"train {trainBody.Position.Y}, cone {coneBody.Position.Y}");
+
+        // A body switched off on its own leaves its colliders to fall back as static ones.
+        coneBody.Enabled = false;
+        Assert.Contains(coneCollider, host.Physics.Statics);
+    }
 }

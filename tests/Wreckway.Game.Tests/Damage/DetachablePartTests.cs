@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wreckway.Engine.Core;
 using Wreckway.Engine.Physics;
+using Wreckway.Content.World;
 using Wreckway.Game.Damage;
 
 namespace Wreckway.Game.Tests.Damage;
@@ -256,5 +257,58 @@ public sealed class DetachablePartTests
         f.Damage.allowDamage = false;
         f.Hit(50f, f.Car.Transform.TransformPoint(new Vector3(1.1f, 0f, 0f)));
         Assert.Equal(87.5f, part.strength, 3);
+    }
+
+    [Fact]
+    public void After_warm_up_the_first_start_of_a_cars_parts_and_a_figures_limbs_allocates_nothing()
+    {
+        // A car with four hinged panels and two figures by the road, as a level builds them, not started yet.
+        long Starts(bool warmUp)
+        {
+            Log.ConsoleEnabled = false;
+            using var host = new GameHost { RethrowErrors = true };
+            var car = new SceneObject(host, "Car");
+            var body = car.AddComponent<RigidBody>();
+            var parts = new List<DetachablePart>();
+            for (int i = 0; i < 4; i++)
+            {
+                var panel = new SceneObject(host, "Panel " + i, car.Transform);
+                panel.Transform.LocalPosition = new Vector3(i - 1.5f, 0.5f, 0f);
+                panel.AddComponent<RigidBody>();
+                new SceneObject(host, "PanelCollider", panel.Transform).AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.8f, 1.1f);
+                var joint = panel.AddComponent<ConfigurableJoint>();
+                joint.ConnectedBody = body;
+                joint.Axis = Vector3.UnitY;
+                joint.AngularXMotion = JointMotion.Limited;
+                joint.LowAngularXLimit = new SoftJointLimit { Limit = -70f };
+                parts.Add(panel.AddComponent<DetachablePart>());
+            }
+            var figures = new[]
+            {
+                RagdollBuilder.Build(host, "Figure", null, new Vector3(0f, 0f, 20f), Quaternion.Identity, forest: true),
+                RagdollBuilder.Build(host, "Figure2", null, new Vector3(5f, 0f, 20f), Quaternion.Identity, forest: false),
+            };
+            if (warmUp)
+                host.WarmUpPending();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Lifecycle.RunStarts();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // The starts did their work: the joints' settings saved and locked, the limbs held still with colliders off.
+            Assert.All(parts, p => Assert.Same(body, p.jointProperties.connectedBody));
+            Assert.All(parts, p => Assert.Equal(JointMotion.Limited, p.jointProperties.jointMotionAngularX));
+            Assert.All(parts, p => Assert.Equal(AllLocked, Motions(p.GetComponent<ConfigurableJoint>()!)));
+            foreach (var limb in figures.SelectMany(f => f.GetComponent<RagdollLimbs>()!.limbs))
+            {
+                Assert.True(limb!.IsKinematic);
+                Assert.False(limb.GetComponent<Collider>()!.Enabled);
+            }
+            Log.ConsoleEnabled = true;
+            return bytes;
+        }
+
+        Starts(warmUp: true); // the code paths' own first-call costs
+        Assert.True(Starts(warmUp: false) > 0, "a cold start sizes its lists");
+        Assert.Equal(0, Starts(warmUp: true));
     }
 }
