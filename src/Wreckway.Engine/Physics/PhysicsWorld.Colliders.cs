@@ -16,8 +16,6 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0)
             c.Id = ++nextColliderId;
         var b = NearestBody(c);
-        if (b == null && BodyJoiningLater(c))
-            return;
         // A part riding on a weld goes back to its own body first; the weld is rebuilt with the new collider.
         if (b != null)
             welds.ReleaseWeld(b);
@@ -75,24 +73,6 @@ public sealed partial class PhysicsWorld
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             if (!t.Object.ActiveInHierarchy)
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// A body on the collider's own object that is switched on but not yet running is being switched on in
-    /// this same pass, later than the collider: it claims the collider when it joins, so a static body
-    /// made for the collider now would only be taken down again.
-    /// </summary>
-    private static bool BodyJoiningLater(Collider c)
-    {
-        if (!c.Object.ActiveInHierarchy)
-            return false;
-        var comps = c.Object.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is RigidBody rb && rb.JBody == null && rb.Enabled && !rb.IsRunning && !rb.IsDestroyed && !rb.DestroyQueued)
                 return true;
         }
         return false;

@@ -189,18 +189,8 @@ public sealed class PhysicsWarmUpTests
         Assert.InRange(warm.Bytes - warm.Constraints, 0L, 16L * warm.Built);
     }
 
-    /// <summary>Notes, as it is switched on, whether the collider before it on its object was made static.</summary>
-    private sealed class StaticSpy : Component
-    {
-        public Collider? Watched;
-        public bool SawStatic;
-
-        protected internal override void OnEnabled() =>
-            SawStatic |= Watched != null && Host.Physics.Statics.Contains(Watched);
-    }
-
     [Fact]
-    public void Switching_bodies_off_and_on_makes_no_static_bodies_on_the_way_and_switching_off_allocates_nothing()
+    public void Switching_bodies_off_and_on_puts_every_collider_back_and_switching_off_allocates_nothing()
     {
         using var host = PhysicsScenes.Host();
         PhysicsScenes.Ground();
@@ -217,12 +207,10 @@ public sealed class PhysicsWarmUpTests
             box.Size = new Vector3(2f, 2f, 3.5f);
             wagons.Add(box);
         }
-        // A cone: the collider before the body on one object, with a spy between them.
+        // A cone: the collider before the body on one object.
         var cone = new SceneObject("Cone");
         cone.Transform.Position = new Vector3(10f, 2f, 0f);
         var coneCollider = cone.AddComponent<BoxCollider>();
-        var spy = cone.AddComponent<StaticSpy>();
-        spy.Watched = coneCollider;
         var coneBody = cone.AddComponent<RigidBody>();
         // A cone whose body stays off keeps its collider as a static one.
         var post = new SceneObject("Post");
@@ -243,7 +231,6 @@ public sealed class PhysicsWarmUpTests
 
         for (int cycle = 0; cycle < 3; cycle++)
         {
-            spy.SawStatic = false;
             long off = Off();
             Assert.All(wagons.Append(coneCollider).Append(postCollider), c => Assert.Null(c.Owner));
             Assert.Equal(statics - 1, host.Physics.Statics.Count);
@@ -252,7 +239,6 @@ public sealed class PhysicsWarmUpTests
                 Assert.Equal(0, off);
             foreach (var o in switched)
                 o.SetActive(true);
-            Assert.False(spy.SawStatic, "the cone's collider waits for its body");
             Assert.All(wagons, c => Assert.Same(trainBody, c.AttachedBody));
             Assert.Same(coneBody, coneCollider.AttachedBody);
             Assert.Contains(postCollider, host.Physics.Statics);
