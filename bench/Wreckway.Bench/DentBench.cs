@@ -49,22 +49,32 @@ public static class DentBench
         return 0;
     }
 
-    private readonly record struct EasedFigures(int Vertices, double BestDent, double BestCopy, double Ratio, double ContactRatio, double Bytes);
-
-    private static EasedFigures MeasureEased(int vertices, int rounds)
+    /// <summary>A car body of about <paramref name="vertices"/> vertices and a wall to hit, one frame run; eased: the cars' own tuning, else the instant mode.</summary>
+    private static (MeshView View, VehicleDamage Damage, SceneObject Wall) Car(GameHost host, int vertices, bool eased)
     {
-        using var host = new GameHost { RethrowErrors = true };
         var car = new SceneObject(host, "Car");
         car.AddComponent<AiCarContrtoller>();
         var shell = new SceneObject(host, "Shell", car.Transform);
         var view = shell.AddComponent<MeshView>();
         view.Mesh = new Mesh { Name = "shell", Vertices = BoxSurface(new Vector3(1.8f, 1.2f, 4.2f), vertices) };
         var damage = car.AddComponent<VehicleDamage>();
-        damage.Tuning = CarDamageSetup.Tuning;
+        if (eased)
+            damage.Tuning = CarDamageSetup.Tuning;
         damage.vehicleHealth = float.MaxValue;
         damage.meshFilters = [view];
+        if (!eased)
+            damage.deformationMode = DeformationMode.Fast;
         var wall = new SceneObject(host, "Wall");
         host.RunFrame(1f / 60f);
+        return (view, damage, wall);
+    }
+
+    private readonly record struct EasedFigures(int Vertices, double BestDent, double BestCopy, double Ratio, double ContactRatio, double Bytes);
+
+    private static EasedFigures MeasureEased(int vertices, int rounds)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var (view, damage, wall) = Car(host, vertices, eased: true);
 
         int n = view.Mesh!.Vertices.Length;
         var points = ContactPoints();
@@ -125,17 +135,7 @@ public static class DentBench
     private static Figures Measure(int vertices, int rounds)
     {
         using var host = new GameHost { RethrowErrors = true };
-        var car = new SceneObject(host, "Car");
-        car.AddComponent<AiCarContrtoller>();
-        var shell = new SceneObject(host, "Shell", car.Transform);
-        var view = shell.AddComponent<MeshView>();
-        view.Mesh = new Mesh { Name = "shell", Vertices = BoxSurface(new Vector3(1.8f, 1.2f, 4.2f), vertices) };
-        var damage = car.AddComponent<VehicleDamage>();
-        damage.vehicleHealth = float.MaxValue;
-        damage.meshFilters = [view];
-        damage.deformationMode = DeformationMode.Fast;
-        var wall = new SceneObject(host, "Wall");
-        host.RunFrame(1f / 60f);
+        var (view, damage, wall) = Car(host, vertices, eased: false);
 
         int n = view.Mesh!.Vertices.Length;
         var points = ContactPoints();
