@@ -281,91 +281,82 @@ internal sealed class DentRegions
         var m = Vector256.Create(maxOffset);
         var m2 = Vector256.Create(maxOffset * maxOffset);
         var tiny = Vector256.Create(1e-5f);
-        int groupCount = GroupCount;
-        for (int gg = 0; gg < groupCount; gg += GroupRuns)
+        foreach (int run in new RunsInReach(this, px, py, pz, r2))
         {
-            for (uint groups = InReach8(groupBoxes, gg, px, py, pz, r2); groups != 0; groups &= groups - 1)
+            var (start, end) = Run(run);
+            var boxLo = min[run];
+            var boxHi = max[run];
+            var bx0 = Vector256.Create(boxLo.X);
+            var by0 = Vector256.Create(boxLo.Y);
+            var bz0 = Vector256.Create(boxLo.Z);
+            var bx1 = Vector256.Create(boxHi.X);
+            var by1 = Vector256.Create(boxHi.Y);
+            var bz1 = Vector256.Create(boxHi.Z);
+            uint hit = 0;
+            uint outside = 0;
+            for (int j = start; j < end; j += 8)
             {
-                int g = gg + BitOperations.TrailingZeroCount(groups);
-                for (uint runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2); runs != 0; runs &= runs - 1)
+                var vx = Vector256.LoadUnsafe(ref rx, (nuint)j);
+                var vy = Vector256.LoadUnsafe(ref ry, (nuint)j);
+                var vz = Vector256.LoadUnsafe(ref rz, (nuint)j);
+                var dx = vx - px;
+                var dy = vy - py;
+                var dz = vz - pz;
+                var d2 = dx * dx + dy * dy + dz * dz;
+                var reach = Vector256.LessThanOrEqual(d2, r2);
+                if (reach == Vector256<float>.Zero)
+                    continue;
+                // min(q, 1), a NaN kept as the plain rule keeps it.
+                var q = Vector256.Sqrt(d2) / r;
+                var f = imp - Vector256.ConditionalSelect(Vector256.LessThan(one, q), one, q) * imp;
+                var nx = vx + fx * f;
+                var ny = vy + fy * f;
+                var nz = vz + fz * f;
+                if (maxOffset > 0f)
                 {
-                    int run = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
-                    var (start, end) = Run(run);
-                    var boxLo = min[run];
-                    var boxHi = max[run];
-                    var bx0 = Vector256.Create(boxLo.X);
-                    var by0 = Vector256.Create(boxLo.Y);
-                    var bz0 = Vector256.Create(boxLo.Z);
-                    var bx1 = Vector256.Create(boxHi.X);
-                    var by1 = Vector256.Create(boxHi.Y);
-                    var bz1 = Vector256.Create(boxHi.Z);
-                    uint hit = 0;
-                    uint outside = 0;
-                    for (int j = start; j < end; j += 8)
+                    var ox = Vector256.LoadUnsafe(ref rox, (nuint)j);
+                    var oy = Vector256.LoadUnsafe(ref roy, (nuint)j);
+                    var oz = Vector256.LoadUnsafe(ref roz, (nuint)j);
+                    var ex = nx - ox;
+                    var ey = ny - oy;
+                    var ez = nz - oz;
+                    var l2 = ex * ex + ey * ey + ez * ez;
+                    var over = Vector256.GreaterThan(l2, m2);
+                    if (over != Vector256<float>.Zero)
                     {
-                        var vx = Vector256.LoadUnsafe(ref rx, (nuint)j);
-                        var vy = Vector256.LoadUnsafe(ref ry, (nuint)j);
-                        var vz = Vector256.LoadUnsafe(ref rz, (nuint)j);
-                        var dx = vx - px;
-                        var dy = vy - py;
-                        var dz = vz - pz;
-                        var d2 = dx * dx + dy * dy + dz * dz;
-                        var reach = Vector256.LessThanOrEqual(d2, r2);
-                        if (reach == Vector256<float>.Zero)
-                            continue;
-                        // min(q, 1), a NaN kept as the plain rule keeps it.
-                        var q = Vector256.Sqrt(d2) / r;
-                        var f = imp - Vector256.ConditionalSelect(Vector256.LessThan(one, q), one, q) * imp;
-                        var nx = vx + fx * f;
-                        var ny = vy + fy * f;
-                        var nz = vz + fz * f;
-                        if (maxOffset > 0f)
-                        {
-                            var ox = Vector256.LoadUnsafe(ref rox, (nuint)j);
-                            var oy = Vector256.LoadUnsafe(ref roy, (nuint)j);
-                            var oz = Vector256.LoadUnsafe(ref roz, (nuint)j);
-                            var ex = nx - ox;
-                            var ey = ny - oy;
-                            var ez = nz - oz;
-                            var l2 = ex * ex + ey * ey + ez * ez;
-                            var over = Vector256.GreaterThan(l2, m2);
-                            if (over != Vector256<float>.Zero)
-                            {
-                                var len = Vector256.Sqrt(l2);
-                                // normalise() of a vector of length 1e-5 or less is zero: the vertex goes back home.
-                                var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(len, tiny), m / len, Vector256<float>.Zero);
-                                nx = Vector256.ConditionalSelect(over, ox + ex * scale, nx);
-                                ny = Vector256.ConditionalSelect(over, oy + ey * scale, ny);
-                                nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
-                            }
-                        }
-                        // A lane held at its furthest dent comes out where it was: it needs no write and no sync.
-                        reach &= ~(Vector256.Equals(nx, vx) & Vector256.Equals(ny, vy) & Vector256.Equals(nz, vz));
-                        if (reach == Vector256<float>.Zero)
-                            continue;
-                        Vector256.ConditionalSelect(reach, nx, vx).StoreUnsafe(ref rx, (nuint)j);
-                        Vector256.ConditionalSelect(reach, ny, vy).StoreUnsafe(ref ry, (nuint)j);
-                        Vector256.ConditionalSelect(reach, nz, vz).StoreUnsafe(ref rz, (nuint)j);
-                        int shift = j - start;
-                        hit |= reach.ExtractMostSignificantBits() << shift;
-                        // Only the moved lanes can leave the box: the rest keep a place it holds, or are
-                        // padding. Not inside is outside, so a NaN counts as outside, as Inside has it.
-                        var inside = Vector256.GreaterThanOrEqual(nx, bx0) & Vector256.GreaterThanOrEqual(ny, by0) & Vector256.GreaterThanOrEqual(nz, bz0)
-                            & Vector256.LessThanOrEqual(nx, bx1) & Vector256.LessThanOrEqual(ny, by1) & Vector256.LessThanOrEqual(nz, bz1);
-                        outside |= Vector256.AndNot(reach, inside).ExtractMostSignificantBits() << shift;
+                        var len = Vector256.Sqrt(l2);
+                        // normalise() of a vector of length 1e-5 or less is zero: the vertex goes back home.
+                        var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(len, tiny), m / len, Vector256<float>.Zero);
+                        nx = Vector256.ConditionalSelect(over, ox + ex * scale, nx);
+                        ny = Vector256.ConditionalSelect(over, oy + ey * scale, ny);
+                        nz = Vector256.ConditionalSelect(over, oz + ez * scale, nz);
                     }
-                    if (hit == 0)
-                        continue;
-                    Moved(run, hit);
-                    for (uint lanes = hit; lanes != 0; lanes &= lanes - 1)
-                    {
-                        int lane = start + BitOperations.TrailingZeroCount(lanes);
-                        Unsafe.Add(ref t, Unsafe.Add(ref order, lane)) = new Vector3(Unsafe.Add(ref rx, lane), Unsafe.Add(ref ry, lane), Unsafe.Add(ref rz, lane));
-                    }
-                    if (outside != 0)
-                        GrowBy(run, start, outside);
                 }
+                // A lane held at its furthest dent comes out where it was: it needs no write and no sync.
+                reach &= ~(Vector256.Equals(nx, vx) & Vector256.Equals(ny, vy) & Vector256.Equals(nz, vz));
+                if (reach == Vector256<float>.Zero)
+                    continue;
+                Vector256.ConditionalSelect(reach, nx, vx).StoreUnsafe(ref rx, (nuint)j);
+                Vector256.ConditionalSelect(reach, ny, vy).StoreUnsafe(ref ry, (nuint)j);
+                Vector256.ConditionalSelect(reach, nz, vz).StoreUnsafe(ref rz, (nuint)j);
+                int shift = j - start;
+                hit |= reach.ExtractMostSignificantBits() << shift;
+                // Only the moved lanes can leave the box: the rest keep a place it holds, or are
+                // padding. Not inside is outside, so a NaN counts as outside, as Inside has it.
+                var inside = Vector256.GreaterThanOrEqual(nx, bx0) & Vector256.GreaterThanOrEqual(ny, by0) & Vector256.GreaterThanOrEqual(nz, bz0)
+                    & Vector256.LessThanOrEqual(nx, bx1) & Vector256.LessThanOrEqual(ny, by1) & Vector256.LessThanOrEqual(nz, bz1);
+                outside |= Vector256.AndNot(reach, inside).ExtractMostSignificantBits() << shift;
             }
+            if (hit == 0)
+                continue;
+            Moved(run, hit);
+            for (uint lanes = hit; lanes != 0; lanes &= lanes - 1)
+            {
+                int lane = start + BitOperations.TrailingZeroCount(lanes);
+                Unsafe.Add(ref t, Unsafe.Add(ref order, lane)) = new Vector3(Unsafe.Add(ref rx, lane), Unsafe.Add(ref ry, lane), Unsafe.Add(ref rz, lane));
+            }
+            if (outside != 0)
+                GrowBy(run, start, outside);
         }
     }
 
@@ -388,32 +379,23 @@ internal sealed class DentRegions
         var py = Vector256.Create(p.Y);
         var pz = Vector256.Create(p.Z);
         var r2 = Vector256.Create(sqrRadius);
-        int groupCount = GroupCount;
-        for (int gg = 0; gg < groupCount; gg += GroupRuns)
+        foreach (int run in new RunsInReach(this, px, py, pz, r2))
         {
-            for (uint groups = InReach8(groupBoxes, gg, px, py, pz, r2); groups != 0; groups &= groups - 1)
+            var (start, end) = Run(run);
+            uint moved = movedLanes[run];
+            for (int j = start; j < end; j += 8)
             {
-                int g = gg + BitOperations.TrailingZeroCount(groups);
-                for (uint runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2); runs != 0; runs &= runs - 1)
-                {
-                    int run = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
-                    var (start, end) = Run(run);
-                    uint moved = movedLanes[run];
-                    for (int j = start; j < end; j += 8)
-                    {
-                        var dx = Vector256.LoadUnsafe(ref rx, (nuint)j) - px;
-                        var dy = Vector256.LoadUnsafe(ref ry, (nuint)j) - py;
-                        var dz = Vector256.LoadUnsafe(ref rz, (nuint)j) - pz;
-                        uint near = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r2).ExtractMostSignificantBits() << (j - start);
-                        if ((near & ~moved) != 0)
-                            return true;
-                    }
-                    for (; moved != 0; moved &= moved - 1)
-                    {
-                        if (Vector3.DistanceSquared(current[Order[start + BitOperations.TrailingZeroCount(moved)]], p) <= sqrRadius)
-                            return true;
-                    }
-                }
+                var dx = Vector256.LoadUnsafe(ref rx, (nuint)j) - px;
+                var dy = Vector256.LoadUnsafe(ref ry, (nuint)j) - py;
+                var dz = Vector256.LoadUnsafe(ref rz, (nuint)j) - pz;
+                uint near = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r2).ExtractMostSignificantBits() << (j - start);
+                if ((near & ~moved) != 0)
+                    return true;
+            }
+            for (; moved != 0; moved &= moved - 1)
+            {
+                if (Vector3.DistanceSquared(current[Order[start + BitOperations.TrailingZeroCount(moved)]], p) <= sqrRadius)
+                    return true;
             }
         }
         return false;
@@ -481,6 +463,54 @@ internal sealed class DentRegions
     /// One bit per box of the eight from <paramref name="first"/> in <paramref name="rows"/> within reach:
     /// the same test as <see cref="SqrDistance"/>, eight boxes at once.
     /// </summary>
+    /// <summary>
+    /// The runs whose boxes come within reach of a point, in index order: the groups' boxes tested eight at
+    /// a time, then the runs' boxes of each group in reach.
+    /// </summary>
+    private ref struct RunsInReach
+    {
+        private readonly float[] groupBoxes, boxes;
+        private readonly Vector256<float> px, py, pz, r2;
+        private readonly int groupCount;
+        private int gg = -GroupRuns, g;
+        private uint groups, runs;
+
+        public RunsInReach(DentRegions index, Vector256<float> px, Vector256<float> py, Vector256<float> pz, Vector256<float> r2)
+        {
+            groupBoxes = index.groupBoxes;
+            boxes = index.boxes;
+            groupCount = index.GroupCount;
+            this.px = px;
+            this.py = py;
+            this.pz = pz;
+            this.r2 = r2;
+        }
+
+        public int Current { get; private set; }
+
+        public readonly RunsInReach GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (runs == 0)
+            {
+                while (groups == 0)
+                {
+                    gg += GroupRuns;
+                    if (gg >= groupCount)
+                        return false;
+                    groups = InReach8(groupBoxes, gg, px, py, pz, r2);
+                }
+                g = gg + BitOperations.TrailingZeroCount(groups);
+                groups &= groups - 1;
+                runs = InReach8(boxes, g * GroupRuns, px, py, pz, r2);
+            }
+            Current = g * GroupRuns + BitOperations.TrailingZeroCount(runs);
+            runs &= runs - 1;
+            return true;
+        }
+    }
+
     private static uint InReach8(float[] rows, int first, Vector256<float> px, Vector256<float> py, Vector256<float> pz, Vector256<float> r2)
     {
         var b = rows.AsSpan(first * 6, GroupRuns * 6);
