@@ -6,7 +6,9 @@ namespace Wreckway.Engine.UI;
 /// <summary>A label: text in the UI font, aligned in its rectangle, wrapped at spaces, with an optional outline.</summary>
 public sealed class Text : Graphic
 {
-    private readonly List<TextLine> lines = [];
+    // Room for four lines from the start: a label first drawn mid-race (a result panel, an ad card)
+    // would otherwise grow its list then.
+    private readonly List<TextLine> lines = new(4);
     private LayoutKey laidOut;
     private float laidOutPx;
     private FontAtlas? laidOutAtlas;

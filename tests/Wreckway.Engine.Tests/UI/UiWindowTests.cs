@@ -190,6 +190,34 @@ public sealed class UiWindowTests : IClassFixture<UiWindowFixture>, IDisposable
     }
 
     [WindowFact]
+    public void A_label_shown_for_the_first_time_draws_without_taking_from_the_heap()
+    {
+        Assert.True(window.IsOpen);
+        Resize(540, 960);
+        var canvas = UiBuilder.Canvas(host: host);
+        // Drawn once first, so the font size's glyphs are made before the measured frames.
+        UiBuilder.Label(canvas.Transform, "READY", 60, UiBuilder.TopCenter, new Vector2(0, -80), new Vector2(500, 100), Color.White);
+        var one = UiBuilder.Label(canvas.Transform, "GREAT!", 60, UiBuilder.Center, new Vector2(0, 200), new Vector2(500, 100), Color.White);
+        var four = UiBuilder.Label(canvas.Transform, "NO\nTHANKS\nCLAIM\nMORE", 60, UiBuilder.Center, new Vector2(0, -100), new Vector2(500, 400), Color.White);
+        one.Object.SetActive(false);
+        four.Object.SetActive(false);
+        Frame(false);
+        Frame(false);
+        foreach (var label in new[] { one, four })
+        {
+            label.Object.SetActive(true);
+            host.RunFrame(1f / 60f);
+            Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RaiseDrawOverlay();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+            Assert.True(bytes == 0, $"'{label.Value}' took {bytes} B at its first draw");
+        }
+    }
+
+    [WindowFact]
     public void A_faded_outlined_label_fades_as_one_shape()
     {
         Assert.True(window.IsOpen);
