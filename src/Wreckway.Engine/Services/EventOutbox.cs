@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
@@ -17,7 +18,8 @@ namespace Wreckway.Engine.Services;
 /// </summary>
 public sealed class EventOutbox : IDisposable
 {
-    private readonly ConcurrentQueue<(string Stream, string Line)> incoming = new();
+    // A line comes as text, or as UTF-8 in a pooled array that the worker turns into text and hands back.
+    private readonly ConcurrentQueue<(string Stream, string? Line, byte[]? Utf8, int Length)> incoming = new();
     private readonly AutoResetEvent wake = new(false);
     private readonly Thread worker;
     private readonly Dictionary<string, JsonLinesFile> files = new(StringComparer.Ordinal);
@@ -81,7 +83,23 @@ public sealed class EventOutbox : IDisposable
         if (stopping)
             return;
         Interlocked.Increment(ref added);
-        incoming.Enqueue((stream, line));
+        incoming.Enqueue((stream, line, null, 0));
+        wake.Set();
+    }
+
+    /// <summary>
+    /// As <see cref="Add(string, string)"/>, for a line given as UTF-8: it is copied into a pooled
+    /// array and made text on the outbox's own thread, so the caller's thread takes nothing from the heap.
+    /// </summary>
+    public void Add(string stream, ReadOnlySpan<byte> utf8Line)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(stream);
+        if (stopping)
+            return;
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, utf8Line.Length));
+        utf8Line.CopyTo(copy);
+        Interlocked.Increment(ref added);
+        incoming.Enqueue((stream, null, copy, utf8Line.Length));
         wake.Set();
     }
 
@@ -164,10 +182,15 @@ public sealed class EventOutbox : IDisposable
         if (incoming.IsEmpty)
             return;
         var batch = new List<(string Stream, string Line)>();
-        while (batch.Count < 5000 && incoming.TryPeek(out var item))
+        while (batch.Count < 5000 && incoming.TryDequeue(out var item))
         {
-            batch.Add(item);
-            incoming.TryDequeue(out _);
+            var line = item.Line;
+            if (item.Utf8 is { } utf8)
+            {
+                line = Encoding.UTF8.GetString(utf8, 0, item.Length);
+                ArrayPool<byte>.Shared.Return(utf8);
+            }
+            batch.Add((item.Stream, line!));
         }
         lock (stateGate)
         {

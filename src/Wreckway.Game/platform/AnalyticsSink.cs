@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Wreckway.Engine.Services;
@@ -45,7 +44,7 @@ public abstract class AnalyticsSink
     }
 
     protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null) =>
-        consent.Submit(outbox, Stream, Encoding.UTF8.GetString(Format(Stream, kind, name, fields, counted: true)));
+        consent.Submit(outbox, Stream, Format(Stream, kind, name, fields, counted: true));
 
     // An uncounted line leaves the events' sequence numbers as they were.
     internal static ReadOnlySpan<byte> Format(string stream, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields, bool counted)
@@ -119,9 +118,18 @@ public sealed class AnalyticsConsent
     /// <summary>Events held while the policy is not accepted yet; past this the oldest are dropped.</summary>
     public const int MaxHeld = 256;
 
+    // Room for held lines made up front; more is only made if a long wait fills it.
+    private const int HeldBytesAtStart = 64 * 1024;
+
     private readonly Func<bool> read;
     private readonly object gate = new();
-    private readonly Queue<(EventOutbox Outbox, string Stream, string Line)> held = new();
+    // Held lines as UTF-8, one after another in one buffer, each found by its place in the stream of
+    // bytes held so far: holding a line then takes nothing from the heap, and neither does the queue,
+    // which has its full size from the start.
+    private readonly Queue<(EventOutbox Outbox, string Stream, long At, int Length)> held = new(MaxHeld);
+    private byte[] heldBytes = new byte[HeldBytesAtStart];
+    private long heldBase;
+    private int heldEnd;
     private volatile bool given;
 
     public AnalyticsConsent(Func<bool> read) => this.read = read ?? throw new ArgumentNullException(nameof(read));
@@ -156,7 +164,7 @@ public sealed class AnalyticsConsent
         }
     }
 
-    internal void Submit(EventOutbox outbox, string stream, string line)
+    internal void Submit(EventOutbox outbox, string stream, ReadOnlySpan<byte> line)
     {
         lock (gate)
         {
@@ -167,11 +175,10 @@ public sealed class AnalyticsConsent
                     held.Dequeue();
                     Dropped++;
                 }
-                held.Enqueue((outbox, stream, line));
+                Hold(outbox, stream, line);
                 return;
             }
-            while (held.TryDequeue(out var h))
-                h.Outbox.Add(h.Stream, h.Line);
+            SendHeld();
             outbox.Add(stream, line);
         }
     }
@@ -183,9 +190,42 @@ public sealed class AnalyticsConsent
         {
             if (held.Count == 0 || !Given)
                 return;
-            while (held.TryDequeue(out var h))
-                h.Outbox.Add(h.Stream, h.Line);
+            SendHeld();
         }
+    }
+
+    private void Hold(EventOutbox outbox, string stream, ReadOnlySpan<byte> line)
+    {
+        if (held.Count == 0)
+            Restart();
+        if (heldEnd + line.Length > heldBytes.Length)
+        {
+            // Move what is still held to the front, in a bigger buffer if it would not fit.
+            int from = held.Count > 0 ? (int)(held.Peek().At - heldBase) : heldEnd;
+            int live = heldEnd - from;
+            var to = live + line.Length > heldBytes.Length ? new byte[Math.Max(heldBytes.Length * 2, live + line.Length)] : heldBytes;
+            Array.Copy(heldBytes, from, to, 0, live);
+            heldBytes = to;
+            heldBase += from;
+            heldEnd = live;
+        }
+        line.CopyTo(heldBytes.AsSpan(heldEnd));
+        held.Enqueue((outbox, stream, heldBase + heldEnd, line.Length));
+        heldEnd += line.Length;
+    }
+
+    private void SendHeld()
+    {
+        while (held.TryDequeue(out var h))
+            h.Outbox.Add(h.Stream, heldBytes.AsSpan((int)(h.At - heldBase), h.Length));
+        Restart();
+    }
+
+    // Nothing held: the next line goes at the buffer's start.
+    private void Restart()
+    {
+        heldBase += heldEnd;
+        heldEnd = 0;
     }
 }
 
