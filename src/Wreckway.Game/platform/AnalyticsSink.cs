@@ -27,7 +27,7 @@ public abstract class AnalyticsSink
     public string Stream { get; }
 
     // One line's buffer and writer per thread, kept: an event formatted on the game thread mid-race
-    // leaves only its finished line behind.
+    // takes nothing from the heap for its line (only what its caller boxed into the fields).
     [ThreadStatic] private static ArrayBufferWriter<byte>? lineBuffer;
     [ThreadStatic] private static Utf8JsonWriter? lineWriter;
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -43,11 +43,35 @@ public abstract class AnalyticsSink
         Format("prepare", "prepare", "prepare", fields, counted: false);
     }
 
-    protected void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null) =>
+    // Fields come as a span, so a call's own fields (a collection expression) need no array on the heap.
+    protected void Write(string kind, string name, ReadOnlySpan<KeyValuePair<string, object?>> fields = default) =>
         consent.Submit(outbox, Stream, Format(Stream, kind, name, fields, counted: true));
 
+    protected void Write(string kind, string name, IReadOnlyList<KeyValuePair<string, object>>? fields) =>
+        consent.Submit(outbox, Stream, FormatList(Stream, kind, name, fields, counted: true));
+
     // An uncounted line leaves the events' sequence numbers as they were.
-    internal static ReadOnlySpan<byte> Format(string stream, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields, bool counted)
+    internal static ReadOnlySpan<byte> Format(string stream, string kind, string name, ReadOnlySpan<KeyValuePair<string, object?>> fields, bool counted)
+    {
+        var json = Begin(stream, kind, name, counted);
+        foreach (var (key, value) in fields)
+            WriteField(json, key, value);
+        return End(json);
+    }
+
+    /// <summary>As <see cref="Format"/>, for a caller's list of fields, read by index (no enumerator).</summary>
+    internal static ReadOnlySpan<byte> FormatList(string stream, string kind, string name, IReadOnlyList<KeyValuePair<string, object>>? fields, bool counted)
+    {
+        var json = Begin(stream, kind, name, counted);
+        if (fields != null)
+        {
+            for (int i = 0; i < fields.Count; i++)
+                WriteField(json, fields[i].Key, fields[i].Value);
+        }
+        return End(json);
+    }
+
+    private static Utf8JsonWriter Begin(string stream, string kind, string name, bool counted)
     {
         var buffer = lineBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -63,39 +87,42 @@ public abstract class AnalyticsSink
         json.WriteString("service", stream);
         json.WriteString("kind", kind);
         json.WriteString("name", name ?? "");
-        if (fields != null)
-        {
-            foreach (var (key, value) in fields)
-            {
-                switch (value)
-                {
-                    case null:
-                        json.WriteNull(key);
-                        break;
-                    case string s:
-                        json.WriteString(key, s);
-                        break;
-                    case int i:
-                        json.WriteNumber(key, i);
-                        break;
-                    case long l:
-                        json.WriteNumber(key, l);
-                        break;
-                    case double d when double.IsFinite(d):
-                        json.WriteNumber(key, d);
-                        break;
-                    case float f when float.IsFinite(f):
-                        json.WriteNumber(key, f);
-                        break;
-                    default:
-                        json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
-                        break;
-                }
-            }
-        }
+        return json;
+    }
+
+    private static ReadOnlySpan<byte> End(Utf8JsonWriter json)
+    {
         json.WriteEndObject();
         json.Flush();
-        return buffer.WrittenSpan;
+        return lineBuffer!.WrittenSpan;
+    }
+
+    private static void WriteField(Utf8JsonWriter json, string key, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                json.WriteNull(key);
+                break;
+            case string s:
+                json.WriteString(key, s);
+                break;
+            case int i:
+                json.WriteNumber(key, i);
+                break;
+            case long l:
+                json.WriteNumber(key, l);
+                break;
+            case double d when double.IsFinite(d):
+                json.WriteNumber(key, d);
+                break;
+            case float f when float.IsFinite(f):
+                json.WriteNumber(key, f);
+                break;
+            default:
+                json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+        }
     }
 
     /// <summary>The status as the line spells it.</summary>
@@ -234,8 +261,13 @@ public sealed class ProgressionSink(EventOutbox outbox, AnalyticsConsent consent
 {
     public void DesignEvent(string name) => Write("design", name);
 
-    public void ProgressionEvent(ProgressionStatus status, string name, int? score) =>
-        Write("progression", name, [new("status", StatusName(status)), .. score is { } s ? new KeyValuePair<string, object?>[] { new("score", s) } : []]);
+    public void ProgressionEvent(ProgressionStatus status, string name, int? score)
+    {
+        if (score is { } s)
+            Write("progression", name, [new("status", StatusName(status)), new("score", s)]);
+        else
+            Write("progression", name, [new KeyValuePair<string, object?>("status", StatusName(status))]);
+    }
 
     public void AdEvent(AdAction action, AdKind kind, string network, string placement) =>
         Write("ad", action == AdAction.Show ? "show" : "reward_received",
@@ -248,7 +280,7 @@ public sealed class EventSink(EventOutbox outbox, AnalyticsConsent consent) : An
     public bool IsReady => true;
 
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object>>? parameters = null) =>
-        Write("event", name, parameters?.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+        Write("event", name, parameters);
 }
 
 /// <summary>JSON-payload events and ad revenue, to the "metrics" stream.</summary>

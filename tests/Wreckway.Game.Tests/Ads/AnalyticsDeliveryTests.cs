@@ -99,8 +99,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         });
         warm.Start();
         warm.Join();
-        // What is left is the fields' enumerator, as at every event.
-        Assert.InRange(steadyBytes, 0, 64);
+        // The fields come as a span: nothing is left, as at every event.
+        Assert.Equal(0, steadyBytes);
         Assert.Equal(steadyBytes, preparedBytes);
         Assert.True(firstBytes > steadyBytes + 1000, $"an unprepared thread makes its buffer and writer at its first event ({firstBytes} B)");
         // The preparation took no number: the two lines follow each other.
