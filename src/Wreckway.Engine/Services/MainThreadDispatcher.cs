@@ -10,7 +10,8 @@ namespace Wreckway.Engine.Services;
 /// </summary>
 public sealed class MainThreadDispatcher
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    // A plain action, or one with its state: a caller that keeps its state objects queues without a closure.
+    private readonly ConcurrentQueue<(Action? Plain, Action<object?>? WithState, object? State)> queue = new();
     private readonly GameHost? host;
 
     public MainThreadDispatcher()
@@ -34,7 +35,17 @@ public sealed class MainThreadDispatcher
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
+        queue.Enqueue((action, null, null));
+    }
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to be called with <paramref name="state"/>, in order with the
+    /// plain actions. A static action and a kept state object queue without taking from the heap.
+    /// </summary>
+    public void Enqueue(Action<object?> action, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        queue.Enqueue((null, action, state));
     }
 
     /// <summary>Runs the actions queued before this call; returns how many ran. Main thread only.</summary>
@@ -42,17 +53,23 @@ public sealed class MainThreadDispatcher
     {
         int n = queue.Count;
         int ran = 0;
-        for (int i = 0; i < n && queue.TryDequeue(out var action); i++)
+        for (int i = 0; i < n && queue.TryDequeue(out var work); i++)
         {
             ran++;
             if (host != null)
             {
-                host.Invoke(action, static a => a(), "Main-thread action");
+                if (work.Plain != null)
+                    host.Invoke(work.Plain, static a => a(), "Main-thread action");
+                else
+                    host.Invoke(work.WithState!, work.State, static (a, s) => a(s), "Main-thread action");
                 continue;
             }
             try
             {
-                action();
+                if (work.Plain != null)
+                    work.Plain();
+                else
+                    work.WithState!(work.State);
             }
             catch (Exception e) when (e is not GameStopException)
             {

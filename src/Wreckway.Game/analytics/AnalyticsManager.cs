@@ -167,8 +167,44 @@ public static partial class AnalyticsManager
         var dispatcher = AnalyticsServices.CurrentDispatcher;
         if (dispatcher == null)
             return;
-        var items = data!;
-        dispatcher.Enqueue(() => AnalyticsServices.Metrics?.ReportEvent(type.ToString(), GetJsonFromParams(items)));
+        dispatcher.Enqueue(SendCustomEvent, CustomEvent.Take(type, data!));
+    }
+
+    // Runs on the main thread: the queued event goes back to its pool before it is sent.
+    private static readonly Action<object?> SendCustomEvent = static state =>
+    {
+        var e = (CustomEvent)state!;
+        var type = e.Type;
+        var items = e.Items;
+        e.Give();
+        AnalyticsServices.Metrics?.ReportEvent(type.ToString(), GetJsonFromParams(items));
+    };
+
+    /// <summary>A metrics event waiting for the main thread, kept for the next one once sent (queued from any thread).</summary>
+    private sealed class CustomEvent
+    {
+        private static readonly Stack<CustomEvent> Pool = new();
+
+        public AnalyticsType Type;
+        public string[] Items = [];
+
+        public static CustomEvent Take(AnalyticsType type, string[] items)
+        {
+            CustomEvent? e;
+            lock (Pool)
+                Pool.TryPop(out e);
+            e ??= new CustomEvent();
+            e.Type = type;
+            e.Items = items;
+            return e;
+        }
+
+        public void Give()
+        {
+            Items = [];
+            lock (Pool)
+                Pool.Push(this);
+        }
     }
 
     /// <summary>

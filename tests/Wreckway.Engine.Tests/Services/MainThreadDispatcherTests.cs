@@ -34,6 +34,34 @@ public sealed class MainThreadDispatcherTests
     }
 
     [Fact]
+    public void Work_with_its_state_runs_in_turn_with_plain_work_and_queues_without_taking_from_the_heap()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var log = new List<string>();
+        Action<object?> say = static s => ((List<string>)((object[])s!)[0]).Add((string)((object[])s!)[1]);
+        object[] a = [log, "a"], b = [log, "b"], c = [log, "c"];
+        // Warm: the queue's room and the calls' first use.
+        host.Dispatcher.Enqueue(say, a);
+        host.RunFrame(0.01f);
+        log.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Dispatcher.Enqueue(say, a);
+        host.Dispatcher.Enqueue(say, b);
+        long queued = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Dispatcher.Enqueue(() => log.Add("plain"));
+        host.Dispatcher.Enqueue(say, c);
+        host.Dispatcher.Enqueue(static s => throw new InvalidOperationException("fails"), null);
+        host.RethrowErrors = false;
+        using var quiet = Log.AddSink((_, _) => { });
+        host.RunFrame(0.01f);
+        Assert.Equal(0, queued);
+        Assert.Equal(["a", "b", "plain", "c"], log);
+        Assert.Equal(1, host.CaughtErrors);
+        Assert.Equal(0, host.Dispatcher.PendingCount);
+    }
+
+    [Fact]
     public void Work_queued_while_the_queue_runs_waits_a_frame_and_a_failure_does_not_stop_the_rest()
     {
         using var host = new GameHost();

@@ -110,6 +110,34 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_metrics_event_is_queued_for_the_main_thread_without_taking_from_the_heap_and_arrives_whole()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(SaveKeys.Privacy, 1);
+        using var host = new GameHost(prefs);
+        string[] house = ["House_Interstitial", "Level_Complete_Interstitial"], level = ["Complete_Level_", "Complete_Level_2"];
+        long queued;
+        using (var outbox = new EventOutbox(Settings(null)))
+        {
+            Wire(outbox, prefs, host);
+            AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, house);
+            host.RunFrame(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, house);
+            AnalyticsManager.ReportCustomEvent(AnalyticsType.GameData, level);
+            queued = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.RunFrame(1f / 60f);
+            Assert.True(outbox.Flush(TimeSpan.FromSeconds(5)));
+        }
+        Assert.Equal(0, queued);
+        var lines = File.ReadAllLines(Path.Combine(folder, "analytics", "analytics-metrics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("payload").GetString())).ToList();
+        (string, string) houseLine = ("Extras", "{\"House_Interstitial\":\"Level_Complete_Interstitial\"}");
+        Assert.Equal([houseLine, houseLine, ("GameData", "{\"Complete_Level_\":\"Complete_Level_2\"}")], lines);
+    }
+
+    [Fact]
     public void Events_reach_the_collector_in_order_only_after_consent_and_land_in_their_files()
     {
         using var server = new CollectorServer().Start();
