@@ -47,8 +47,8 @@ public static partial class AnalyticsManager
             [
                 new("ad_platform", "Admob"),
                 new("ad_source", "Simple Admob"),
-                new("ad_unit_name", string.Format(CultureInfo.InvariantCulture, "{0}_{1}", format, data.AdUnit)),
-                new("ad_format", "Admob_" + format),
+                new("ad_unit_name", FormatName(format) + "_" + data.AdUnit),
+                new("ad_format", "Admob_" + FormatName(format)),
                 new("value", amount),
                 new("currency", adValue.CurrencyCode ?? ""),
                 PlacementParameter(format),
@@ -56,7 +56,7 @@ public static partial class AnalyticsManager
         }
         AnalyticsServices.Attribution?.TrackAdRevenue(new AttributionAdRevenue("admob_sdk", amount, "USD", null, null));
         AnalyticsServices.Metrics?.ReportAdRevenue(new MetricsAdRevenue(amount, "USD", GetAdType(format), "Admob_Native", data.AdUnit,
-            isValidPlacementName(format) ? PlacementName.ToLowerInvariant() : null));
+            isValidPlacementName(format) ? LowerPlacementName() : null));
     }
 
     public static void ReportRevenue_Applovin(ApplovinAdInfo? adInfo, AdFormat format)
@@ -89,8 +89,7 @@ public static partial class AnalyticsManager
     public static void ReportPlacementEvent(AdNetwork network, AdFormat format)
     {
         _ = network;
-        AnalyticsServices.Metrics?.ReportEvent("Placements",
-            string.Format(CultureInfo.InvariantCulture, "{{\"{0}\":\"{1}\"}}", format, PlacementName));
+        AnalyticsServices.Metrics?.ReportEvent("Placements", "{\"" + FormatName(format) + "\":\"" + PlacementName + "\"}");
     }
 
     internal static string GetAdType(AdFormat format) => format switch
@@ -104,6 +103,33 @@ public static partial class AnalyticsManager
         _ => "other",
     };
 
+    /// <summary>The format's name as its enum spells it, without the enum's name lookup (made on first use, mid-race).</summary>
+    internal static string FormatName(AdFormat format) => format switch
+    {
+        AdFormat.Banner => "Banner",
+        AdFormat.MREC => "MREC",
+        AdFormat.Interstitial => "Interstitial",
+        AdFormat.Rewarded => "Rewarded",
+        AdFormat.AppOpen => "AppOpen",
+        AdFormat.NativeAd => "NativeAd",
+        AdFormat.RewardedInt => "RewardedInt",
+        _ => format.ToString(),
+    };
+
+    // The placement lower-cased, made again only when the placement changes (read from any thread).
+    private static LoweredName loweredPlacement = new("none", "none");
+
+    private sealed record LoweredName(string Of, string Lower);
+
+    internal static string LowerPlacementName()
+    {
+        var name = PlacementName;
+        var cached = loweredPlacement;
+        if (!ReferenceEquals(cached.Of, name))
+            loweredPlacement = cached = new LoweredName(name, name.ToLowerInvariant());
+        return cached.Lower;
+    }
+
     internal static bool isValidPlacementName(AdFormat format) =>
         format is AdFormat.Interstitial or AdFormat.Rewarded or AdFormat.RewardedInt;
 
@@ -115,6 +141,6 @@ public static partial class AnalyticsManager
 
     private static KeyValuePair<string, object> PlacementParameter(AdFormat format) =>
         format is AdFormat.Interstitial or AdFormat.Rewarded
-            ? new("ad_placement", PlacementName.ToLowerInvariant())
+            ? new("ad_placement", LowerPlacementName())
             : new("no_placement", "nothing");
 }

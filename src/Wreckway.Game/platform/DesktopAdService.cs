@@ -288,7 +288,7 @@ public sealed class DesktopAdService : IAdService, IDisposable
 
     private void ReportImpression(AdFormat format, string adUnit)
     {
-        AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, ["House_" + format, AnalyticsManager.PlacementName]);
+        AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, ["House_" + AnalyticsManager.FormatName(format), AnalyticsManager.PlacementName]);
         AnalyticsManager.ReportRevenue_Admob(new AdmobAdValue(0, "USD"), new AdImpressionData(adUnit, format));
         AnalyticsManager.ReportPlacementEvent(AdNetwork.Admob, format);
     }

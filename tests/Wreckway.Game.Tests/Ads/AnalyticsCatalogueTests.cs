@@ -126,12 +126,23 @@ public sealed class AnalyticsCatalogueTests : IDisposable
             "MS revenue 0.5 USD interstitial Google AdMob u1 double_cash_reward",
         ], max);
 
+        // A new placement is lower-cased anew, not the one kept from the report before.
+        AnalyticsManager.PlacementName = "Level_Complete_Interstitial";
+        var interstitial = Run(() => AnalyticsManager.ReportRevenue_Admob(new AdmobAdValue(0, "USD"), new AdImpressionData("house_interstitial", AdFormat.Interstitial)), false);
+        Assert.Contains("ad_unit_name=Interstitial_house_interstitial,ad_format=Admob_Interstitial,", interstitial[0]);
+        Assert.EndsWith("ad_placement=level_complete_interstitial", interstitial[0]);
+        Assert.EndsWith("interstitial Admob_Native house_interstitial level_complete_interstitial", interstitial[2]);
+
         Assert.Empty(Run(() => AnalyticsManager.ReportRevenue_Admob(null, new AdImpressionData("x", AdFormat.Banner))));
         Assert.Empty(Run(() => AnalyticsManager.ReportRevenue_Applovin(null, AdFormat.Banner)));
         rec.Ready = false;
         Assert.Equal(["AT admob_sdk 0 USD  ", "MS revenue 0 USD other Admob_Native a "],
             Run(() => AnalyticsManager.ReportRevenue_Admob(new AdmobAdValue(0, "USD"), new AdImpressionData("a", AdFormat.AppOpen)), false));
     }
+
+    [Fact]
+    public void Format_names_are_spelled_as_the_formats_are() =>
+        Assert.All(Enum.GetValues<AdFormat>(), f => Assert.Equal(f.ToString(), AnalyticsManager.FormatName(f)));
 
     [Theory]
     [InlineData("IRONSOURCE", "Waterfall")]
