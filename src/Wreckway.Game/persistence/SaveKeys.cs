@@ -60,7 +60,7 @@ public static class SaveKeys
     public const string GameStatus = "GameStatus";
 
     /// <summary>Unlock key of car <paramref name="car"/>: "Vehicle" + n (1 owned, 0 locked).</summary>
-    public static string Vehicle(int car) => "Vehicle" + Number(car);
+    public static string Vehicle(int car) => Known(VehicleKeys, car) ?? "Vehicle" + Number(car);
 
     /// <summary>Videos watched towards unlocking car n: "Vehicle" + n + "WatchVideoCount".</summary>
     public static string WatchVideoCount(int car) => WatchVideoCount(Number(car));
@@ -74,14 +74,30 @@ public static class SaveKeys
     public static string SetVideoCount(string carId) => "Vehicle" + carId + "SetVideoCount";
 
     /// <summary>Nos upgrade level of car n: "Car" + n + "Nos".</summary>
-    public static string CarNos(int car) => "Car" + Number(car) + "Nos";
+    public static string CarNos(int car) => Known(NosKeys, car) ?? "Car" + Number(car) + "Nos";
 
     /// <summary>Brakes upgrade level of car n: "Car" + n + "Brake".</summary>
-    public static string CarBrake(int car) => "Car" + Number(car) + "Brake";
+    public static string CarBrake(int car) => Known(BrakeKeys, car) ?? "Car" + Number(car) + "Brake";
 
     /// <summary>Handling upgrade level of car n: "Car" + n + "Handling".</summary>
-    public static string CarHandling(int car) => "Car" + Number(car) + "Handling";
+    public static string CarHandling(int car) => Known(HandlingKeys, car) ?? "Car" + Number(car) + "Handling";
 
     // Decimal, invariant culture, no leading zeros (int formatting never pads).
     private static string Number(int car) => car.ToString(CultureInfo.InvariantCulture);
+
+    // The garage cars' keys, made once: the result panel reads a dozen of them at a win, mid-race.
+    private static readonly string[] VehicleKeys = PerCar("Vehicle", "");
+    private static readonly string[] NosKeys = PerCar("Car", "Nos");
+    private static readonly string[] BrakeKeys = PerCar("Car", "Brake");
+    private static readonly string[] HandlingKeys = PerCar("Car", "Handling");
+
+    private static string[] PerCar(string before, string after)
+    {
+        var keys = new string[CarCount];
+        for (int car = 0; car < CarCount; car++)
+            keys[car] = before + Number(car) + after;
+        return keys;
+    }
+
+    private static string? Known(string[] keys, int car) => (uint)car < (uint)keys.Length ? keys[car] : null;
 }

@@ -10,6 +10,8 @@ public class SaveKeysTests
     [InlineData(3, "Vehicle3", "Car3Nos", "Car3Brake", "Car3Handling", "Vehicle3WatchVideoCount", "Vehicle3SetVideoCount")]
     [InlineData(10, "Vehicle10", "Car10Nos", "Car10Brake", "Car10Handling", "Vehicle10WatchVideoCount", "Vehicle10SetVideoCount")]
     [InlineData(11, "Vehicle11", "Car11Nos", "Car11Brake", "Car11Handling", "Vehicle11WatchVideoCount", "Vehicle11SetVideoCount")]
+    [InlineData(12, "Vehicle12", "Car12Nos", "Car12Brake", "Car12Handling", "Vehicle12WatchVideoCount", "Vehicle12SetVideoCount")]
+    [InlineData(-1, "Vehicle-1", "Car-1Nos", "Car-1Brake", "Car-1Handling", "Vehicle-1WatchVideoCount", "Vehicle-1SetVideoCount")]
     public void Composed_keys_use_plain_decimal_car_numbers(int car, string unlock, string nos, string brake, string handling, string watched, string setFlag)
     {
         Assert.Equal(unlock, SaveKeys.Vehicle(car));
@@ -20,6 +22,21 @@ public class SaveKeysTests
         Assert.Equal(setFlag, SaveKeys.SetVideoCount(car));
         // The shop builds the same keys from its holders' ID text.
         Assert.Equal(watched, SaveKeys.WatchVideoCount(car.ToString()));
+    }
+
+    [Fact]
+    public void The_garage_cars_keys_are_made_once()
+    {
+        SaveKeys.Vehicle(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int car = 0; car < SaveKeys.CarCount; car++)
+        {
+            Assert.Same(SaveKeys.Vehicle(car), SaveKeys.Vehicle(car));
+            Assert.Same(SaveKeys.CarNos(car), SaveKeys.CarNos(car));
+            Assert.Same(SaveKeys.CarBrake(car), SaveKeys.CarBrake(car));
+            Assert.Same(SaveKeys.CarHandling(car), SaveKeys.CarHandling(car));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
