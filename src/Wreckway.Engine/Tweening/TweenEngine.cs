@@ -80,6 +80,48 @@ public sealed class TweenEngine
         return new Tween(s);
     }
 
+    // The same, on a target's value read and written through static accessors: a widget's tween
+    // starts without a closure or delegates of its own.
+    internal Tween To(object target, Func<object, float> getter, Action<object, float> setter, float end, float duration)
+    {
+        var s = Make(TweenValueKind.Float, duration);
+        s.Target = target ?? throw new ArgumentNullException(nameof(target));
+        s.GetFloatOf = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.SetFloatOf = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.Given = new Vector4(end, 0f, 0f, 0f);
+        return new Tween(s);
+    }
+
+    internal Tween To(object target, Func<object, Color> getter, Action<object, Color> setter, Color end, float duration)
+    {
+        var s = Make(TweenValueKind.Color, duration);
+        s.Target = target ?? throw new ArgumentNullException(nameof(target));
+        s.GetColorOf = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.SetColorOf = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.Given = end.ToVector4();
+        return new Tween(s);
+    }
+
+    internal Tween To(object target, Func<object, Vector2> getter, Action<object, Vector2> setter, Vector2 end, float duration)
+    {
+        var s = Make(TweenValueKind.Vector2, duration);
+        s.Target = target ?? throw new ArgumentNullException(nameof(target));
+        s.GetVector2Of = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.SetVector2Of = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.Given = new Vector4(end.X, end.Y, 0f, 0f);
+        return new Tween(s);
+    }
+
+    internal Tween To(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float duration)
+    {
+        var s = Make(TweenValueKind.Vector3, duration);
+        s.Target = target ?? throw new ArgumentNullException(nameof(target));
+        s.GetVector3Of = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.SetVector3Of = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.Given = new Vector4(end.X, end.Y, end.Z, 0f);
+        return new Tween(s);
+    }
+
     /// <summary>Ends every tween (paused ones too); with <paramref name="complete"/> each jumps to its end first.</summary>
     public void KillAll(bool complete = false)
     {

@@ -58,6 +58,17 @@ internal sealed class TweenState
     public Func<Vector3>? GetVector3;
     public Action<Vector3>? SetVector3;
 
+    // Or accessors of a target, called with it: static ones, so starting the tween makes no closure.
+    public object? Target;
+    public Func<object, float>? GetFloatOf;
+    public Action<object, float>? SetFloatOf;
+    public Func<object, Color>? GetColorOf;
+    public Action<object, Color>? SetColorOf;
+    public Func<object, Vector2>? GetVector2Of;
+    public Action<object, Vector2>? SetVector2Of;
+    public Func<object, Vector3>? GetVector3Of;
+    public Action<object, Vector3>? SetVector3Of;
+
     public Action? StartCallback;
     public Action? UpdateCallback;
     public Action? CompleteCallback;
@@ -109,6 +120,15 @@ internal sealed class TweenState
         SetVector2 = null;
         GetVector3 = null;
         SetVector3 = null;
+        Target = null;
+        GetFloatOf = null;
+        SetFloatOf = null;
+        GetColorOf = null;
+        SetColorOf = null;
+        GetVector2Of = null;
+        SetVector2Of = null;
+        GetVector3Of = null;
+        SetVector3Of = null;
         StartCallback = null;
         UpdateCallback = null;
         CompleteCallback = null;
@@ -121,17 +141,17 @@ internal sealed class TweenState
         switch (Kind)
         {
             case TweenValueKind.Float:
-                return new Vector4(GetFloat!(), 0f, 0f, 0f);
+                return new Vector4(GetFloat != null ? GetFloat() : GetFloatOf!(Target!), 0f, 0f, 0f);
             case TweenValueKind.Color:
-                return GetColor!().ToVector4();
+                return (GetColor != null ? GetColor() : GetColorOf!(Target!)).ToVector4();
             case TweenValueKind.Vector2:
             {
-                var v = GetVector2!();
+                var v = GetVector2 != null ? GetVector2() : GetVector2Of!(Target!);
                 return new Vector4(v.X, v.Y, 0f, 0f);
             }
             case TweenValueKind.Vector3:
             {
-                var v = GetVector3!();
+                var v = GetVector3 != null ? GetVector3() : GetVector3Of!(Target!);
                 return new Vector4(v.X, v.Y, v.Z, 0f);
             }
             default:
@@ -144,16 +164,28 @@ internal sealed class TweenState
         switch (Kind)
         {
             case TweenValueKind.Float:
-                SetFloat!(v.X);
+                if (SetFloat != null)
+                    SetFloat(v.X);
+                else
+                    SetFloatOf!(Target!, v.X);
                 break;
             case TweenValueKind.Color:
-                SetColor!(new Color(v.X, v.Y, v.Z, v.W));
+                if (SetColor != null)
+                    SetColor(new Color(v.X, v.Y, v.Z, v.W));
+                else
+                    SetColorOf!(Target!, new Color(v.X, v.Y, v.Z, v.W));
                 break;
             case TweenValueKind.Vector2:
-                SetVector2!(new Vector2(v.X, v.Y));
+                if (SetVector2 != null)
+                    SetVector2(new Vector2(v.X, v.Y));
+                else
+                    SetVector2Of!(Target!, new Vector2(v.X, v.Y));
                 break;
             case TweenValueKind.Vector3:
-                SetVector3!(new Vector3(v.X, v.Y, v.Z));
+                if (SetVector3 != null)
+                    SetVector3(new Vector3(v.X, v.Y, v.Z));
+                else
+                    SetVector3Of!(Target!, new Vector3(v.X, v.Y, v.Z));
                 break;
         }
     }

@@ -44,6 +44,37 @@ public sealed class UiTweenTests : IDisposable
     }
 
     [Fact]
+    public void Widget_tweens_start_run_and_end_without_taking_from_the_heap()
+    {
+        var button = UiBuilder.Button(canvas.Transform, "claim", UiBuilder.Center, Vector2.Zero, new Vector2(200, 100));
+        var rect = button.GetComponent<RectTransform>()!;
+        var bar = UiBuilder.Bar(canvas.Transform, "bar", UiBuilder.Center, Vector2.Zero, new Vector2(400, 40), value: 0.5f);
+        var group = UiBuilder.Group(canvas.Transform, "panel");
+        var label = UiBuilder.Label(canvas.Transform, "x", 40, UiBuilder.Center, Vector2.Zero, new Vector2(100, 50));
+        void All(float to)
+        {
+            rect.TweenAnchoredPosition(new Vector2(to * 100f, 0f), 0.2f);
+            rect.TweenScale(1f + to, 0.2f);
+            bar.TweenValue(to, 0.2f);
+            bar.Fill!.TweenFillAmount(to, 0.2f);
+            group.TweenAlpha(to, 0.2f);
+            label.TweenAlpha(to, 0.2f);
+            label.TweenColor(new Color(to, to, to, 1f), 0.2f);
+        }
+        // Once first, so the pool holds their bodies and the host has run its first frames.
+        All(1f);
+        host.RunSeconds(0.3f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        All(0.5f);
+        host.RunSeconds(0.3f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal((new Vector2(50f, 0f), 1.5f, 0.5f, 0.5f), (rect.AnchoredPosition, rect.Transform.LocalScale.X, bar.Value, group.Alpha));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), label.Color);
+    }
+
+    [Fact]
     public void A_fill_tween_from_zero_with_yoyo_loops_stays_in_range()
     {
         var image = UiBuilder.Image(canvas.Transform, "fill", UiBuilder.Center, Vector2.Zero, new Vector2(100, 100));
