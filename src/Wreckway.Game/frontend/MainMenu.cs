@@ -104,15 +104,14 @@ public sealed class MainMenu : SharedComponent<MainMenu>
     {
         if (rect == null)
             return default;
-        return Host.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, offset, HideDuration)
-            .SetRelative().SetEase(Ease.OutBack).SetOwner(rect);
+        // The widget's own tween (owned by it, as before) needs no closure at the race's start.
+        return rect.TweenAnchoredPosition(offset, HideDuration).SetRelative().SetEase(Ease.OutBack);
     }
 
     private Tween MoveTo(RectTransform? rect, Vector2 end)
     {
         if (rect == null)
             return default;
-        return Host.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, HideDuration)
-            .SetEase(Ease.OutBack).SetOwner(rect);
+        return rect.TweenAnchoredPosition(end, HideDuration).SetEase(Ease.OutBack);
     }
 }
