@@ -145,8 +145,10 @@ public sealed class AnalyticsConsent
     /// <summary>Events held while the policy is not accepted yet; past this the oldest are dropped.</summary>
     public const int MaxHeld = 256;
 
-    // Room for held lines made up front; more is only made if a long wait fills it.
-    private const int HeldBytesAtStart = 64 * 1024;
+    // Room for a full hold of lines up to 1 KB (ours are a few hundred bytes), made with the consent at
+    // start-up: growing it would be a large allocation, and a run without consent holds a full hold by
+    // its first race.
+    private const int HeldBytesAtStart = MaxHeld * 1024;
 
     private readonly Func<bool> read;
     private readonly object gate = new();

@@ -120,7 +120,9 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         using (var outbox = new EventOutbox(Settings(null)))
         {
             Wire(outbox, prefs, host);
-            AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, house);
+            // Warm: the kept events are shared with other tests' events, so keep a few spare.
+            for (int i = 0; i < 16; i++)
+                AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, house);
             host.RunFrame(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             AnalyticsManager.ReportCustomEvent(AnalyticsType.Extras, house);
@@ -134,7 +136,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
             .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("payload").GetString())).ToList();
         (string, string) houseLine = ("Extras", "{\"House_Interstitial\":\"Level_Complete_Interstitial\"}");
-        Assert.Equal([houseLine, houseLine, ("GameData", "{\"Complete_Level_\":\"Complete_Level_2\"}")], lines);
+        Assert.Equal([.. Enumerable.Repeat(houseLine, 17), ("GameData", "{\"Complete_Level_\":\"Complete_Level_2\"}")], lines);
     }
 
     [Fact]

@@ -32,12 +32,12 @@ public sealed class HeldEventsTests : IDisposable
         using (var outbox = new EventOutbox(new OutboxSettings { LogFolder = folder }))
         {
             var sink = new ProgressionSink(outbox, consent);
-            // Lengths from a few bytes to 2 KB: the hold outgrows its first buffer, and once full
+            // Lengths from a few bytes to 2.4 KB: the hold outgrows its first buffer, and once full
             // (the oldest dropped) its live lines are moved back to the front again and again.
             var random = new Random(7);
             for (int i = 0; i < total; i++)
             {
-                string name = "E" + i + "_" + new string((char)('a' + i % 26), random.Next(0, 2000));
+                string name = "E" + i + "_" + new string((char)('a' + i % 26), random.Next(0, 2400));
                 names.Add(name);
                 sink.DesignEvent(name);
             }
@@ -74,9 +74,10 @@ public sealed class HeldEventsTests : IDisposable
                 heldBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
                 store.SetInt(SaveKeys.Privacy, 1);
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < 16; i++)
                     sink.DesignEvent("Warm_" + i);
-                // The outbox's thread has handed the copies back to the pool by now.
+                // The outbox's thread has handed the copies back to the (shared) pool by now: a few
+                // spare, as other code may rent from it meanwhile.
                 outbox.Flush(TimeSpan.FromSeconds(5));
                 before = GC.GetAllocatedBytesForCurrentThread();
                 sink.DesignEvent("Completed_Interstitial");
@@ -88,6 +89,6 @@ public sealed class HeldEventsTests : IDisposable
         }
         Assert.Equal(0, heldBytes);
         Assert.Equal(0, sentBytes);
-        Assert.Equal(["Warm", "Show_Interstitial", "Warm_0", "Warm_1", "Warm_2", "Warm_3", "Completed_Interstitial"], Names("progression"));
+        Assert.Equal(["Warm", "Show_Interstitial", .. Enumerable.Range(0, 16).Select(i => "Warm_" + i), "Completed_Interstitial"], Names("progression"));
     }
 }
