@@ -215,10 +215,40 @@ public sealed partial class PhysicsWorld
         contacts.WarmUp();
         queries.WarmUp();
         SizeJointLists();
+        RehearseArbiters();
         int most = 0;
         foreach (var b in bodies)
             most = Math.Max(most, b.Colliders.Count);
         formerScratch?.EnsureCapacity(most);
+    }
+
+    // Pairs a race may hold at once for each shape on a moving body, and the least the rehearsal makes.
+    private const int ArbitersPerMovingShape = 4;
+    private const int FewestRehearsedArbiters = 64;
+
+    /// <summary>
+    /// A new pair's arbiter comes from the world's pool, goes into its pair table and waits in its list
+    /// of new pairs: on a world's first race all three grow mid-race. Its API cannot size them, so a
+    /// throw-away body makes arbiters with keys no shape pair can have, and they are removed again,
+    /// last first, with the body: the pool keeps the arbiters, the table and the list their room, and
+    /// the buffers, body and island sets are as they were. The table is only ever looked up, never
+    /// walked, so the room it keeps changes no order. Only a step takes a pair into the bodies' own
+    /// contact sets, so those still grow there.
+    /// </summary>
+    private void RehearseArbiters()
+    {
+        int moving = 0;
+        foreach (var b in bodies)
+        {
+            foreach (var c in b.Colliders)
+                moving += c.Shapes.Count;
+        }
+        int count = Math.Max(FewestRehearsedArbiters, moving * ArbitersPerMovingShape);
+        var probe = world.CreateRigidBody();
+        for (int i = 0; i < count; i++)
+            world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, probe, probe, out _);
+        // Removing the body removes its waiting arbiters, last first.
+        world.Remove(probe);
     }
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>

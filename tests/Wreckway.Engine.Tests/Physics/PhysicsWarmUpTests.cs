@@ -94,6 +94,60 @@ public sealed class PhysicsWarmUpTests
     }
 
     [Fact]
+    public void After_warm_up_a_new_world_makes_its_first_pairs_without_allocating_and_steps_as_a_cold_one()
+    {
+        // Boxes about to land on the road and on each other: a new world, so its arbiter pool and pair table are empty.
+        (GameHost Host, List<(Jitter2.Dynamics.RigidBody A, Jitter2.Dynamics.RigidBody B, ulong IdA, ulong IdB)> Pairs) Drop()
+        {
+            var host = PhysicsScenes.Host();
+            var ground = PhysicsScenes.Ground(400f).GetComponent<Collider>()!;
+            var pairs = new List<(Jitter2.Dynamics.RigidBody, Jitter2.Dynamics.RigidBody, ulong, ulong)>();
+            for (int i = 0; i < Boxes; i++)
+            {
+                var low = PhysicsScenes.Box("Low " + i, new Vector3(i * 3f - 60f, 0.6f, 0f), Vector3.One);
+                var high = PhysicsScenes.Box("High " + i, new Vector3(i * 3f - 60.2f, 1.8f, 0.1f), Vector3.One);
+                host.RunFrame(0f);
+                pairs.Add((ground.Owner!, low.JBody!, ground.Shapes[0].ShapeId, low.Object.GetComponent<Collider>()!.Shapes[0].ShapeId));
+                pairs.Add((low.JBody!, high.JBody!, low.Object.GetComponent<Collider>()!.Shapes[0].ShapeId, high.Object.GetComponent<Collider>()!.Shapes[0].ShapeId));
+            }
+            return (host, pairs);
+        }
+
+        long FirstPairs(bool warmUp)
+        {
+            var (host, pairs) = Drop();
+            using var _ = host;
+            if (warmUp)
+                host.WarmUpPending();
+            var world = host.Physics.JitterWorld;
+            var made = new Arbiter[pairs.Count];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pairs.Count; i++)
+                world.GetOrCreateArbiter(pairs[i].IdA, pairs[i].IdB, pairs[i].A, pairs[i].B, out made[i]);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = made.Length - 1; i >= 0; i--)
+                world.Remove(made[i]);
+            return bytes;
+        }
+
+        ulong Digest(bool warmUp)
+        {
+            var (host, _) = Drop();
+            using var _ = host;
+            if (warmUp)
+                host.WarmUpPending();
+            host.RunSeconds(2f, 0.02f);
+            Assert.True(host.Physics.JitterWorld.RawData.ActiveContacts.Length + host.Physics.JitterWorld.RawData.InactiveContacts.Length >= 2 * Boxes, "the boxes landed");
+            return host.Physics.PoseDigest();
+        }
+
+        FirstPairs(warmUp: true); // the code paths' own first-call costs
+        Assert.True(FirstPairs(warmUp: false) > 40L * 2 * Boxes, "cold, every pair takes a new arbiter and grows the table");
+        Assert.Equal(0, FirstPairs(warmUp: true));
+        Assert.Equal(Digest(warmUp: false), Digest(warmUp: true));
+    }
+
+    [Fact]
     public void After_warm_up_the_first_step_builds_every_joint_without_growing_its_lists()
     {
         using var host = PhysicsScenes.Host();
