@@ -572,8 +572,7 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rot.ToJ();
         PosesMoved();
         b.JBody = jb;
-        jb.BeginCollide += arb => contacts.OnBeginCollide(arb, jb);
-        jb.EndCollide += arb => contacts.OnEndCollide(arb, jb);
+        HookCollisions(b, jb);
 
         // Claim the colliders below that have no nearer body.
         colliderScratch.Clear();
@@ -622,6 +621,27 @@ public sealed partial class PhysicsWorld
                 JointDirty(j);
         }
     }
+
+    private void HookCollisions(RigidBody b, JBody jb)
+    {
+        b.BeginCollideHandler ??= BeginCollideOf(b);
+        b.EndCollideHandler ??= EndCollideOf(b);
+        jb.BeginCollide += b.BeginCollideHandler;
+        jb.EndCollide += b.EndCollideHandler;
+    }
+
+    // Jitter raises these only inside a step, from a body in the world: the component's current one.
+    private Action<Arbiter> BeginCollideOf(RigidBody b) => arb =>
+    {
+        if (b.JBody is { } on)
+            contacts.OnBeginCollide(arb, on);
+    };
+
+    private Action<Arbiter> EndCollideOf(RigidBody b) => arb =>
+    {
+        if (b.JBody is { } on)
+            contacts.OnEndCollide(arb, on);
+    };
 
     internal void RemoveBody(RigidBody b)
     {
