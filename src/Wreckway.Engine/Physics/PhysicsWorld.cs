@@ -222,9 +222,11 @@ public sealed partial class PhysicsWorld
         formerScratch?.EnsureCapacity(most);
     }
 
-    // Pairs a race may hold at once for each shape on a moving body, and the least the rehearsal makes.
+    // Pairs a race may hold at once for each shape on a moving body, and the least and most the
+    // rehearsal makes (a race holds some tens at once; the most stays within the contact buffer's first size).
     private const int ArbitersPerMovingShape = 4;
     private const int FewestRehearsedArbiters = 64;
+    private const int MostRehearsedArbiters = 512;
 
     /// <summary>
     /// A new pair's arbiter comes from the world's pool, goes into its pair table and waits in its list
@@ -243,7 +245,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in b.Colliders)
                 moving += c.Shapes.Count;
         }
-        int count = Math.Max(FewestRehearsedArbiters, moving * ArbitersPerMovingShape);
+        int count = Math.Clamp(moving * ArbitersPerMovingShape, FewestRehearsedArbiters, MostRehearsedArbiters);
         var probe = world.CreateRigidBody();
         for (int i = 0; i < count; i++)
             world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, probe, probe, out _);
