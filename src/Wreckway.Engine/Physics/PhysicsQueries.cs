@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -525,13 +526,11 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         float grow = radius + 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var g = half + new Vector3(grow);
         var inv = new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
-        var t1 = (-g - o) * inv;
-        var t2 = (g - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best + grow * 2f));
-        return enter > exit;
+        var g4 = g.AsVector128();
+        var o4 = o.AsVector128();
+        var inv4 = inv.AsVector128();
+        // A NaN lane is no sure miss: the general test decides.
+        return RaySlab.Span((-g4 - o4) * inv4, (g4 - o4) * inv4, best + grow * 2f, out float enter, out float exit) && enter > exit;
     }
 
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
@@ -540,14 +539,10 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float grow, float best)
     {
-        var g = new Vector3(grow);
-        var t1 = (min - g - origin) * inv;
-        var t2 = (max + g - origin) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
-        return enter <= exit;
+        var g = new Vector3(grow).AsVector128();
+        var o = origin.AsVector128();
+        var i = inv.AsVector128();
+        return RaySlab.Meets((min.AsVector128() - g - o) * i, (max.AsVector128() + g - o) * i, best, out _);
     }
 
     private struct ShapeRay(RigidBodyShape[] shapes, Collider[] owners, JVector origin, JVector dir, int mask, bool triggers) : IRayLeaf
