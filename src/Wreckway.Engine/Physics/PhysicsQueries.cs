@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -275,14 +276,15 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
         var reach = new Aabb(origin, origin);
         reach.Add(origin + dir * MathF.Min(best, 1e18f));
-        foreach (var (c, tree, bounds) in meshTrees)
+        // Read in place: a level has dozens of meshes, and a short ray meets the boxes of one or two.
+        foreach (ref readonly var m in CollectionsMarshal.AsSpan(meshTrees))
         {
-            if (bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(bounds.Min, bounds.Max, origin, inv, 0f, best) && Accepts(c, layerMask, hitTriggers)
-                && tree.RayCast(origin, dir, best, out float t, out var n, out _))
+            if (m.Bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(m.Bounds.Min, m.Bounds.Max, origin, inv, 0f, best) && Accepts(m.Collider, layerMask, hitTriggers)
+                && m.Tree.RayCast(origin, dir, best, out float t, out var n, out _))
             {
                 best = t;
                 normal = n;
-                found = c;
+                found = m.Collider;
             }
         }
         RefreshQueryIndex();
