@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Wreckway.Engine.Physics;
 
@@ -36,6 +37,36 @@ internal struct Aabb(Vector3 min, Vector3 max)
 
     public readonly bool Overlaps(in Vector3 min, in Vector3 max) =>
         Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+}
+
+/// <summary>
+/// The slab test of a ray against a box, from the distances along the ray to the box's two planes on
+/// each axis (lanes 0-2; lane 3 zero in both). The native min and max take one instruction where the
+/// NaN-exact forms take three; they differ only for NaN and in the sign of a zero, so a NaN lane is
+/// reported apart, and a zero's sign is never compared.
+/// </summary>
+internal static class RaySlab
+{
+    /// <summary>Where the ray enters (not before 0) and leaves (not after <paramref name="limit"/>, a number); false for a NaN lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Span(Vector128<float> t1, Vector128<float> t2, float limit, out float enter, out float exit)
+    {
+        var ordered = Vector128.Equals(t1, t1) & Vector128.Equals(t2, t2);
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, limit);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        enter = lo.ToScalar();
+        exit = hi.ToScalar();
+        return ordered.ExtractMostSignificantBits() == 0xF;
+    }
+
+    /// <summary>Whether the ray meets the box within [0, <paramref name="limit"/>]; a NaN lane is a miss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Meets(Vector128<float> t1, Vector128<float> t2, float limit, out float enter) =>
+        Span(t1, t2, limit, out enter, out float exit) && enter <= exit;
 }
 
 /// <summary>Called for each leaf item a ray reaches; narrows <c>best</c> when it finds a nearer hit.</summary>
@@ -168,9 +199,11 @@ internal sealed class BoxHierarchy
     {
         if (nodeCount == 0)
             return;
-        var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
-        var g = new Vector3(grow);
-        var oinv = origin * inv;
+        // Lane 3 is zero throughout, so it stands for the 0 the entry distance starts from.
+        var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z)).AsVector128();
+        var g = new Vector3(grow).AsVector128();
+        var oinv = origin.AsVector128() * inv;
+        var nodes = this.nodes;
         Span<int> stack = stackalloc int[MaxDepth + 2];
         Span<float> enter = stackalloc float[MaxDepth + 2];
         int sp = 0;
@@ -231,10 +264,13 @@ internal sealed class BoxHierarchy
     {
         if (nodeCount == 0)
             return;
+        var lo = min.AsVector128();
+        var hi = max.AsVector128();
+        var nodes = this.nodes;
         Span<int> stack = stackalloc int[MaxDepth + 2];
         int sp = 0;
         int ni = 0;
-        if (!Overlaps(in nodes[0], min, max))
+        if (!Overlaps(in nodes[0], lo, hi))
             return;
         while (true)
         {
@@ -251,8 +287,8 @@ internal sealed class BoxHierarchy
             else
             {
                 int l = ni + 1, r = node.Next;
-                bool hl = Overlaps(in nodes[l], min, max);
-                bool hr = Overlaps(in nodes[r], min, max);
+                bool hl = Overlaps(in nodes[l], lo, hi);
+                bool hr = Overlaps(in nodes[r], lo, hi);
                 if (hl)
                 {
                     if (hr)
@@ -272,24 +308,21 @@ internal sealed class BoxHierarchy
         }
     }
 
+    // Lane 3 is zero on both sides, so it always passes; a NaN fails, as the comparisons one by one did.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Overlaps(in Node n, Vector3 min, Vector3 max) =>
-        n.Min.X <= max.X && n.Max.X >= min.X && n.Min.Y <= max.Y && n.Max.Y >= min.Y && n.Min.Z <= max.Z && n.Max.Z >= min.Z;
+    private static bool Overlaps(in Node n, Vector128<float> min, Vector128<float> max) =>
+        (Vector128.LessThanOrEqual(n.Min.AsVector128(), max) & Vector128.GreaterThanOrEqual(n.Max.AsVector128(), min)).ExtractMostSignificantBits() == 0xF;
 
     /// <summary>A tiny direction component counts as none: its inverse stays finite so no slab turns into NaN.</summary>
     private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(in Node n, Vector3 oinv, Vector3 inv, Vector3 grow, float best, out float tEnter)
+    private static bool Slab(in Node n, Vector128<float> oinv, Vector128<float> inv, Vector128<float> grow, float best, out float tEnter)
     {
         // (bound - origin) / dir, with origin / dir taken out of the loop.
-        var t1 = (n.Min - grow) * inv - oinv;
-        var t2 = (n.Max + grow) * inv - oinv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float tExit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
-        return tEnter <= tExit;
+        var t1 = (n.Min.AsVector128() - grow) * inv - oinv;
+        var t2 = (n.Max.AsVector128() + grow) * inv - oinv;
+        return RaySlab.Meets(t1, t2, best, out tEnter);
     }
 
     /// <summary>Top-down build with binned surface-area splits.</summary>

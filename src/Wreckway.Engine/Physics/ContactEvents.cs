@@ -490,12 +490,20 @@ internal sealed class ContactEvents(PhysicsWorld owner)
     /// </summary>
     public static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Most pairs are two body shapes, which an exact type test finds without the class walk.
+        if (proxyA is ColliderShape ca && proxyB is ColliderShape cb)
+            return ShapesMayTouch(ca, cb);
         if (proxyA is MeshProxy ma)
             return MeshMayTouch(ma, proxyB);
         if (proxyB is MeshProxy mb)
             return MeshMayTouch(mb, proxyA);
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
             return true;
+        return ShapesMayTouch(sa, sb);
+    }
+
+    private static bool ShapesMayTouch(RigidBodyShape sa, RigidBodyShape sb)
+    {
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb)
@@ -504,13 +512,35 @@ internal sealed class ContactEvents(PhysicsWorld owner)
         // triangle pairs visited every step); a static trigger still reports what it was placed over.
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
             return ba.Tag is Collider { IsTrigger: true } || bb.Tag is Collider { IsTrigger: true };
-        return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || ra.Joined.Count == 0 || !ra.Joined.Contains(rb);
+        return ba?.Tag is not RigidBody ra || bb?.Tag is not RigidBody rb || !AreJoined(ra, rb);
+    }
+
+    /// <summary>
+    /// Whether a joint links the two bodies. Each keeps the other in its list, so the shorter list
+    /// answers: a car's body lists every wheel, roller and part, a roller only its body and wheel.
+    /// </summary>
+    internal static bool AreJoined(RigidBody a, RigidBody b)
+    {
+        var (list, other) = a.Joined.Count <= b.Joined.Count ? (a.Joined, b) : (b.Joined, a);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == other)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A mesh meets moving shapes, and static ones only where a trigger is involved.</summary>
     private static bool MeshMayTouch(MeshProxy mesh, IDynamicTreeProxy other)
     {
-        if (other is not RigidBodyShape s || s.RigidBody == null)
+        RigidBodyShape s;
+        if (other is ColliderShape placed)
+            s = placed;
+        else if (other is RigidBodyShape plain)
+            s = plain;
+        else
+            return false;
+        if (s.RigidBody == null)
             return false;
         if (s.RigidBody.MotionType != MotionType.Static)
             return true;
@@ -565,7 +595,7 @@ internal sealed class ContactEvents(PhysicsWorld owner)
             // The bodies the shapes are on: a welded part's shapes ride on its carrier.
             var ra = sa.RigidBody?.Tag as RigidBody;
             var rb = sb.RigidBody?.Tag as RigidBody;
-            if (ra != null && rb != null && ra.Joined.Count > 0 && ra.Joined.Contains(rb))
+            if (ra != null && rb != null && AreJoined(ra, rb))
                 return false;
             return true;
         }

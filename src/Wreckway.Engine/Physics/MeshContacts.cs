@@ -40,6 +40,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         var b = new JVector[n];
         var cc = new JVector[n];
         var normals = new JVector[n];
+        var faces = new JVector[n];
         var neighbors = new int[3 * n];
         var wa = new Vector3[n];
         var wb = new Vector3[n];
@@ -54,6 +55,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
             b[i] = wb[i].ToJ();
             cc[i] = wc[i].ToJ();
             normals[i] = Vector3.Transform(t.Normal.ToV(), rot).ToJ();
+            faces[i] = SphereTriangleContact.UnitFace(a[i], b[i], cc[i]);
             neighbors[3 * i] = t.NeighborA;
             neighbors[3 * i + 1] = t.NeighborB;
             neighbors[3 * i + 2] = t.NeighborC;
@@ -69,6 +71,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
             B = b,
             C = cc,
             Normal = normals,
+            Face = faces,
             Neighbors = neighbors,
             FirstId = first,
         };
@@ -220,7 +223,7 @@ internal sealed class MeshContacts(PhysicsWorld owner, ContactEvents contacts)
         float radius = ((SphereShape)sphere.OriginalShape).Radius;
         Span<JVector?> neighbors = stackalloc JVector?[3];
         FillNeighbors(mesh, i, neighbors);
-        if (!SphereTriangleContact.Test(mesh.A[i], mesh.B[i], mesh.C[i], center, radius, neighbors, out var onTriangle, out var onSphere, out var normal))
+        if (!SphereTriangleContact.Test(mesh.A[i], mesh.B[i], mesh.C[i], mesh.Face[i], center, radius, neighbors, out var onTriangle, out var onSphere, out var normal))
             return;
         Register(mesh, i, sphere.ShapeId, body, onTriangle, onSphere, normal);
     }
@@ -324,6 +327,8 @@ internal sealed class StaticMesh
     public required StaticMeshTree Tree;
     public required JVector[] A, B, C;
     public required JVector[] Normal;
+    // The unit (b - a) × (c - a) the sphere test works from, zero for a degenerate triangle.
+    public required JVector[] Face;
     // Across edges bc, ca and ab (-1: an outer edge).
     public required int[] Neighbors;
     public required ulong FirstId;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -274,14 +276,15 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
         var reach = new Aabb(origin, origin);
         reach.Add(origin + dir * MathF.Min(best, 1e18f));
-        foreach (var (c, tree, bounds) in meshTrees)
+        // Read in place: a level has dozens of meshes, and a short ray meets the boxes of one or two.
+        foreach (ref readonly var m in CollectionsMarshal.AsSpan(meshTrees))
         {
-            if (bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(bounds.Min, bounds.Max, origin, inv, 0f, best) && Accepts(c, layerMask, hitTriggers)
-                && tree.RayCast(origin, dir, best, out float t, out var n, out _))
+            if (m.Bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(m.Bounds.Min, m.Bounds.Max, origin, inv, 0f, best) && Accepts(m.Collider, layerMask, hitTriggers)
+                && m.Tree.RayCast(origin, dir, best, out float t, out var n, out _))
             {
                 best = t;
                 normal = n;
-                found = c;
+                found = m.Collider;
             }
         }
         RefreshQueryIndex();
@@ -525,13 +528,11 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         float grow = radius + 0.05f + 1e-3f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var g = half + new Vector3(grow);
         var inv = new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
-        var t1 = (-g - o) * inv;
-        var t2 = (g - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best + grow * 2f));
-        return enter > exit;
+        var g4 = g.AsVector128();
+        var o4 = o.AsVector128();
+        var inv4 = inv.AsVector128();
+        // A NaN lane is no sure miss: the general test decides.
+        return RaySlab.Span((-g4 - o4) * inv4, (g4 - o4) * inv4, best + grow * 2f, out float enter, out float exit) && enter > exit;
     }
 
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
@@ -540,14 +541,10 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float grow, float best)
     {
-        var g = new Vector3(grow);
-        var t1 = (min - g - origin) * inv;
-        var t2 = (max + g - origin) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
-        return enter <= exit;
+        var g = new Vector3(grow).AsVector128();
+        var o = origin.AsVector128();
+        var i = inv.AsVector128();
+        return RaySlab.Meets((min.AsVector128() - g - o) * i, (max.AsVector128() + g - o) * i, best, out _);
     }
 
     private struct ShapeRay(RigidBodyShape[] shapes, Collider[] owners, JVector origin, JVector dir, int mask, bool triggers) : IRayLeaf

@@ -230,7 +230,9 @@ public sealed partial class PhysicsWorld
             c.Shapes.Add(placed);
             shapeOwners[placed.ShapeId] = c;
         }
-        jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // One at a time: the list as an enumerable would box its enumerator, each time a collider turns static.
+        foreach (var s in c.Shapes)
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         // A static body never leaves its box, so its shapes need no broadphase refit. Jitter keeps them
         // in the refit list while the body counts as awake, and contacts coming and going on a big road
         // mesh keep it awake for good: thousands of triangle boxes recomputed every step. A trigger

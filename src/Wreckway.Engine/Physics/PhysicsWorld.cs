@@ -215,10 +215,42 @@ public sealed partial class PhysicsWorld
         contacts.WarmUp();
         queries.WarmUp();
         SizeJointLists();
+        RehearseArbiters();
         int most = 0;
         foreach (var b in bodies)
             most = Math.Max(most, b.Colliders.Count);
         formerScratch?.EnsureCapacity(most);
+    }
+
+    // Pairs a race may hold at once for each shape on a moving body, and the least and most the
+    // rehearsal makes (a race holds some tens at once; the most stays within the contact buffer's first size).
+    private const int ArbitersPerMovingShape = 4;
+    private const int FewestRehearsedArbiters = 64;
+    private const int MostRehearsedArbiters = 512;
+
+    /// <summary>
+    /// A new pair's arbiter comes from the world's pool, goes into its pair table and waits in its list
+    /// of new pairs: on a world's first race all three grow mid-race. Its API cannot size them, so a
+    /// throw-away body makes arbiters with keys no shape pair can have, and they are removed again,
+    /// last first, with the body: the pool keeps the arbiters, the table and the list their room, and
+    /// the buffers, body and island sets are as they were. The table is only ever looked up, never
+    /// walked, so the room it keeps changes no order. Only a step takes a pair into the bodies' own
+    /// contact sets, so those still grow there.
+    /// </summary>
+    private void RehearseArbiters()
+    {
+        int moving = 0;
+        foreach (var b in bodies)
+        {
+            foreach (var c in b.Colliders)
+                moving += c.Shapes.Count;
+        }
+        int count = Math.Clamp(moving * ArbitersPerMovingShape, FewestRehearsedArbiters, MostRehearsedArbiters);
+        var probe = world.CreateRigidBody();
+        for (int i = 0; i < count; i++)
+            world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, probe, probe, out _);
+        // Removing the body removes its waiting arbiters, last first.
+        world.Remove(probe);
     }
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
@@ -542,8 +574,7 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rot.ToJ();
         PosesMoved();
         b.JBody = jb;
-        jb.BeginCollide += arb => contacts.OnBeginCollide(arb, jb);
-        jb.EndCollide += arb => contacts.OnEndCollide(arb, jb);
+        HookCollisions(b, jb);
 
         // Claim the colliders below that have no nearer body.
         colliderScratch.Clear();
@@ -592,6 +623,27 @@ public sealed partial class PhysicsWorld
                 JointDirty(j);
         }
     }
+
+    private void HookCollisions(RigidBody b, JBody jb)
+    {
+        b.BeginCollideHandler ??= BeginCollideOf(b);
+        b.EndCollideHandler ??= EndCollideOf(b);
+        jb.BeginCollide += b.BeginCollideHandler;
+        jb.EndCollide += b.EndCollideHandler;
+    }
+
+    // Jitter raises these only inside a step, from a body in the world: the component's current one.
+    private Action<Arbiter> BeginCollideOf(RigidBody b) => arb =>
+    {
+        if (b.JBody is { } on)
+            contacts.OnBeginCollide(arb, on);
+    };
+
+    private Action<Arbiter> EndCollideOf(RigidBody b) => arb =>
+    {
+        if (b.JBody is { } on)
+            contacts.OnEndCollide(arb, on);
+    };
 
     internal void RemoveBody(RigidBody b)
     {

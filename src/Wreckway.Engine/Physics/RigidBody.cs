@@ -29,6 +29,9 @@ public sealed class RigidBody : Component
     private List<string>? warned;
 
     internal JBody? JBody;
+    // The Jitter body's collision callbacks, made once: switched off and on again, the component gets
+    // a new Jitter body but keeps these.
+    internal Action<Jitter2.Dynamics.Arbiter>? BeginCollideHandler, EndCollideHandler;
     internal readonly List<Collider> Colliders = [];
     internal readonly List<ConfigurableJoint> Joints = [];
     internal readonly List<RigidBody> Joined = [];

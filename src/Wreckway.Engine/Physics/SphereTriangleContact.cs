@@ -38,14 +38,30 @@ internal static class SphereTriangleContact
     /// </summary>
     public static bool Test(in JVector a, in JVector b, in JVector c, in JVector center, float radius,
         ReadOnlySpan<JVector?> neighbors,
-        out JVector onTriangle, out JVector onSphere, out JVector normal)
+        out JVector onTriangle, out JVector onSphere, out JVector normal) =>
+        Test(a, b, c, UnitFace(a, b, c), center, radius, neighbors, out onTriangle, out onSphere, out normal);
+
+    /// <summary>
+    /// The unit normal of triangle abc, (b − a) × (c − a) scaled to length 1, worked out exactly as the
+    /// test does; zero for a degenerate triangle. A static mesh keeps its triangles' faces from this.
+    /// </summary>
+    public static JVector UnitFace(in JVector a, in JVector b, in JVector c)
     {
-        onTriangle = onSphere = normal = default;
         var face = JVector.Cross(b - a, c - a);
         float faceLen = face.Length();
         if (!(faceLen > 1e-12f))
+            return JVector.Zero;
+        return face * (1f / faceLen);
+    }
+
+    /// <summary>As the test above, with the triangle's <see cref="UnitFace"/> given (zero: degenerate, never touched).</summary>
+    public static bool Test(in JVector a, in JVector b, in JVector c, in JVector face, in JVector center, float radius,
+        ReadOnlySpan<JVector?> neighbors,
+        out JVector onTriangle, out JVector onSphere, out JVector normal)
+    {
+        onTriangle = onSphere = normal = default;
+        if (face.X == 0f && face.Y == 0f && face.Z == 0f)
             return false;
-        face *= 1f / faceLen;
         // One-sided, as roads are: a centre behind the plane is not pushed back through it.
         float height = JVector.Dot(center - a, face);
         float reach = radius + Margin;

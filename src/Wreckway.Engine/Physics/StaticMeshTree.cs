@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Wreckway.Engine.Physics;
 
@@ -393,9 +394,13 @@ internal sealed class StaticMeshTree
             ref readonly Tri t = ref tris[slot];
             var b = t.A + t.E1;
             var c = t.A + t.E2;
-            var lo = Vector3.Min(t.A, Vector3.Min(b, c));
-            var hi = Vector3.Max(t.A, Vector3.Max(b, c));
-            if (lo.X > max.X || hi.X < min.X || lo.Y > max.Y || hi.Y < min.Y || lo.Z > max.Z || hi.Z < min.Z)
+            // The corners are finite, so the native min and max give the very same box.
+            var a4 = t.A.AsVector128();
+            var b4 = b.AsVector128();
+            var c4 = c.AsVector128();
+            var lo4 = Vector128.MinNative(a4, Vector128.MinNative(b4, c4));
+            var hi4 = Vector128.MaxNative(a4, Vector128.MaxNative(b4, c4));
+            if ((Vector128.GreaterThan(lo4, max.AsVector128()) | Vector128.LessThan(hi4, min.AsVector128())).ExtractMostSignificantBits() != 0)
                 return false;
             if (list != null)
                 list.Add(ids[slot]);

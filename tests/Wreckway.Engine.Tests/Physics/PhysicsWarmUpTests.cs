@@ -94,6 +94,60 @@ public sealed class PhysicsWarmUpTests
     }
 
     [Fact]
+    public void After_warm_up_a_new_world_makes_its_first_pairs_without_allocating_and_steps_as_a_cold_one()
+    {
+        // Boxes about to land on the road and on each other: a new world, so its arbiter pool and pair table are empty.
+        (GameHost Host, List<(Jitter2.Dynamics.RigidBody A, Jitter2.Dynamics.RigidBody B, ulong IdA, ulong IdB)> Pairs) Drop()
+        {
+            var host = PhysicsScenes.Host();
+            var ground = PhysicsScenes.Ground(400f).GetComponent<Collider>()!;
+            var pairs = new List<(Jitter2.Dynamics.RigidBody, Jitter2.Dynamics.RigidBody, ulong, ulong)>();
+            for (int i = 0; i < Boxes; i++)
+            {
+                var low = PhysicsScenes.Box("Low " + i, new Vector3(i * 3f - 60f, 0.6f, 0f), Vector3.One);
+                var high = PhysicsScenes.Box("High " + i, new Vector3(i * 3f - 60.2f, 1.8f, 0.1f), Vector3.One);
+                host.RunFrame(0f);
+                pairs.Add((ground.Owner!, low.JBody!, ground.Shapes[0].ShapeId, low.Object.GetComponent<Collider>()!.Shapes[0].ShapeId));
+                pairs.Add((low.JBody!, high.JBody!, low.Object.GetComponent<Collider>()!.Shapes[0].ShapeId, high.Object.GetComponent<Collider>()!.Shapes[0].ShapeId));
+            }
+            return (host, pairs);
+        }
+
+        long FirstPairs(bool warmUp)
+        {
+            var (host, pairs) = Drop();
+            using var _ = host;
+            if (warmUp)
+                host.WarmUpPending();
+            var world = host.Physics.JitterWorld;
+            var made = new Arbiter[pairs.Count];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pairs.Count; i++)
+                world.GetOrCreateArbiter(pairs[i].IdA, pairs[i].IdB, pairs[i].A, pairs[i].B, out made[i]);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = made.Length - 1; i >= 0; i--)
+                world.Remove(made[i]);
+            return bytes;
+        }
+
+        ulong Digest(bool warmUp)
+        {
+            var (host, _) = Drop();
+            using var _ = host;
+            if (warmUp)
+                host.WarmUpPending();
+            host.RunSeconds(2f, 0.02f);
+            Assert.True(host.Physics.JitterWorld.RawData.ActiveContacts.Length + host.Physics.JitterWorld.RawData.InactiveContacts.Length >= 2 * Boxes, "the boxes landed");
+            return host.Physics.PoseDigest();
+        }
+
+        FirstPairs(warmUp: true); // the code paths' own first-call costs
+        Assert.True(FirstPairs(warmUp: false) > 40L * 2 * Boxes, "cold, every pair takes a new arbiter and grows the table");
+        Assert.Equal(0, FirstPairs(warmUp: true));
+        Assert.Equal(Digest(warmUp: false), Digest(warmUp: true));
+    }
+
+    [Fact]
     public void After_warm_up_the_first_step_builds_every_joint_without_growing_its_lists()
     {
         using var host = PhysicsScenes.Host();
@@ -189,6 +243,36 @@ public sealed class PhysicsWarmUpTests
         Assert.InRange(warm.Bytes - warm.Constraints, 0L, 16L * warm.Built);
     }
 
+    private sealed class ContactCount : Component
+    {
+        public int Contacts;
+
+        protected internal override void OnContact(Contact contact) => Contacts++;
+    }
+
+    /// <summary>
+    /// What Jitter2 itself allocates for a new body, for one box shape placed on it (as a collider
+    /// places it), and for a second shape on the same body (its shape list grows).
+    /// </summary>
+    private static (long Body, long Box, long Placed, long SecondShape) JitterCosts(PhysicsWorld physics)
+    {
+        var world = physics.JitterWorld;
+        long t0 = GC.GetAllocatedBytesForCurrentThread();
+        var jb = world.CreateRigidBody();
+        long t1 = GC.GetAllocatedBytesForCurrentThread();
+        var box = new Jitter2.Collision.Shapes.BoxShape(1f, 1f, 1f);
+        long t2 = GC.GetAllocatedBytesForCurrentThread();
+        var placed = new ColliderShape(box, Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity, null!);
+        long t3 = GC.GetAllocatedBytesForCurrentThread();
+        var second = new Jitter2.Collision.Shapes.SphereShape(1f);
+        jb.AddShape(placed, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        long t4 = GC.GetAllocatedBytesForCurrentThread();
+        jb.AddShape(second, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        long t5 = GC.GetAllocatedBytesForCurrentThread();
+        world.Remove(jb);
+        return (t1 - t0, t2 - t1, t3 - t2, t5 - t4);
+    }
+
     [Fact]
     public void Switching_bodies_off_and_on_puts_every_collider_back_and_switching_off_allocates_nothing()
     {
@@ -212,6 +296,7 @@ public sealed class PhysicsWarmUpTests
         cone.Transform.Position = new Vector3(10f, 2f, 0f);
         var coneCollider = cone.AddComponent<BoxCollider>();
         var coneBody = cone.AddComponent<RigidBody>();
+        var coneContacts = cone.AddComponent<ContactCount>();
         // A cone whose body stays off keeps its collider as a static one.
         var post = new SceneObject("Post");
         post.Transform.Position = new Vector3(-10f, 0.5f, 0f);
@@ -229,6 +314,28 @@ public sealed class PhysicsWarmUpTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        // Switching on makes Jitter bodies and shapes again (fresh ones keep the world's ids in order):
+        // the train's body and two placed boxes, the cone's static body and box, then its body and a
+        // placed box, the post's static body and box. Anything more is ours.
+        JitterCosts(host.Physics);
+        var jitter = JitterCosts(host.Physics);
+        long jitterOn = 4 * jitter.Body + 5 * jitter.Box + 3 * jitter.Placed + jitter.SecondShape;
+        // What switching on costs objects with no physics at all, a train-like one and a single one.
+        var plainTrain = new SceneObject("Plain train");
+        for (int i = 0; i < 2; i++)
+            new SceneObject("Plain wagon " + i, plainTrain.Transform).AddComponent<ContactCount>();
+        var plainSingle = new SceneObject("Plain single");
+        plainSingle.AddComponent<ContactCount>();
+        long PlainOn(SceneObject o)
+        {
+            o.SetActive(false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.SetActive(true);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        PlainOn(plainTrain);
+        PlainOn(plainSingle);
+        long lifecycleOn = PlainOn(plainTrain) + 2 * PlainOn(plainSingle);
         for (int cycle = 0; cycle < 3; cycle++)
         {
             long off = Off();
@@ -237,16 +344,23 @@ public sealed class PhysicsWarmUpTests
             // The first cycle pays the code paths' own first-call costs.
             if (cycle > 0)
                 Assert.Equal(0, off);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var o in switched)
                 o.SetActive(true);
+            long on = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The bodies keep their collision callbacks across a switch-off (two callbacks a body, 160 B, when made anew).
+            if (cycle > 0)
+                Assert.True(on <= jitterOn + lifecycleOn, $"switching on: {on} B, Jitter's bodies and shapes {jitterOn} B, the objects' own switch-on {lifecycleOn} B");
             Assert.All(wagons, c => Assert.Same(trainBody, c.AttachedBody));
             Assert.Same(coneBody, coneCollider.AttachedBody);
             Assert.Contains(postCollider, host.Physics.Statics);
             Assert.Equal(statics, host.Physics.Statics.Count);
         }
-        // Switched on again, both bodies fall as they did.
+        // Switched on again, both bodies fall as they did, and the cone reports landing.
         host.RunSeconds(0.3f);
         Assert.True(trainBody.Position.Y < 2.9f && coneBody.Position.Y < 1.9f, $"train {trainBody.Position.Y}, cone {coneBody.Position.Y}");
+        host.RunSeconds(1f);
+        Assert.True(coneContacts.Contacts > 0, "the cone's landing is reported through the callbacks it kept");
 
         // A body switched off on its own leaves its colliders to fall back as static ones.
         coneBody.Enabled = false;

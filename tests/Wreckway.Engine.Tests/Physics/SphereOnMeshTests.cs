@@ -168,14 +168,58 @@ public sealed class SphereOnMeshTests
     }
 
     /// <summary>A flat grid of square cells, two triangles each, from (0, 0) to (size, size).</summary>
-    private static void Grid(float size, float cell)
+    [Fact]
+    public void A_mesh_keeps_faces_that_answer_as_its_corners_do_and_follow_it_when_it_moves()
+    {
+        using var host = PhysicsScenes.Host();
+        var road = Grid(8f, 2f, bumps: 0.7f);
+        host.RunFrame(0.02f);
+        SameAsFromCorners(road.Mesh!);
+        // Moved and tilted: the mesh is built again where it stands, faces and all.
+        road.Transform.Position = new Vector3(0.5f, 1f, -0.3f);
+        road.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.4f);
+        host.RunFrame(0.02f);
+        SameAsFromCorners(road.Mesh!);
+        // A degenerate triangle keeps a zero face and is never touched, as from its corners.
+        var p = new JVector(1f, 0f, 1f);
+        Assert.Equal(JVector.Zero, SphereTriangleContact.UnitFace(p, p * 2f, p * 3f));
+        Assert.False(SphereTriangleContact.Test(p, p * 2f, p * 3f, JVector.Zero, p, 5f, [null, null, null], out _, out _, out _));
+
+        static void SameAsFromCorners(StaticMesh mesh)
+        {
+            var rng = new Random(5);
+            int touched = 0;
+            for (int i = 0; i < mesh.A.Length; i++)
+            {
+                JVector?[] across = [.. Enumerable.Range(0, 3).Select(e => mesh.Neighbors[3 * i + e] is int n && n >= 0 ? mesh.Normal[n] : (JVector?)null)];
+                var middle = (mesh.A[i] + mesh.B[i] + mesh.C[i]) * (1f / 3f);
+                for (int k = 0; k < 40; k++)
+                {
+                    var centre = middle + new JVector((float)rng.NextDouble() * 3f - 1.5f, (float)rng.NextDouble() * 1.2f - 0.2f, (float)rng.NextDouble() * 3f - 1.5f);
+                    float r = 0.2f + (float)rng.NextDouble();
+                    bool fromCorners = SphereTriangleContact.Test(mesh.A[i], mesh.B[i], mesh.C[i], centre, r, across, out var p1, out var s1, out var n1);
+                    bool fromFace = SphereTriangleContact.Test(mesh.A[i], mesh.B[i], mesh.C[i], mesh.Face[i], centre, r, across, out var p2, out var s2, out var n2);
+                    Assert.Equal(fromCorners, fromFace);
+                    // Bit for bit: the contacts feed a replay that must come out the same.
+                    Assert.True(Bits(p1) == Bits(p2) && Bits(s1) == Bits(s2) && Bits(n1) == Bits(n2), $"triangle {i}, sphere at {centre} r {r}");
+                    touched += fromCorners ? 1 : 0;
+                }
+            }
+            Assert.True(touched > mesh.A.Length, $"only {touched} spheres touched");
+        }
+
+        static (int, int, int) Bits(JVector v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    }
+
+    private static MeshCollider Grid(float size, float cell, float bumps = 0f)
     {
         int n = (int)(size / cell);
+        var rng = new Random(9);
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
         {
             for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell, 0f, z * cell);
+                verts[z * (n + 1) + x] = new Vector3(x * cell, (float)rng.NextDouble() * bumps, z * cell);
         }
         var tris = new List<int>();
         for (int z = 0; z < n; z++)
@@ -186,7 +230,8 @@ public sealed class SphereOnMeshTests
                 tris.AddRange([a, c, b, b, c, d]);
             }
         }
-        var road = new Wreckway.Engine.Core.SceneObject("road");
-        road.AddComponent<MeshCollider>().SetMesh(verts, [.. tris]);
+        var road = new Wreckway.Engine.Core.SceneObject("road").AddComponent<MeshCollider>();
+        road.SetMesh(verts, [.. tris]);
+        return road;
     }
 }
