@@ -85,20 +85,26 @@ public sealed class MainMenu : SharedComponent<MainMenu>
         MoveTo(ShopButton, new Vector2(1000f, 184.8f));
         if (TapToStart != null)
         {
-            var t = TapToStart.Transform;
-            Host.Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.Zero, TapToStartHideDuration)
+            TapToStart.Transform.TweenScale(Vector3.Zero, TapToStartHideDuration)
                 .SetEase(Ease.OutBack).SetOwner(TapToStart);
         }
         MoveTo(NosButton, new Vector2(-278.6f, -400f));
         MoveTo(BrakeButton, new Vector2(0f, -400f));
         var handling = MoveTo(HandlingButton, new Vector2(290.7f, -400f));
         if (handling.IsActive)
-            handling.OnComplete(() => mainMenuDialouge?.SetActive(false));
+            handling.OnComplete(hideDialogue);
         else
             mainMenuDialouge?.SetActive(false);
     }
 
     public void ShowMainMenu() => mainMenuDialouge?.SetActive(true);
+
+    // Made with the menu (at the scene's load), not when the race starts.
+    private readonly Action hideDialogue;
+
+    public MainMenu() => hideDialogue = HideDialogue;
+
+    private void HideDialogue() => mainMenuDialouge?.SetActive(false);
 
     private Tween MoveBy(RectTransform? rect, Vector2 offset)
     {

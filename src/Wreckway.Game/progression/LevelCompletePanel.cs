@@ -86,22 +86,41 @@ public sealed class LevelCompletePanel : SharedComponent<LevelCompletePanel>
     {
         if (slider == null)
             return;
-        var bar = slider;
-        upperLoopTween = Host.Tweens.To(() => bar.Value, v => bar.Value = v, NeedleLow, NeedleLeg)
+        needleBar = slider;
+        upperLoopTween = slider.TweenValue(NeedleLow, NeedleLeg)
             .SetEase(Ease.Linear)
-            .OnStart(() =>
-            {
-                SetRewardText((cashEarnedLevelCleared * 5f).ToString(CultureInfo.InvariantCulture));
-                SliderValues();
-            })
-            .OnUpdate(SliderValues)
-            .OnComplete(() =>
-            {
-                bar.Value = NeedleLow;
-                innerLoopTween = Host.Tweens.To(() => bar.Value, v => bar.Value = v, NeedleHigh, NeedleLeg)
-                    .SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo).OnUpdate(SliderValues).SetOwner(this);
-            })
+            .OnStart(needleStarted)
+            .OnUpdate(sliderValues)
+            .OnComplete(needleAtLow)
             .SetOwner(this);
+    }
+
+    // The needle's callbacks are made with the panel (at the scene's load), so its sweep starts on the
+    // result panel without closures.
+    private readonly Action sliderValues;
+    private readonly Action needleStarted;
+    private readonly Action needleAtLow;
+    private Slider? needleBar;
+
+    public LevelCompletePanel()
+    {
+        sliderValues = SliderValues;
+        needleStarted = NeedleStarted;
+        needleAtLow = NeedleAtLow;
+    }
+
+    private void NeedleStarted()
+    {
+        SetRewardText((cashEarnedLevelCleared * 5f).ToString(CultureInfo.InvariantCulture));
+        SliderValues();
+    }
+
+    private void NeedleAtLow()
+    {
+        var bar = needleBar!;
+        bar.Value = NeedleLow;
+        innerLoopTween = bar.TweenValue(NeedleHigh, NeedleLeg)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo).OnUpdate(sliderValues).SetOwner(this);
     }
 
     /// <summary>The multiplier of a needle position, or 0 between the zones.</summary>

@@ -32,12 +32,6 @@ public sealed class UnlockNewVehicle : SharedComponent<UnlockNewVehicle>
     public Image? unlockedRewardFill;
     public LevelReward currentLevelRewardInfo;
 
-    /// <summary>Count-up record of the percentage.</summary>
-    private sealed class PercentCount
-    {
-        public float from;
-    }
-
     protected override void OnCreated() => Host.Preferences.SetInt(SaveKeys.Vehicle(0), 1);
 
     protected override void OnDisabled() => CancelCalls();
@@ -213,21 +207,47 @@ public sealed class UnlockNewVehicle : SharedComponent<UnlockNewVehicle>
     public void AnimateRewardVehicleProgress()
     {
         var info = currentLevelRewardInfo;
-        var record = new PercentCount { from = info.fromPercentageVal };
-        void Show() => SetPercent(WholePercent(record.from));
-        Host.Tweens.To(() => record.from, v => record.from = v, info.toPercentageVal, AnimationDuration)
-            .OnStart(Show).OnUpdate(Show).OnComplete(Show).SetOwner(this);
+        // A second start replaces the first: both tweens read the fields below.
+        percentTween.Kill();
+        fillTween.Kill();
+        shownPercent = info.fromPercentageVal;
+        percentTween = Host.Tweens.To(readShownPercent, writeShownPercent, info.toPercentageVal, AnimationDuration)
+            .OnStart(showPercent).OnUpdate(showPercent).OnComplete(showPercent).SetOwner(this);
         var fill = unlockedRewardFill;
         if (fill == null)
         {
             ButtonsIn();
             return;
         }
-        fill.TweenFillAmount(info.toSliderVal, AnimationDuration).OnComplete(() =>
-        {
-            fill.FillAmount = info.toSliderVal;
-            ButtonsIn();
-        });
+        filling = fill;
+        fillEnd = info.toSliderVal;
+        fillTween = fill.TweenFillAmount(info.toSliderVal, AnimationDuration).OnComplete(fillDone);
+    }
+
+    // The bar's count-up and fill keep their state here, and their callbacks are made with the
+    // component (at the scene's load), so the bar moves on the result panel without closures.
+    private float shownPercent;
+    private Image? filling;
+    private float fillEnd;
+    private Tween percentTween;
+    private Tween fillTween;
+    private readonly Func<float> readShownPercent;
+    private readonly Action<float> writeShownPercent;
+    private readonly Action showPercent;
+    private readonly Action fillDone;
+
+    public UnlockNewVehicle()
+    {
+        readShownPercent = () => shownPercent;
+        writeShownPercent = v => shownPercent = v;
+        showPercent = () => SetPercent(WholePercent(shownPercent));
+        fillDone = FillDone;
+    }
+
+    private void FillDone()
+    {
+        filling!.FillAmount = fillEnd;
+        ButtonsIn();
     }
 
     // The count-up shows a new whole number most frames: its labels are made once a run, when the first

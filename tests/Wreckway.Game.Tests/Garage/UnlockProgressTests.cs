@@ -1,4 +1,6 @@
+using Wreckway.Engine.Core;
 using Wreckway.Engine.Services;
+using Wreckway.Engine.UI;
 using Wreckway.Game.Persistence;
 using Wreckway.Game.Progression;
 
@@ -188,5 +190,40 @@ public sealed class UnlockProgressTests
         Assert.True(u.claimButton.Object.ActiveSelf && u.skipItButton!.Object.ActiveSelf);
         u.CloseDialouge();
         Assert.False(u.dialouge!.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_one_win_the_bar_and_the_needle_start_again_without_the_heap_and_still_run()
+    {
+        using var f = new WinFixture(levelCount: 12);
+        f.Panel.slider = new SceneObject(f.Host, "Needle").AddComponent<Slider>();
+        f.Panel.ShowLevelCompletePanelAfterSeconds(0f);
+        f.Host.RunSeconds(5f);
+        var u = f.Unlock;
+        Assert.Equal("50%", u.currentUnlockWeaponPercentageText!.Value);
+        u.unlockedRewardFill!.FillAmount = 0f;
+        // The needle's endless sweep ends with the panel; the tweens' pooled states stay for the next.
+        f.Host.Tweens.KillAll();
+        f.Host.RunFrame(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        u.AnimateRewardVehicleProgress();
+        f.Panel.Reward2xBarLerpEffect();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+
+        // The count-up starts again from the step's start, the fill ends on its end and the needle
+        // reaches its low end, then sweeps back up.
+        f.Host.RunSeconds(0.05f);
+        Assert.NotEqual("50%", u.currentUnlockWeaponPercentageText.Value);
+        Assert.True(u.unlockedRewardFill.FillAmount is > 0f and < 0.5f);
+        f.Host.RunSeconds(0.8f);
+        Assert.Equal("50%", u.currentUnlockWeaponPercentageText.Value);
+        Assert.Equal(0.5f, u.unlockedRewardFill.FillAmount);
+        float low = f.Panel.slider!.Value;
+        Assert.InRange(low, LevelCompletePanel.NeedleLow, LevelCompletePanel.NeedleLow + 0.15f);
+        f.Host.RunSeconds(0.3f);
+        Assert.True(f.Panel.slider.Value > low);
+        Assert.NotEqual(0, f.Panel.timesMultiplyer);
     }
 }
