@@ -17,10 +17,13 @@ public sealed class Scheduler
 {
     private readonly IGameClock clock;
     private readonly HookGuard hooks;
-    private readonly PriorityQueue<DelayedCall, (double Due, long Sequence)> queue = new();
-    private readonly List<DelayedCall> staged = [];
-    private readonly List<DelayedCall> rearm = [];
-    private readonly Stack<DelayedCall> pool = new();
+    // Room, and pooled calls, for what a scene keeps pending (cancelled ones wait in the queue up to
+    // 64), so neither the queue nor the pool grows mid-race when a result panel schedules a few more.
+    private const int InitialCalls = 64;
+    private readonly PriorityQueue<DelayedCall, (double Due, long Sequence)> queue = new(InitialCalls);
+    private readonly List<DelayedCall> staged = new(InitialCalls);
+    private readonly List<DelayedCall> rearm = new(InitialCalls);
+    private readonly Stack<DelayedCall> pool = new(InitialCalls);
     private readonly List<Routine> routines = [];
     private readonly List<Routine> newRoutines = [];
     private readonly List<DelayedCall> rebuild = [];
@@ -31,6 +34,8 @@ public sealed class Scheduler
     {
         this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
         this.hooks = hooks ?? new HookGuard();
+        for (int i = 0; i < InitialCalls; i++)
+            pool.Push(new DelayedCall());
     }
 
     /// <summary>The clock the calls are timed on.</summary>

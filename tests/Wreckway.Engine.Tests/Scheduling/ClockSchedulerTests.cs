@@ -51,4 +51,22 @@ public sealed class ClockSchedulerTests
         Assert.Equal(1, ran);
         Assert.Equal(0, scheduler.PendingCount);
     }
+
+    [Fact]
+    public void A_new_scheduler_takes_and_runs_sixty_four_calls_without_the_heap()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock, new HookGuard { RethrowErrors = true });
+        int ran = 0;
+        Action count = () => ran++;
+        Frame(scheduler, clock, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 64; i++)
+            scheduler.After(0.5f + (i % 7) * 0.1f, count);
+        Frame(scheduler, clock, 0.25);
+        Frame(scheduler, clock, 2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(64, ran);
+        Assert.Equal(0, bytes);
+    }
 }
