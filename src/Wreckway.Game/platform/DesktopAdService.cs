@@ -130,14 +130,14 @@ public sealed class DesktopAdService : IAdService, IDisposable
     {
         if (showing != null)
         {
-            Log.Info($"Ads: {showing.Kind} for '{showing.Placement}' replaced by a new request");
+            Log.Info($"Ads: {KindName(showing.Kind)} for '{showing.Placement}' replaced by a new request");
             Finish(showing);
         }
         // Set before the show, so a revenue report picks up the placement that asked.
         AnalyticsManager.PlacementName = placement;
         var shown = new AdBreak(this, kind, placement, TakeCar(), MathF.Max(0f, length));
         showing = shown;
-        Log.Info($"Ads: {kind} for '{placement}'");
+        Log.Info(OpenLine(kind, placement));
         // The game stands still and the break takes every input: other screens are hidden under it.
         HideGameScreens();
         if (!host.Paused)
@@ -151,6 +151,30 @@ public sealed class DesktopAdService : IAdService, IDisposable
         screen = Safe(() => screens?.Open(host, shown), "open");
         return shown;
     }
+
+    // The break's line, kept for the next break of the same kind and placement (the level end asks for
+    // the same one every win); the kind's name comes from a switch, not the enum's name lookup.
+    private string? openLine;
+    private AdBreakKind openLineKind;
+    private string? openLinePlacement;
+
+    private string OpenLine(AdBreakKind kind, string placement)
+    {
+        if (openLine == null || kind != openLineKind || !string.Equals(placement, openLinePlacement, StringComparison.Ordinal))
+        {
+            openLine = string.Concat("Ads: ", KindName(kind), " for '", placement, "'");
+            openLineKind = kind;
+            openLinePlacement = placement;
+        }
+        return openLine;
+    }
+
+    internal static string KindName(AdBreakKind kind) => kind switch
+    {
+        AdBreakKind.Interstitial => "Interstitial",
+        AdBreakKind.Rewarded => "Rewarded",
+        _ => kind.ToString(),
+    };
 
     private void Tick(GameHost _, float deltaTime)
     {

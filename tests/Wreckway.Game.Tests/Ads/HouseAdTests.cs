@@ -287,6 +287,31 @@ public sealed class HouseAdTests
     }
 
     [Fact]
+    public void A_break_logs_its_kind_and_placement_and_the_same_break_again_reuses_its_line()
+    {
+        using var s = new Session();
+        var lines = new List<string>();
+        using (Log.AddSink((_, line) => { if (line.StartsWith("Ads: ", StringComparison.Ordinal)) lines.Add(line); }))
+        {
+            s.Ads.ShowInterstitial("Level_Complete_Interstitial");
+            s.Ads.ShowInterstitial("Level_Complete_Interstitial");
+            s.Ads.ShowRewardedVideo(() => { }, "Double_Cash_Reward");
+        }
+        Assert.Equal(
+            [
+                "Ads: Interstitial for 'Level_Complete_Interstitial'",
+                "Ads: Interstitial for 'Level_Complete_Interstitial' replaced by a new request",
+                "Ads: Interstitial for 'Level_Complete_Interstitial'",
+                "Ads: Interstitial for 'Level_Complete_Interstitial' replaced by a new request",
+                "Ads: Rewarded for 'Double_Cash_Reward'",
+            ],
+            lines);
+        Assert.Same(lines[0], lines[2]);
+        foreach (var kind in Enum.GetValues<AdBreakKind>())
+            Assert.Equal(kind.ToString(), DesktopAdService.KindName(kind));
+    }
+
+    [Fact]
     public void A_rewarded_adapter_offers_a_video_and_runs_its_actions_in_order_when_earned()
     {
         using var s = new Session();
