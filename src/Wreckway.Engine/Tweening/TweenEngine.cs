@@ -15,8 +15,11 @@ namespace Wreckway.Engine.Tweening;
 /// </summary>
 public sealed class TweenEngine
 {
-    private readonly List<TweenState> running = [];
-    private readonly Stack<TweenState> pool = new();
+    // Room, and pooled states, for the tweens a screen starts together (the menu sliding away at the
+    // race's start starts seven), so starting them takes nothing from the heap mid-race.
+    private const int InitialTweens = 16;
+    private readonly List<TweenState> running = new(InitialTweens);
+    private readonly Stack<TweenState> pool = new(InitialTweens);
     private int iterating;
     private int ended;
 
@@ -26,6 +29,8 @@ public sealed class TweenEngine
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         this.hooks = hooks ?? new HookGuard();
+        for (int i = 0; i < InitialTweens; i++)
+            pool.Push(new TweenState { Engine = this });
     }
 
     /// <summary>The clock the tweens are timed on.</summary>

@@ -40,4 +40,27 @@ public sealed class ClockTweenTests
         tweens.Update();
         Assert.Equal(1f, value);
     }
+
+    [Fact]
+    public void A_new_tween_set_starts_and_ends_sixteen_tweens_at_once_without_the_heap()
+    {
+        var clock = new ManualClock();
+        var tweens = new TweenEngine(clock, new HookGuard { RethrowErrors = true });
+        float value = 0f;
+        int completed = 0;
+        Func<float> get = () => value;
+        Action<float> set = v => value = v;
+        Action complete = () => completed++;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 16; i++)
+            tweens.To(get, set, 1f, 0.5f + i * 0.01f).OnComplete(complete);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            clock.Advance(0.25f);
+            tweens.Update();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((16, 0), (completed, tweens.ActiveCount));
+        Assert.Equal(0, bytes);
+    }
 }
