@@ -34,12 +34,8 @@ public enum AutoplayLoseChoice
 /// result panel presses what it was told to. Writes one JSON line per attempt and asks the host to
 /// quit after the last one. Lives on a keep-alive object, so it survives every scene reload.
 /// </summary>
-public sealed class AutoplayDriver : Component, IWarmUp
+public sealed class AutoplayDriver : Component
 {
-    // An attempt's line quotes its texts with the JSON serializer, whose first use builds its caches:
-    // that happens behind the loading screen, not at the first result panel inside a timed race.
-    public void WarmUp() => _ = new AutoplayAttempt(0, 0, "won", null, 0f, 0f, 0).ToJson();
-
     /// <summary>An attempt with no result after this much race time is given up as a timeout.</summary>
     public float MaxRaceSeconds = 400f;
 
@@ -93,7 +89,13 @@ public sealed class AutoplayDriver : Component, IWarmUp
     /// <summary>Set when a health reading turned out not to be a number: the race broke.</summary>
     public bool SawNaN { get; private set; }
 
-    protected override void OnCreated() => Object.MarkKeepAlive();
+    protected override void OnCreated()
+    {
+        Object.MarkKeepAlive();
+        // An attempt's line quotes its texts with the JSON serializer, whose first use builds its
+        // caches (about 32 KB): that happens here, at start-up, not at the first result inside a race.
+        _ = new AutoplayAttempt(0, 0, "won", null, 0f, 0f, 0).ToJson();
+    }
 
     protected override void OnUpdate()
     {
