@@ -55,6 +55,10 @@ public sealed class InterstitialCard : IAdBreakScreen
 
         B.Label(root, "GARAGE SPECIAL", 110f, B.TopCenter, new Vector2(0f, -260f), new Vector2(1000f, 140f), B.ButtonColor);
         carName = B.Label(root, "", 150f, B.TopCenter, new Vector2(0f, -420f), new Vector2(1000f, 180f));
+        // One line, made smaller for the longer names: wrapped, "THE CRAWLER" ran up into the heading.
+        carName.Wrap = false;
+        carName.AutoShrink = true;
+        carName.MinFontSize = 70f;
         badge = CarBadge.Build(root, 0, B.Center, new Vector2(0f, 60f), 820f);
         B.Label(root, "Win races to fill the bar and win it,\nor unlock it in the shop today!", 54f,
             B.BottomCenter, new Vector2(0f, 470f), new Vector2(960f, 160f));
