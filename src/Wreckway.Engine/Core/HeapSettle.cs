@@ -11,8 +11,10 @@ public static class HeapSettle
 {
     /// <summary>
     /// Settles the heap after every scene <paramref name="host"/> loads from now on. Before each
-    /// collection the components about to start warm up (<see cref="IWarmUp"/>), then <paramref name="first"/>
-    /// runs (work that would otherwise trickle into the first frames of play, such as GPU uploads).
+    /// collection the components about to start warm up (<see cref="IWarmUp"/>), the runtime's type-check
+    /// cache is grown to its largest size (the first time: <see cref="CastTableFill"/>), then
+    /// <paramref name="first"/> runs (work that would otherwise trickle into the first frames of play,
+    /// such as GPU uploads). The collection comes last, so it also takes the cache's outgrown tables.
     /// </summary>
     public static void AfterEachLoad(GameHost host, Action? first = null)
     {
@@ -20,6 +22,7 @@ public static class HeapSettle
         host.Scenes.Loaded += _ =>
         {
             host.WarmUpPending();
+            CastTableFill.EnsureFull();
             first?.Invoke();
             Now();
         };
