@@ -11,18 +11,19 @@ public static class HeapSettle
 {
     /// <summary>
     /// Settles the heap after every scene <paramref name="host"/> loads from now on. Before each
-    /// collection the components about to start warm up (<see cref="IWarmUp"/>), the runtime's type-check
-    /// cache is grown to its largest size (the first time: <see cref="CastTableFill"/>), then
-    /// <paramref name="first"/> runs (work that would otherwise trickle into the first frames of play,
-    /// such as GPU uploads). The collection comes last, so it also takes the cache's outgrown tables.
+    /// collection the components about to start warm up (<see cref="IWarmUp"/>), then <paramref name="first"/>
+    /// runs (work that would otherwise trickle into the first frames of play, such as GPU uploads).
+    /// The runtime's type-check cache is grown to its largest size at once (<see cref="CastTableFill"/>).
     /// </summary>
     public static void AfterEachLoad(GameHost host, Action? first = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        // Once a process, and now rather than at the next load: the start scene has loaded already
+        // and may be a race too (a level given on the command line, the benchmarks).
+        CastTableFill.EnsureFull();
         host.Scenes.Loaded += _ =>
         {
             host.WarmUpPending();
-            CastTableFill.EnsureFull();
             first?.Invoke();
             Now();
         };

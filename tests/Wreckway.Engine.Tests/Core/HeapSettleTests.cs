@@ -20,28 +20,25 @@ public sealed class HeapSettleTests
     private sealed class FreshRoot;
 
     [Fact]
-    public void A_load_warms_up_fills_the_type_check_cache_then_runs_the_first_work_and_collects_last()
+    public void Settling_fills_the_type_check_cache_at_once_and_each_load_warms_up_runs_the_first_work_then_collects()
     {
         using var host = new GameHost();
         host.Scenes.Register("level", _ => new SceneObject("car").AddComponent<Warm>());
-        int gen2AtFirst = -1;
-        (int WarmUps, bool Filled) atFirst = default;
+        int gen2AtFirst = -1, warmUpsAtFirst = -1;
         HeapSettle.AfterEachLoad(host, () =>
         {
             gen2AtFirst = GC.CollectionCount(2);
-            atFirst = (Warm.Last!.WarmUps, CastTableFill.Filled);
+            warmUpsAtFirst = Warm.Last!.WarmUps;
         });
-        int gen2 = GC.CollectionCount(2);
+        Assert.True(CastTableFill.Filled);
 
-        host.Scenes.LoadNow("level");
-
-        Assert.Equal((1, true), atFirst);
-        Assert.Equal(gen2, gen2AtFirst);
-        Assert.True(GC.CollectionCount(2) > gen2);
-        // A second load does it all again, but the cache fill only once a process.
-        host.Scenes.LoadNow("level");
-        Assert.Equal((1, true), atFirst);
-        Assert.True(GC.CollectionCount(2) > gen2AtFirst);
+        for (int load = 0; load < 2; load++)
+        {
+            int gen2 = GC.CollectionCount(2);
+            host.Scenes.LoadNow("level");
+            Assert.Equal((1, gen2), (warmUpsAtFirst, gen2AtFirst));
+            Assert.True(GC.CollectionCount(2) > gen2);
+        }
     }
 
     [Fact]
