@@ -97,6 +97,8 @@ public sealed class Scheduler
         staged.Add(call);
     }
 
+    internal static void Prepare(Component target, string method) => MethodCache.Resolve(target.GetType(), method);
+
     internal void Cancel(Component target, string? method)
     {
         var list = target.PendingCalls;
