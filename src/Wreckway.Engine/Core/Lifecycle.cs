@@ -50,6 +50,9 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
             Enable(c);
     }
 
+    /// <summary>Looks up which per-frame hooks <paramref name="c"/>'s type has (kept per type).</summary>
+    public static void LearnHooks(Component c) => HooksOf(c.GetType());
+
     public void Enable(Component c)
     {
         if (c.IsRunning || c.IsDestroyed)
