@@ -70,6 +70,34 @@ public sealed class RaceWarmUpTests
     }
 
     [Fact]
+    public void Showing_a_cars_stats_once_the_starting_levels_are_saved_takes_no_heap_and_the_first_showing_saves_them()
+    {
+        Log.ConsoleEnabled = false;
+        AdService.instance = null;
+        var prefs = new MemoryPreferences();
+        using var host = new GameHost(prefs, seed: 3) { RethrowErrors = true };
+        try
+        {
+            GameplayScene.Register(host);
+            host.Scenes.LoadNow(GameplayScene.Name);
+            var stats = host.Scene.FindFirst<Game.Progression.VehicleStatsHandler>(includeInactive: true)!;
+            Assert.Equal(0, prefs.GetInt(Game.Persistence.SaveKeys.DefaultCustomizeValues));
+            stats.Stats(0);
+            Assert.Equal(1, prefs.GetInt(Game.Persistence.SaveKeys.DefaultCustomizeValues));
+            Assert.Equal(1, prefs.GetInt(Game.Persistence.SaveKeys.CarBrake(Game.Persistence.SaveKeys.CarCount - 1)));
+            stats.Stats(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stats.Stats(0);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            AdService.instance = null;
+            Log.ConsoleEnabled = true;
+        }
+    }
+
+    [Fact]
     public void Warmed_up_cars_keep_their_mesh_copies_and_the_race_start_reuses_the_crash_buffer()
     {
         Log.ConsoleEnabled = false;
