@@ -22,7 +22,13 @@ public sealed class BoundShortcuts : Component
     // shown mid-race neither make a delegate nor grow the event's list.
     public BoundShortcuts() => apply = OnBindingsChanged;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Follow();
+
+    /// <summary>
+    /// Follows the store's bindings and applies them now. The scene's builder calls it, so a button
+    /// first shown mid-race (the race buttons at the start) already has its keys and its handler.
+    /// </summary>
+    public void Follow()
     {
         var now = ControlBindings.Of(Host.Preferences);
         if (!ReferenceEquals(now, bindings))

@@ -112,6 +112,19 @@ public sealed class BoundShortcutsTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(kept, button.Shortcuts);
 
+        // Followed from the start, a button first shown later has its keys and its handler already.
+        var hidden = new SceneObject(host, "Reverse", null);
+        hidden.SetActive(false);
+        var reverse = hidden.AddComponent<Engine.UI.Button>();
+        var follows = hidden.Add(new BoundShortcuts { button = reverse, action = GameAction.Reverse });
+        follows.Follow();
+        Assert.Equal([Key.Down, Key.PadX], reverse.Shortcuts);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        hidden.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(bindings.TryBind(GameAction.Reverse, Key.B).Bound);
+        Assert.Equal([Key.B, Key.PadX], reverse.Shortcuts);
+
         // Once gone, it no longer listens.
         Component.Destroy(bound);
         host.RunFrame(1f / 60f);
