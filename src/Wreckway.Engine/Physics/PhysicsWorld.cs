@@ -527,7 +527,8 @@ public sealed partial class PhysicsWorld
         if (b.Weld != null)
             return Welds.RiderMoved(b);
         var t = b.Transform;
-        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+        t.GetWorldPose(out var pos, out var rot);
+        return Moved(pos, rot, b.WrittenPos, b.WrittenRot);
     }
 
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.
