@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Wreckway.Engine.Core;
 
@@ -157,11 +158,26 @@ public sealed class Transform
             MarkDirty();
             return;
         }
-        // The position and rotation setters' own sums, with one dirty walk for the two.
+        // The position and rotation setters' own sums, with one dirty walk for the two, and one look
+        // at the parent's cache for both.
         var parent = Parent;
-        localPosition = parent.InverseTransformPoint(position);
-        localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        parent.Refresh();
+        if (parent.inverseStale)
+        {
+            Matrix4x4.Invert(parent.localToWorld, out parent.worldToLocal);
+            parent.inverseStale = false;
+        }
+        localPosition = Vector3.Transform(position, parent.worldToLocal);
+        localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.worldRotation) * rotation);
         MarkDirty();
+    }
+
+    /// <summary>World position and rotation with one look at the cache.</summary>
+    internal void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        Refresh();
+        position = localToWorld.Translation;
+        rotation = worldRotation;
     }
 
     public void SetLocalPose(Vector3 position, Quaternion rotation)
@@ -327,10 +343,8 @@ public sealed class Transform
         ChangeStamp++;
         // A dirty transform's subtree is dirty already, so the walk stops there, without a call for
         // each dirty child: a body's pose write meets many of them in a car's subtree.
-        var kids = children;
-        for (int i = 0; i < kids.Count; i++)
+        foreach (var k in CollectionsMarshal.AsSpan(children))
         {
-            var k = kids[i];
             if (!k.dirty)
                 k.MarkDirty();
         }

@@ -18,6 +18,11 @@ namespace Wreckway.Engine.Physics;
 internal sealed class PhysicsQueries(PhysicsWorld owner)
 {
     private readonly List<(Collider Collider, StaticMeshTree Tree, Aabb Bounds)> meshTrees = [];
+    // The mesh bounds side by side for the ray's first test (see RefreshMeshBounds); remade when the list changes.
+    private float[] meshLo = [];
+    private float[] meshHi = [];
+    private int meshStride;
+    private bool meshBoundsDirty = true;
     private readonly List<RigidBodyShape> staticScratch = [];
     private readonly List<Collider> staticOwnerScratch = [];
     private Aabb[] staticBoxes = [];
@@ -60,9 +65,14 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         }
         int i = MeshTreeOf(c);
         if (i >= 0)
+        {
             meshTrees.RemoveAt(i);
+            meshBoundsDirty = true;
+        }
         else
+        {
             staticIndexDirty = true;
+        }
     }
 
     /// <summary>A static collider moved: its triangles or its box are somewhere else now.</summary>
@@ -78,6 +88,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     public void Clear()
     {
         meshTrees.Clear();
+        meshBoundsDirty = true;
         staticIndexDirty = bodyIndexDirty = true;
     }
 
@@ -102,6 +113,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
     {
         // The contacts' own tree over the mesh's triangles serves the queries too.
         var tree = c.Mesh?.Tree;
+        meshBoundsDirty = true;
         if (tree == null)
         {
             if (at >= 0)
@@ -152,6 +164,7 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         staticOwnerScratch.EnsureCapacity(statics);
         staticIndex.Reserve(statics);
         overlapSlots.EnsureCapacity(bodies);
+        RefreshMeshBounds();
     }
 
     private void RefreshQueryIndex()
@@ -276,15 +289,39 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
         var inv = new Vector3(SafeInverse(dir.X), SafeInverse(dir.Y), SafeInverse(dir.Z));
         var reach = new Aabb(origin, origin);
         reach.Add(origin + dir * MathF.Min(best, 1e18f));
-        // Read in place: a level has dozens of meshes, and a short ray meets the boxes of one or two.
-        foreach (ref readonly var m in CollectionsMarshal.AsSpan(meshTrees))
+        // A level has dozens of meshes, and a short ray's reach meets the boxes of one or two: the side-by-side
+        // bounds name those, and they are walked in list order, as a walk of the whole list would.
+        var trees = CollectionsMarshal.AsSpan(meshTrees);
+        if (!Vector256.IsHardwareAccelerated)
         {
-            if (m.Bounds.Overlaps(reach.Min, reach.Max) && RayMeetsBox(m.Bounds.Min, m.Bounds.Max, origin, inv, 0f, best) && Accepts(m.Collider, layerMask, hitTriggers)
-                && m.Tree.RayCast(origin, dir, best, out float t, out var n, out _))
+            for (int i = 0; i < trees.Length; i++)
             {
-                best = t;
-                normal = n;
-                found = m.Collider;
+                if (trees[i].Bounds.Overlaps(reach.Min, reach.Max))
+                    RayMesh(in trees[i], origin, dir, inv, layerMask, hitTriggers, ref best, ref normal, ref found);
+            }
+        }
+        else
+        {
+            RefreshMeshBounds();
+            int stride = meshStride;
+            var lo = meshLo;
+            var hi = meshHi;
+            var rMinX = Vector256.Create(reach.Min.X);
+            var rMinY = Vector256.Create(reach.Min.Y);
+            var rMinZ = Vector256.Create(reach.Min.Z);
+            var rMaxX = Vector256.Create(reach.Max.X);
+            var rMaxY = Vector256.Create(reach.Max.Y);
+            var rMaxZ = Vector256.Create(reach.Max.Z);
+            for (int b = 0; b < stride; b += Vector256<float>.Count)
+            {
+                var meets = Vector256.LessThanOrEqual(Vector256.Create(lo, b), rMaxX)
+                    & Vector256.GreaterThanOrEqual(Vector256.Create(hi, b), rMinX)
+                    & Vector256.LessThanOrEqual(Vector256.Create(lo, stride + b), rMaxY)
+                    & Vector256.GreaterThanOrEqual(Vector256.Create(hi, stride + b), rMinY)
+                    & Vector256.LessThanOrEqual(Vector256.Create(lo, 2 * stride + b), rMaxZ)
+                    & Vector256.GreaterThanOrEqual(Vector256.Create(hi, 2 * stride + b), rMinZ);
+                for (uint bits = meets.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+                    RayMesh(in trees[b + BitOperations.TrailingZeroCount(bits)], origin, dir, inv, layerMask, hitTriggers, ref best, ref normal, ref found);
             }
         }
         RefreshQueryIndex();
@@ -308,6 +345,49 @@ internal sealed class PhysicsQueries(PhysicsWorld owner)
             return false;
         hit = new RayHit(origin + dir * best, normal, best, found);
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RayMesh(in (Collider Collider, StaticMeshTree Tree, Aabb Bounds) m, Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers,
+        ref float best, ref Vector3 normal, ref Collider? found)
+    {
+        if (RayMeetsBox(m.Bounds.Min, m.Bounds.Max, origin, inv, 0f, best) && Accepts(m.Collider, layerMask, hitTriggers)
+            && m.Tree.RayCast(origin, dir, best, out float t, out var n, out _))
+        {
+            best = t;
+            normal = n;
+            found = m.Collider;
+        }
+    }
+
+    /// <summary>
+    /// Lays the mesh bounds out side by side after the list changed: per side, one run of each axis,
+    /// padded to whole vectors with boxes nothing overlaps.
+    /// </summary>
+    private void RefreshMeshBounds()
+    {
+        if (!meshBoundsDirty)
+            return;
+        meshBoundsDirty = false;
+        int n = meshTrees.Count;
+        int stride = (n + Vector256<float>.Count - 1) / Vector256<float>.Count * Vector256<float>.Count;
+        if (meshLo.Length < 3 * stride)
+        {
+            meshLo = new float[3 * stride];
+            meshHi = new float[3 * stride];
+        }
+        meshStride = stride;
+        for (int i = 0; i < stride; i++)
+        {
+            var min = i < n ? meshTrees[i].Bounds.Min : new Vector3(float.PositiveInfinity);
+            var max = i < n ? meshTrees[i].Bounds.Max : new Vector3(float.NegativeInfinity);
+            meshLo[i] = min.X;
+            meshLo[stride + i] = min.Y;
+            meshLo[2 * stride + i] = min.Z;
+            meshHi[i] = max.X;
+            meshHi[stride + i] = max.Y;
+            meshHi[2 * stride + i] = max.Z;
+        }
     }
 
     /// <summary>

@@ -254,6 +254,9 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    // The allocation ledger's name for Jitter2's part of a step (with our collision callbacks it calls).
+    private const string EngineStage = "physics engine (Jitter2)";
+
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
     internal void Step(float dt)
     {
@@ -264,7 +267,10 @@ public sealed partial class PhysicsWorld
         if (bounces.Any)
             bounces.MeasureSpeeds();
         meshes.NextStep();
+        var ledger = Host.Hooks.Ledger;
+        ledger.Enter();
         world.Step(dt, MultiThreaded);
+        ledger.Exit(null, EngineStage);
         PosesMoved();
         if (bounces.Any)
             bounces.Apply();
@@ -528,7 +534,8 @@ public sealed partial class PhysicsWorld
         if (b.Weld != null)
             return Welds.RiderMoved(b);
         var t = b.Transform;
-        return Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+        t.GetWorldPose(out var pos, out var rot);
+        return Moved(pos, rot, b.WrittenPos, b.WrittenRot);
     }
 
     // Re-parenting and the local/world round trip leave rounding behind: that is not a move.

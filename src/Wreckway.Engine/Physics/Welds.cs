@@ -180,7 +180,8 @@ internal sealed class Welds(PhysicsWorld owner, ContactEvents contacts)
             return true;
         if (t.Parent == b.Weld!.BuiltConnected!.Transform)
             return PhysicsWorld.Moved(t.LocalPosition, t.LocalRotation, b.RiderLocalPos, b.RiderLocalRot);
-        return PhysicsWorld.Moved(t.Position, t.Rotation, b.WrittenPos, b.WrittenRot);
+        t.GetWorldPose(out var pos, out var rot);
+        return PhysicsWorld.Moved(pos, rot, b.WrittenPos, b.WrittenRot);
     }
 
     public static bool RidesBelowCarrier(RigidBody b) => b.Transform.Parent == b.Weld!.BuiltConnected!.Transform;

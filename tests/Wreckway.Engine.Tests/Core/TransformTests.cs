@@ -134,6 +134,53 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_set_in_one_go_is_the_two_setters_own_bit_for_bit_whatever_moved_above()
+    {
+        // Two twins under the same parent: the pose goes in one go on one, through the position and
+        // rotation setters on the other, after each change above them. A parent inverse kept past a
+        // change would put the first twin somewhere else.
+        var top = new SceneObject("top").Transform;
+        var parent = new SceneObject("parent", top).Transform;
+        var other = new SceneObject("other").Transform;
+        other.SetPositionAndRotation(new Vector3(40f, -3f, 7f), MathX.Euler(5f, 60f, -20f));
+        var once = new SceneObject("once", parent).Transform;
+        var twin = new SceneObject("twin", parent).Transform;
+        var random = new Random(5);
+        float R(float size) => (float)(random.NextDouble() * 2.0 - 1.0) * size;
+        for (int i = 0; i < 200; i++)
+        {
+            switch (i % 5)
+            {
+                case 0: top.SetPositionAndRotation(new Vector3(R(300f), R(50f), R(300f)), MathX.Euler(R(180f), R(180f), R(180f))); break;
+                case 1: parent.LocalRotation = MathX.Euler(R(90f), R(180f), R(90f)); break;
+                case 2: parent.LocalScale = new Vector3(1f + R(0.5f), 1f + R(0.5f), 1f + R(0.5f)); break;
+                case 3: parent.SetParent(parent.Parent == top ? other : top, keepWorldPose: i % 2 == 0); break;
+                default: parent.LocalPosition = new Vector3(R(10f), R(10f), R(10f)); break;
+            }
+            // Read in between at times, so the pose lands on a parent whose cache is fresh as well as on one that is not.
+            if (i % 3 == 0)
+                _ = once.Position;
+            var position = new Vector3(R(500f), R(60f), R(500f));
+            var rotation = Quaternion.Normalize(new Quaternion(R(1f), R(1f), R(1f), R(1f)));
+            once.SetPositionAndRotation(position, rotation);
+            twin.Position = position;
+            twin.Rotation = rotation;
+            Assert.Equal(Bits(twin.LocalPosition), Bits(once.LocalPosition));
+            Assert.Equal(Bits(twin.LocalRotation), Bits(once.LocalRotation));
+            once.GetWorldPose(out var worldPosition, out var worldRotation);
+            Assert.Equal(Bits(once.Position), Bits(worldPosition));
+            Assert.Equal(Bits(once.Rotation), Bits(worldRotation));
+        }
+
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
+    [Fact]
     public void Reparenting_keeps_the_world_pose_or_the_local_values_on_request()
     {
         var parent = new SceneObject("parent").Transform;

@@ -191,6 +191,69 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Rays_over_many_meshes_find_the_nearest_as_meshes_come_go_and_move()
+    {
+        // Nineteen tiles at their own heights, more than one vector's worth of mesh bounds: each ray's
+        // answer is held to the nearest hit among the tiles' own triangle trees.
+        using var host = PhysicsScenes.Host();
+        var tiles = new List<MeshCollider>();
+        for (int i = 0; i < 19; i++)
+        {
+            var tile = PhysicsScenes.Road(3f);
+            tile.Object.Name = "tile " + i;
+            tile.Object.Transform.Position = new Vector3(i % 5 * 7f, 1f + 0.1f * i, i / 5 * 7f);
+            tiles.Add(tile);
+        }
+        host.RunFrame(0.02f);
+        var physics = host.Physics;
+        var random = new Random(3);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+
+        void Check(string stage)
+        {
+            int hits = 0;
+            for (int k = 0; k < 3000; k++)
+            {
+                var origin = new Vector3(R(-5f, 35f), R(2f, 6f), R(-5f, 25f));
+                var dir = Vector3.Normalize(new Vector3(R(-1f, 1f), R(-1f, -0.05f), R(-1f, 1f)));
+                float max = R(0.5f, 30f);
+                MeshCollider? nearest = null;
+                float best = max;
+                foreach (var tile in tiles)
+                {
+                    if (tile.Enabled && physics.MeshTreeFor(tile)!.RayCast(origin, dir, best, out float t, out _, out _))
+                    {
+                        best = t;
+                        nearest = tile;
+                    }
+                }
+                bool found = physics.RayCast(origin, dir, max, out var hit);
+                Assert.True(found == (nearest != null), $"{stage}, ray {k}: {(found ? hit.Object.Name : "a miss")} against {nearest?.Object.Name ?? "a miss"}");
+                if (nearest == null)
+                    continue;
+                hits++;
+                Assert.Same(nearest, hit.Collider);
+                // The query makes the direction unit once more, which may move its last bit.
+                Assert.True(MathF.Abs(best - hit.Distance) < 1e-4f, $"{stage}, ray {k}: {hit.Distance} against {best}");
+            }
+            Assert.True(hits > 1000, $"{stage}: only {hits} rays met a tile");
+        }
+
+        Check("as built");
+        tiles[3].Enabled = false; // the tiles after it move up the list
+        Check("one switched off");
+        tiles[11].Object.Transform.Position += new Vector3(0f, 2f, 3f);
+        host.RunFrame(0.02f);
+        Check("one moved");
+        tiles[3].Enabled = true; // back at the end of the list
+        Check("switched on again");
+        Component.Destroy(tiles[16].Object);
+        host.RunFrame(0.02f);
+        tiles.RemoveAt(16);
+        Check("one destroyed");
+    }
+
+    [Fact]
     public void Bodies_are_found_where_they_are_now_as_they_drive_apart_and_when_placed_by_hand()
     {
         using var host = Scene();
