@@ -253,6 +253,9 @@ public sealed partial class PhysicsWorld
         world.Remove(probe);
     }
 
+    // The allocation ledger's name for Jitter2's part of a step (with our collision callbacks it calls).
+    private const string EngineStage = "physics engine (Jitter2)";
+
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
     internal void Step(float dt)
     {
@@ -263,7 +266,10 @@ public sealed partial class PhysicsWorld
         if (bounces.Any)
             bounces.MeasureSpeeds();
         meshes.NextStep();
+        var ledger = Host.Hooks.Ledger;
+        ledger.Enter();
         world.Step(dt, MultiThreaded);
+        ledger.Exit(null, EngineStage);
         PosesMoved();
         if (bounces.Any)
             bounces.Apply();
