@@ -89,12 +89,16 @@ public sealed class AutoplayDriver : Component
     /// <summary>Set when a health reading turned out not to be a number: the race broke.</summary>
     public bool SawNaN { get; private set; }
 
+    // The attempt's line is built here each time; it and the results have their room from the start.
+    private readonly StringBuilder line = new(256);
+
     protected override void OnCreated()
     {
         Object.MarkKeepAlive();
+        Results.EnsureCapacity(Math.Max(Attempts, 4));
         // An attempt's line quotes its texts with the JSON serializer, whose first use builds its
         // caches (about 32 KB): that happens here, at start-up, not at the first result inside a race.
-        _ = new AutoplayAttempt(0, 0, "won", null, 0f, 0f, 0).ToJson();
+        new AutoplayAttempt(0, 0, "won", null, 0f, 0f, 0).AppendJson(line);
     }
 
     protected override void OnUpdate()
@@ -331,7 +335,8 @@ public sealed class AutoplayDriver : Component
     private void Publish(AutoplayAttempt attempt)
     {
         Results.Add(attempt);
-        Output.WriteLine(attempt.ToJson());
+        line.Clear();
+        Output.WriteLine(attempt.AppendJson(line));
         Output.Flush();
         if (Attempts > 0 && Results.Count >= Attempts)
             CallLater(nameof(FinishAfterLastAnswer), 0f);
@@ -356,24 +361,62 @@ public sealed class AutoplayDriver : Component
 /// <summary>One finished attempt, as autoplay reports it.</summary>
 public sealed record AutoplayAttempt(int Attempt, int Level, string Outcome, string? Reason, float SimSeconds, float Health, int Cash, int Hits = 0, int PartsLost = 0)
 {
-    public string ToJson()
+    public string ToJson() => AppendJson(new StringBuilder()).ToString();
+
+    /// <summary>Appends the attempt's JSON line (as <see cref="ToJson"/>) to <paramref name="sb"/>.</summary>
+    public StringBuilder AppendJson(StringBuilder sb)
     {
-        var sb = new StringBuilder();
-        sb.Append("{\"attempt\":").Append(Attempt.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"level\":").Append(Level.ToString(CultureInfo.InvariantCulture));
+        AppendNumber(sb.Append("{\"attempt\":"), Attempt);
+        AppendNumber(sb.Append(",\"level\":"), Level);
         sb.Append(",\"outcome\":").Append(Quote(Outcome));
         sb.Append(",\"reason\":").Append(Reason == null ? "null" : Quote(Reason));
-        sb.Append(",\"simSeconds\":").Append(Number(SimSeconds));
-        sb.Append(",\"health\":").Append(Number(Health));
-        sb.Append(",\"cash\":").Append(Cash.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"hits\":").Append(Hits.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"partsLost\":").Append(PartsLost.ToString(CultureInfo.InvariantCulture));
-        sb.Append('}');
-        return sb.ToString();
+        AppendNumber(sb.Append(",\"simSeconds\":"), SimSeconds);
+        AppendNumber(sb.Append(",\"health\":"), Health);
+        AppendNumber(sb.Append(",\"cash\":"), Cash);
+        AppendNumber(sb.Append(",\"hits\":"), Hits);
+        AppendNumber(sb.Append(",\"partsLost\":"), PartsLost);
+        return sb.Append('}');
     }
 
-    private static string Number(float value) =>
-        float.IsFinite(value) ? Math.Round(value, 1).ToString("0.0##", CultureInfo.InvariantCulture) : "null";
+    // Formatted into the stack and appended from there: the builder's own formatting overloads take from the heap.
+    private static void AppendNumber(StringBuilder sb, int value)
+    {
+        Span<char> digits = stackalloc char[16];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        sb.Append(digits[..n]);
+    }
 
-    private static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+    private static void AppendNumber(StringBuilder sb, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            sb.Append("null");
+            return;
+        }
+        Span<char> digits = stackalloc char[64];
+        Math.Round(value, 1).TryFormat(digits, out int n, "0.0##", CultureInfo.InvariantCulture);
+        sb.Append(digits[..n]);
+    }
+
+    // Quoted with the JSON serializer; the outcomes' and the last reason's quoted forms are kept, so
+    // a result line written mid-race makes no new text for them.
+    private static readonly Dictionary<string, string> Quoted = new()
+    {
+        ["win"] = System.Text.Json.JsonSerializer.Serialize("win"),
+        ["lose"] = System.Text.Json.JsonSerializer.Serialize("lose"),
+        ["timeout"] = System.Text.Json.JsonSerializer.Serialize("timeout"),
+    };
+
+    [ThreadStatic]
+    private static (string Text, string Quoted) lastReason;
+
+    private static string Quote(string s)
+    {
+        if (Quoted.TryGetValue(s, out var q))
+            return q;
+        if (!ReferenceEquals(lastReason.Text, s))
+            lastReason = (s, System.Text.Json.JsonSerializer.Serialize(s));
+        return lastReason.Quoted;
+    }
 }
+

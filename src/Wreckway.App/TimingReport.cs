@@ -12,7 +12,8 @@ namespace Wreckway.App;
 /// line each. "first frame" is written (and also printed) when the first frame has been shown; with
 /// <c>--timing-race SECONDS</c> the report then follows the game from the next scene load (the end of
 /// the loading screen) for that many seconds, or until the next loading screen or quit: collections by generation, the longest collection
-/// pause, bytes allocated per frame on the game thread and the frame times' percentiles. The game
+/// pause, bytes allocated per frame on the game thread and the frame times' percentiles, then the
+/// bytes each hook, callback and frame stage allocated itself (largest first). The game
 /// quits when the report is written.
 /// </summary>
 public sealed class TimingReport : IAppOptionSet
@@ -113,6 +114,7 @@ public sealed class TimingReport : IAppOptionSet
             {
                 lastFrame = startedAt = now;
                 bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                host.Hooks.Ledger.Start();
                 gen0 = GC.CollectionCount(0);
                 gen1 = GC.CollectionCount(1);
                 gen2 = GC.CollectionCount(2);
@@ -138,6 +140,7 @@ public sealed class TimingReport : IAppOptionSet
         private void FinishRace(long now)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+            host.Hooks.Ledger.Stop();
             var sorted = frameMs.AsSpan(0, frames).ToArray();
             Array.Sort(sorted);
             double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
@@ -154,6 +157,9 @@ public sealed class TimingReport : IAppOptionSet
             lines.Add(string.Create(c, $"race frame time p95: {P(0.95):0.00} ms"));
             lines.Add(string.Create(c, $"race frame time p99: {P(0.99):0.00} ms"));
             lines.Add(string.Create(c, $"race frame time max: {(sorted.Length > 0 ? sorted[^1] : 0):0.00} ms"));
+            // Where the bytes went: each hook, callback and frame stage with what it allocated itself.
+            foreach (var (site, siteBytes, calls) in host.Hooks.Ledger.Charges())
+                lines.Add(string.Create(c, $"race allocated by {site}: {siteBytes} bytes ({calls} calls)"));
             Finish();
         }
 

@@ -55,6 +55,8 @@ public static class CrashReplayUi
         if (panelRoot == null)
             return;
         var button = B.Button(panelRoot.Transform, ButtonLabel, B.Center, at, new Vector2(560f, 130f), GameplayUi.Violet, () => replay.Play(panelRoot));
+        // Its group is made with the panel, not when the panel first shows mid-race.
+        button.Object.AddComponent<CanvasGroup>();
         button.Object.AddComponent<CrashReplayButton>();
     }
 }

@@ -83,8 +83,8 @@ public static class PauseMenuUi
             b.Focusable = false;
 
         // Race and reverse follow the player's bindings; Up stays a second race key.
-        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up], padRole = Key.PadRace });
-        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse, padRole = Key.PadReverse });
+        ui.RaceButton.Object.Add(new BoundShortcuts { button = ui.RaceButton, action = GameAction.Race, alsoKeys = [Key.Up], padRole = Key.PadRace }).Follow();
+        ui.ReverseButton.Object.Add(new BoundShortcuts { button = ui.ReverseButton, action = GameAction.Reverse, padRole = Key.PadReverse }).Follow();
 
         QuitAsk(canvas.Transform, managers);
 

@@ -201,8 +201,11 @@ public sealed class RaceStatusHud : Component, IWarmUp
         }
         controlsHint.Object.SetActive(true);
         controlsHint.Alpha = 1f;
-        var group = controlsHint;
+        FadeHint(controlsHint);
+    }
+
+    // Apart from the check above: the fade's captured group would otherwise be made on every call.
+    private void FadeHint(CanvasGroup group) =>
         Host.Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.6f).SetDelay(ControlsHintSeconds)
             .OnComplete(() => group.Object.SetActive(false)).SetOwner(group);
-    }
 }

@@ -12,7 +12,8 @@ namespace Wreckway.Engine.Audio;
 public sealed class SoundSource : Component
 {
     private const int MaxOneShots = 8;
-    private readonly List<OneShot> oneShots = [];
+    // Full size from the start: a horn or a break sound first played mid-race grows nothing.
+    private readonly List<OneShot> oneShots = new(MaxOneShots);
     private int voice = -1;
     private bool playing;
     private bool paused;

@@ -87,6 +87,12 @@ public abstract class Component
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds.</summary>
     public void CallRepeating(string method, float delay, float period) => Host.Scheduler.Schedule(this, method, delay, float.IsNaN(period) ? period : MathF.Max(period, 0f));
 
+    /// <summary>
+    /// Looks <paramref name="method"/> up for <see cref="CallLater"/> now (from a warm-up, behind the
+    /// loading screen) rather than at its first call, which would then make the lookup mid-race.
+    /// </summary>
+    public void PrepareCall(string method) => Scheduler.Prepare(this, method);
+
     /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelCalls() => Host.Scheduler.Cancel(this, null);
 

@@ -140,6 +140,24 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
+        var ledger = Hooks.Ledger;
+        ledger.Enter();
+        RunFrameStages(deltaTime, ledger);
+        ledger.Exit(null, FrameElsewhere);
+        FrameEnded?.Invoke();
+    }
+
+    // Site names of the frame's own stages in the allocation ledger.
+    private const string FrameElsewhere = "frame (outside hooks and stages)";
+    private const string InputStage = "input";
+    private const string PhysicsStage = "physics step";
+    private const string TweenStage = "tweens";
+    private const string InterpolationStage = "pose interpolation";
+    private const string DrawingStage = "drawing";
+    private const string FrameEndStage = "frame end (destruction, scene change)";
+
+    private void RunFrameStages(float deltaTime, AllocationLedger ledger)
+    {
         if (!float.IsFinite(deltaTime) || deltaTime < 0f)
             deltaTime = 0f;
         current = this;
@@ -154,16 +172,16 @@ public sealed class GameHost : IDisposable
         clock.FrameDeltaTime = deltaTime;
         if (!Paused)
             clock.Time += deltaTime;
+        ledger.Enter();
         Input.BeginFrame();
         InputRead?.Invoke(this);
+        ledger.Exit(null, InputStage);
         Dispatcher.RunPending();
         FrameTicked?.Invoke(this, realDelta);
         if (Paused)
         {
-            Renderer?.Render(this);
-            Lifecycle.FlushDestroys();
-            Scenes.ApplyPending();
-            FrameEnded?.Invoke();
+            Draw(ledger);
+            EndFrame(ledger);
             return;
         }
         Scheduler.BeginFrame();
@@ -185,7 +203,9 @@ public sealed class GameHost : IDisposable
         {
             accumulator -= step;
             steps++;
+            ledger.Enter();
             RunPhysicsStep(step);
+            ledger.Exit(null, PhysicsStage);
         }
         if (accumulator < 0)
             accumulator = 0;
@@ -194,17 +214,33 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
         Scheduler.RunDue();
+        ledger.Enter();
         Tweens.Update(deltaTime);
         UiTweens.Update(realDelta);
+        ledger.Exit(null, TweenStage);
         Lifecycle.RunStarts();
         Lifecycle.RunLate();
 
+        ledger.Enter();
         Physics.Interpolate(clock.InterpolationAlpha);
-        Renderer?.Render(this);
+        ledger.Exit(null, InterpolationStage);
+        Draw(ledger);
+        EndFrame(ledger);
+    }
 
+    private void Draw(AllocationLedger ledger)
+    {
+        ledger.Enter();
+        Renderer?.Render(this);
+        ledger.Exit(null, DrawingStage);
+    }
+
+    private void EndFrame(AllocationLedger ledger)
+    {
+        ledger.Enter();
         Lifecycle.FlushDestroys();
         Scenes.ApplyPending();
-        FrameEnded?.Invoke();
+        ledger.Exit(null, FrameEndStage);
     }
 
     /// <summary>

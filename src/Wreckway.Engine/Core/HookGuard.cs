@@ -8,24 +8,36 @@ public sealed class HookGuard
 {
     public bool RethrowErrors { get; set; }
 
+    /// <summary>What each hook allocates, while on (the timing report's race breakdown).</summary>
+    public AllocationLedger Ledger { get; } = new();
+
     /// <summary>Errors caught so far.</summary>
     public int CaughtErrors { get; private set; }
 
     public void Invoke<T>(T target, Action<T> hook, string name)
         where T : class
     {
-        if (RethrowErrors)
-        {
-            hook(target);
-            return;
-        }
+        var ledger = Ledger;
+        ledger.Enter();
         try
         {
-            hook(target);
+            if (RethrowErrors)
+            {
+                hook(target);
+                return;
+            }
+            try
+            {
+                hook(target);
+            }
+            catch (Exception e) when (e is not GameStopException)
+            {
+                Report(target, name, e);
+            }
         }
-        catch (Exception e) when (e is not GameStopException)
+        finally
         {
-            Report(target, name, e);
+            ledger.Exit(target, name);
         }
     }
 
@@ -33,18 +45,27 @@ public sealed class HookGuard
     public void Invoke<T, TArg>(T target, TArg arg, Action<T, TArg> hook, string name)
         where T : class
     {
-        if (RethrowErrors)
-        {
-            hook(target, arg);
-            return;
-        }
+        var ledger = Ledger;
+        ledger.Enter();
         try
         {
-            hook(target, arg);
+            if (RethrowErrors)
+            {
+                hook(target, arg);
+                return;
+            }
+            try
+            {
+                hook(target, arg);
+            }
+            catch (Exception e) when (e is not GameStopException)
+            {
+                Report(target, name, e);
+            }
         }
-        catch (Exception e) when (e is not GameStopException)
+        finally
         {
-            Report(target, name, e);
+            ledger.Exit(target, name);
         }
     }
 

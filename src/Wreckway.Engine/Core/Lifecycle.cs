@@ -50,6 +50,9 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
             Enable(c);
     }
 
+    /// <summary>Looks up which per-frame hooks <paramref name="c"/>'s type has (kept per type).</summary>
+    public static void LearnHooks(Component c) => HooksOf(c.GetType());
+
     public void Enable(Component c)
     {
         if (c.IsRunning || c.IsDestroyed)
@@ -256,22 +259,37 @@ internal sealed class Lifecycle(Scheduler scheduler, HookGuard guard, Scenes.Sce
         where THook : struct, IHook
     {
         int n = list.Count;
+        var ledger = guard.Ledger;
         // One guarded region for the pass instead of one call per hook: a hook that throws is
         // reported as GameHost.Invoke would, and the pass goes on with the next component.
         for (int i = 0; i < n; i++)
         {
             Component? c = null;
+            bool counted = false;
             try
             {
                 for (; i < n; i++)
                 {
                     c = list[i];
-                    if (c != null)
+                    if (c == null)
+                        continue;
+                    if (!ledger.On)
+                    {
                         default(THook).Call(c);
+                        continue;
+                    }
+                    ledger.Enter();
+                    counted = true;
+                    default(THook).Call(c);
+                    counted = false;
+                    ledger.Exit(c, name);
                 }
             }
             catch (Exception e) when (!guard.RethrowErrors && e is not GameStopException)
             {
+                // The throw left the hook's site open.
+                if (counted)
+                    ledger.Exit(c, name);
                 guard.Report(c!, name, e);
             }
         }

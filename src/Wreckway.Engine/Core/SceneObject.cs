@@ -219,6 +219,9 @@ public sealed class SceneObject
             throw new InvalidOperationException("A component belongs to one object.");
         component.Object = this;
         components.Add(component);
+        // Its hooks are looked up now, while the scene is built, even on an object that is first
+        // switched on mid-race (a train, a result panel).
+        Lifecycle.LearnHooks(component);
         if (activeInHierarchy)
             Host.Lifecycle.Activate(component);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Wreckway.Engine.Core;
 
 namespace Wreckway.Engine.Navigation;
@@ -20,6 +21,9 @@ public sealed class WaypointCircuit : Component
     // Per segment of the baked polyline: its vector and squared length, for the closest-point search.
     private Vector3[] spans = [];
     private float[] spanLengthsSq = [];
+    // The same, one array per axis, for the search eight segments at a time.
+    private float[] sampleX = [], sampleY = [], sampleZ = [];
+    private float[] spanX = [], spanY = [], spanZ = [];
     private bool built;
     private bool explicitPoints;
 
@@ -97,6 +101,7 @@ public sealed class WaypointCircuit : Component
             spans = [];
             spanLengthsSq = [];
             waypointDistances = new float[waypoints.Length];
+            SplitAxes();
             built = true;
             return;
         }
@@ -106,12 +111,23 @@ public sealed class WaypointCircuit : Component
     /// <summary>The point at <paramref name="distance"/> along the circuit; any distance wraps onto the loop.</summary>
     public RoutePoint GetRoutePoint(float distance)
     {
+        int hint = 0;
+        return GetRoutePoint(distance, ref hint);
+    }
+
+    /// <summary>
+    /// <see cref="GetRoutePoint(float)"/> for a caller that moves along the circuit a little at a time: the
+    /// segment found is kept in <paramref name="segmentHint"/> and the next search starts there (the answer is
+    /// the same from any hint).
+    /// </summary>
+    public RoutePoint GetRoutePoint(float distance, ref int segmentHint)
+    {
         EnsureBuilt();
         if (distances.Length == 0)
             return new RoutePoint(samples.Length > 0 ? samples[0] : Transform.Position, Transform.Forward);
         float length = distances[^1];
         float d = Wrap(distance, length);
-        int i = FindSegment(d);
+        int i = FindSegment(d, ref segmentHint);
         float segLength = distances[i + 1] - distances[i];
         float t = segLength > 0f ? (d - distances[i]) / segLength : 0f;
         var position = Vector3.Lerp(samples[i], samples[i + 1], t);
@@ -139,6 +155,13 @@ public sealed class WaypointCircuit : Component
     /// </summary>
     public float GetClosestDistance(Vector3 position, float nearDistance, float searchBack, float searchAhead)
     {
+        int hint = 0;
+        return GetClosestDistance(position, nearDistance, searchBack, searchAhead, ref hint);
+    }
+
+    /// <summary>The windowed search with the window's first segment kept in <paramref name="segmentHint"/> (see <see cref="GetRoutePoint(float, ref int)"/>).</summary>
+    public float GetClosestDistance(Vector3 position, float nearDistance, float searchBack, float searchAhead, ref int segmentHint)
+    {
         EnsureBuilt();
         if (distances.Length == 0)
             return 0f;
@@ -146,7 +169,7 @@ public sealed class WaypointCircuit : Component
         float span = MathF.Max(0f, searchBack) + MathF.Max(0f, searchAhead);
         if (span >= length)
             return GetClosestDistance(position);
-        int first = FindSegment(Wrap(nearDistance - MathF.Max(0f, searchBack), length));
+        int first = FindSegment(Wrap(nearDistance - MathF.Max(0f, searchBack), length), ref segmentHint);
         int segments = samples.Length - 1;
         int count = 0;
         float covered = 0f;
@@ -170,8 +193,111 @@ public sealed class WaypointCircuit : Component
             Rebuild();
     }
 
-    // Best point over `count` segments starting at segment `first` (wrapping).
+    // Best point over `count` segments starting at segment `first` (wrapping): the first of the closest, in walk order.
     private float ClosestInRange(Vector3 position, int first, int count)
+    {
+        if (!Vector256.IsHardwareAccelerated || !MathX.IsFinite(position))
+            return ClosestInRangeOneByOne(position, first, count);
+        int segments = samples.Length - 1;
+        float best = float.MaxValue;
+        int bestIndex = -1;
+        float bestT = 0f;
+        int i = segments > 0 ? first % segments : 0;
+        // The window wraps at most once: two straight runs.
+        while (count > 0)
+        {
+            int run = Math.Min(count, segments - i);
+            if (run <= 0)
+                break;
+            ClosestInRun(position, i, run, ref best, ref bestIndex, ref bestT);
+            count -= run;
+            i = 0;
+        }
+        float bestDistance = bestIndex < 0 ? 0f : distances[bestIndex] + (distances[bestIndex + 1] - distances[bestIndex]) * bestT;
+        return Wrap(bestDistance, distances[^1]);
+    }
+
+    /// <summary>
+    /// Segments <paramref name="start"/> to start + count − 1 in order, eight at once: each lane does the one-by-one
+    /// walk's sums in its order (a dot product adds x and y, then z), so every distance is the same to the bit,
+    /// and a block that holds a closer one is gone through in order, so ties go to the earlier segment as before.
+    /// </summary>
+    private void ClosestInRun(Vector3 position, int start, int count, ref float best, ref int bestIndex, ref float bestT)
+    {
+        const int Lanes = 8;
+        int end = start + count;
+        int i = start;
+        if (count >= Lanes)
+        {
+            var px = Vector256.Create(position.X);
+            var py = Vector256.Create(position.Y);
+            var pz = Vector256.Create(position.Z);
+            Span<float> dist = stackalloc float[Lanes];
+            Span<float> ts = stackalloc float[Lanes];
+            for (; i + Lanes <= end; i += Lanes)
+            {
+                var ax = Vector256.Create(sampleX, i);
+                var ay = Vector256.Create(sampleY, i);
+                var az = Vector256.Create(sampleZ, i);
+                var bx = Vector256.Create(spanX, i);
+                var by = Vector256.Create(spanY, i);
+                var bz = Vector256.Create(spanZ, i);
+                var lenSq = Vector256.Create(spanLengthsSq, i);
+                var along = (px - ax) * bx + (py - ay) * by + (pz - az) * bz;
+                var inside = Vector256.Min(Vector256.Max(along / lenSq, Vector256<float>.Zero), Vector256<float>.One);
+                var t = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(along, lenSq), Vector256<float>.One, inside);
+                t = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(along, Vector256<float>.Zero), Vector256<float>.Zero, t);
+                t = Vector256.ConditionalSelect(Vector256.GreaterThan(lenSq, Vector256<float>.Zero), t, Vector256<float>.Zero);
+                var ex = px - (ax + bx * t);
+                var ey = py - (ay + by * t);
+                var ez = pz - (az + bz * t);
+                var d = ex * ex + ey * ey + ez * ez;
+                if (Vector256.LessThanAny(d, Vector256.Create(best)))
+                {
+                    d.CopyTo(dist);
+                    t.CopyTo(ts);
+                    for (int k = 0; k < Lanes; k++)
+                    {
+                        if (dist[k] < best)
+                        {
+                            best = dist[k];
+                            bestIndex = i + k;
+                            bestT = ts[k];
+                        }
+                    }
+                }
+            }
+        }
+        for (; i < end; i++)
+        {
+            float distSq = SegmentDistanceSquared(position, i, out float t);
+            if (distSq < best)
+            {
+                best = distSq;
+                bestIndex = i;
+                bestT = t;
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float SegmentDistanceSquared(Vector3 position, int i, out float t)
+    {
+        var a = samples[i];
+        var ab = spans[i];
+        float lenSq = spanLengthsSq[i];
+        // Past either end the clamp settles t without the division.
+        t = 0f;
+        if (lenSq > 0f)
+        {
+            float along = Vector3.Dot(position - a, ab);
+            t = along <= 0f ? 0f : along >= lenSq ? 1f : Math.Clamp(along / lenSq, 0f, 1f);
+        }
+        return Vector3.DistanceSquared(position, a + ab * t);
+    }
+
+    /// <summary>The closest-point walk one segment at a time (also where vectors are not hardware-accelerated).</summary>
+    internal float ClosestInRangeOneByOne(Vector3 position, int first, int count)
     {
         int segments = samples.Length - 1;
         float best = float.MaxValue;
@@ -179,17 +305,7 @@ public sealed class WaypointCircuit : Component
         int i = segments > 0 ? first % segments : 0;
         for (int k = 0; k < count; k++, i = i + 1 == segments ? 0 : i + 1)
         {
-            var a = samples[i];
-            var ab = spans[i];
-            float lenSq = spanLengthsSq[i];
-            // Past either end the clamp settles t without the division.
-            float t = 0f;
-            if (lenSq > 0f)
-            {
-                float along = Vector3.Dot(position - a, ab);
-                t = along <= 0f ? 0f : along >= lenSq ? 1f : Math.Clamp(along / lenSq, 0f, 1f);
-            }
-            float distSq = Vector3.DistanceSquared(position, a + ab * t);
+            float distSq = SegmentDistanceSquared(position, i, out float t);
             if (distSq < best)
             {
                 best = distSq;
@@ -197,6 +313,35 @@ public sealed class WaypointCircuit : Component
             }
         }
         return Wrap(bestDistance, distances[^1]);
+    }
+
+    /// <summary>Test access: the search as the game runs it, over the window given.</summary>
+    internal float ClosestInRangeForTest(Vector3 position, int first, int count) => ClosestInRange(position, first, count);
+
+    /// <summary>Test access: the segment for a distance from a hint, and by the plain search.</summary>
+    internal int FindSegmentForTest(float d, ref int hint) => FindSegment(d, ref hint);
+
+    internal int FindSegmentForTest(float d) => FindSegment(d);
+
+    internal int SegmentCount => Math.Max(0, samples.Length - 1);
+
+    /// <summary>
+    /// The last segment starting at or before <paramref name="d"/>, as <see cref="FindSegment(float)"/> gives it, looked
+    /// for a few segments on from <paramref name="hint"/> first (a car's distance moves a metre or so a frame).
+    /// </summary>
+    private int FindSegment(float d, ref int hint)
+    {
+        int last = distances.Length - 2;
+        int i = hint;
+        if ((uint)i <= (uint)last && distances[i] <= d)
+        {
+            for (int k = 0; k < 8; k++, i++)
+            {
+                if (i == last || !(distances[i + 1] <= d))
+                    return hint = i;
+            }
+        }
+        return hint = FindSegment(d);
     }
 
     private int FindSegment(float d)
@@ -301,7 +446,24 @@ public sealed class WaypointCircuit : Component
         spans = span;
         spanLengthsSq = spanSq;
         waypointDistances = marks;
+        SplitAxes();
         built = true;
+    }
+
+    private void SplitAxes()
+    {
+        int n = spans.Length;
+        sampleX = new float[n];
+        sampleY = new float[n];
+        sampleZ = new float[n];
+        spanX = new float[n];
+        spanY = new float[n];
+        spanZ = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            (sampleX[i], sampleY[i], sampleZ[i]) = (samples[i].X, samples[i].Y, samples[i].Z);
+            (spanX[i], spanY[i], spanZ[i]) = (spans[i].X, spans[i].Y, spans[i].Z);
+        }
     }
 
     /// <summary>

@@ -41,6 +41,9 @@ public sealed class WaypointProgressTracker : Component
     private float startDistance;
     private Vector3 lastPosition;
     private bool hasLastPosition;
+    // Where on the circuit the last searches ended: the next ones start there.
+    private int searchSegment;
+    private int targetSegment;
 
     /// <summary>Distance travelled along the circuit since the progress started; grows past one lap.</summary>
     public float ProgressDistance => progress;
@@ -109,7 +112,7 @@ public sealed class WaypointProgressTracker : Component
         hasLastPosition = true;
 
         float wrapped = Wrap(progress, length);
-        float along = circuit.GetClosestDistance(position, wrapped, SearchBack, SearchAhead);
+        float along = circuit.GetClosestDistance(position, wrapped, SearchBack, SearchAhead, ref searchSegment);
         float delta = along - wrapped;
         // Shortest way round the loop; only forward moves count.
         if (delta > length * 0.5f)
@@ -130,7 +133,7 @@ public sealed class WaypointProgressTracker : Component
             return;
         if (target == null || SceneObject.IsGone(target.Object))
             target = new SceneObject(Host, Name + " target").Transform;
-        var point = circuit.GetRoutePoint(targetDistance);
+        var point = circuit.GetRoutePoint(targetDistance, ref targetSegment);
         target.SetPositionAndRotation(point.Position, MathX.LookRotation(point.Direction, Vector3.UnitY));
     }
 

@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld
         contacts.WarmUp();
         queries.WarmUp();
         SizeJointLists();
-        RehearseArbiters();
+        SizeJitterSets(RehearseArbiters());
         int most = 0;
         foreach (var b in bodies)
             most = Math.Max(most, b.Colliders.Count);
@@ -235,9 +235,9 @@ public sealed partial class PhysicsWorld
     /// last first, with the body: the pool keeps the arbiters, the table and the list their room, and
     /// the buffers, body and island sets are as they were. The table is only ever looked up, never
     /// walked, so the room it keeps changes no order. Only a step takes a pair into the bodies' own
-    /// contact sets, so those still grow there.
+    /// contact sets: <see cref="SizeJitterSets"/> gives those their room.
     /// </summary>
-    private void RehearseArbiters()
+    private int RehearseArbiters()
     {
         int moving = 0;
         foreach (var b in bodies)
@@ -251,7 +251,11 @@ public sealed partial class PhysicsWorld
             world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, probe, probe, out _);
         // Removing the body removes its waiting arbiters, last first.
         world.Remove(probe);
+        return count;
     }
+
+    // The allocation ledger's name for Jitter2's part of a step (with our collision callbacks it calls).
+    private const string EngineStage = "physics engine (Jitter2)";
 
     /// <summary>Advances the simulation one fixed step and delivers contact and trigger events.</summary>
     internal void Step(float dt)
@@ -263,7 +267,10 @@ public sealed partial class PhysicsWorld
         if (bounces.Any)
             bounces.MeasureSpeeds();
         meshes.NextStep();
+        var ledger = Host.Hooks.Ledger;
+        ledger.Enter();
         world.Step(dt, MultiThreaded);
+        ledger.Exit(null, EngineStage);
         PosesMoved();
         if (bounces.Any)
             bounces.Apply();

@@ -27,6 +27,11 @@ public sealed class Scheduler
     private readonly List<Routine> routines = [];
     private readonly List<Routine> newRoutines = [];
     private readonly List<DelayedCall> rebuild = [];
+    // Each component's list of its pending calls comes from here and goes back when it is destroyed:
+    // a component's first delayed call (a siren switched on, a prop broken mid-race) makes no list.
+    private const int InitialCallLists = 64;
+    private const int KeptCallLists = 256;
+    private readonly Stack<List<DelayedCall>> callLists = new(KeptCallLists);
     private long sequence;
     private int cancelledInQueue;
 
@@ -36,6 +41,8 @@ public sealed class Scheduler
         this.hooks = hooks ?? new HookGuard();
         for (int i = 0; i < InitialCalls; i++)
             pool.Push(new DelayedCall());
+        for (int i = 0; i < InitialCallLists; i++)
+            callLists.Push(new List<DelayedCall>(4));
     }
 
     /// <summary>The clock the calls are timed on.</summary>
@@ -86,9 +93,11 @@ public sealed class Scheduler
         call.Due = clock.Time + Seconds(delay, method, "delay");
         call.Period = period < 0f ? -1f : (float)Seconds(period, method, "period");
         call.Sequence = sequence++;
-        (target.PendingCalls ??= []).Add(call);
+        (target.PendingCalls ??= callLists.Count > 0 ? callLists.Pop() : new List<DelayedCall>(4)).Add(call);
         staged.Add(call);
     }
+
+    internal static void Prepare(Component target, string method) => MethodCache.Resolve(target.GetType(), method);
 
     internal void Cancel(Component target, string? method)
     {
@@ -164,6 +173,12 @@ public sealed class Scheduler
     {
         Cancel(c, null);
         StopRoutines(c);
+        if (c.PendingCalls is { } list)
+        {
+            c.PendingCalls = null;
+            if (callLists.Count < KeptCallLists)
+                callLists.Push(list);
+        }
     }
 
     /// <summary>Frame start: calls scheduled in the previous frame become eligible.</summary>

@@ -58,16 +58,21 @@ public sealed class CrashCamera : SharedComponent<CrashCamera>
         preferences.SetInt(SaveKeys.CrashCamera, on ? 0 : 1);
     }
 
+    // Made once: following the player's car at the race's start makes no handler.
+    private readonly Action<VehicleDamage, DamageHit> onDamaged;
+
+    public CrashCamera() => onDamaged = OnDamaged;
+
     /// <summary>Follows the damage of <paramref name="car"/> (the player's; found by itself in the game).</summary>
     public void Watch(VehicleDamage? car)
     {
         if (ReferenceEquals(car, watched))
             return;
         if (watched != null)
-            watched.Damaged -= OnDamaged;
+            watched.Damaged -= onDamaged;
         watched = car;
         if (watched != null)
-            watched.Damaged += OnDamaged;
+            watched.Damaged += onDamaged;
     }
 
     protected override void OnUpdate()

@@ -11,7 +11,7 @@ namespace Wreckway.Game.Damage;
 /// outcome. One per gameplay scene (a scene life is an attempt); the crash report and autoplay read it.
 /// Scenery and police cars tell it through <see cref="ReportPropBroken"/> and <see cref="ReportPoliceBurst"/>.
 /// </summary>
-public sealed class CrashLog : SharedComponent<CrashLog>
+public sealed class CrashLog : SharedComponent<CrashLog>, IWarmUp
 {
     /// <summary>One hit on the player's car; <see cref="Time"/> is seconds since the race started.</summary>
     public readonly record struct Hit(float Time, string Other, float Impulse, float ScaledImpulse, float HealthLost);
@@ -66,28 +66,68 @@ public sealed class CrashLog : SharedComponent<CrashLog>
     public void Watch(VehicleDamage? car, CarRecovery? carRecovery)
     {
         if (damage != null)
-            damage.Damaged -= OnDamaged;
+            damage.Damaged -= onDamaged;
         if (recovery != null)
         {
-            recovery.Overturned -= OnOverturned;
-            recovery.SetBack -= OnSetBack;
-            recovery.StuckSpell -= OnStuckSpell;
+            recovery.Overturned -= onOverturned;
+            recovery.SetBack -= onSetBack;
+            recovery.StuckSpell -= onStuckSpell;
         }
         damage = car;
         recovery = carRecovery;
         if (damage != null)
         {
-            damage.Damaged += OnDamaged;
+            damage.Damaged += onDamaged;
             parts = damage.parts;
-            loosened = new bool[parts.Length];
-            lost = new bool[parts.Length];
+            SizePartFlags(parts.Length);
         }
         if (recovery != null)
         {
-            recovery.Overturned += OnOverturned;
-            recovery.SetBack += OnSetBack;
-            recovery.StuckSpell += OnStuckSpell;
+            recovery.Overturned += onOverturned;
+            recovery.SetBack += onSetBack;
+            recovery.StuckSpell += onStuckSpell;
         }
+    }
+
+    // The handlers are made once, and the part flags and the lists sized behind the loading screen,
+    // so following the player's car and noting its first hits take nothing from the heap mid-race.
+    private readonly Action<VehicleDamage, DamageHit> onDamaged;
+    private readonly Action<CarRecovery> onOverturned;
+    private readonly Action<CarRecovery, RecoveryReason> onSetBack;
+    private readonly Action<CarRecovery, float> onStuckSpell;
+
+    public CrashLog()
+    {
+        onDamaged = OnDamaged;
+        onOverturned = OnOverturned;
+        onSetBack = OnSetBack;
+        onStuckSpell = OnStuckSpell;
+    }
+
+    /// <summary>Room for a race's worth of notes, and part flags for the player's car as it stands now.</summary>
+    public void WarmUp()
+    {
+        Hits.EnsureCapacity(64);
+        PartsLoosened.EnsureCapacity(16);
+        PartsLost.EnsureCapacity(16);
+        Resets.EnsureCapacity(8);
+        StuckSpells.EnsureCapacity(8);
+        PropsBroken.EnsureCapacity(32);
+        PoliceBurst.EnsureCapacity(8);
+        if (GameplayManager.instance is { } manager && !IsGone(manager) && manager.currentVehicle?.damage is { } car)
+            SizePartFlags(car.parts.Length);
+    }
+
+    private void SizePartFlags(int n)
+    {
+        if (loosened.Length == n)
+        {
+            Array.Clear(loosened);
+            Array.Clear(lost);
+            return;
+        }
+        loosened = new bool[n];
+        lost = new bool[n];
     }
 
     /// <summary>A breakable prop was broken by the player's car.</summary>

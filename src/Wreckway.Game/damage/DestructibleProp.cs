@@ -13,7 +13,7 @@ namespace Wreckway.Game.Damage;
 /// model goes, the fragments are shown and fly, a blast may push what is near, its own looping
 /// animations stop, and the fragments may be hidden a while later.
 /// </summary>
-public class DestructibleProp : Component
+public class DestructibleProp : Component, IWarmUp
 {
     public const float BlastUpwards = 3f;
 
@@ -34,8 +34,33 @@ public class DestructibleProp : Component
     public bool isBroken;
     public SoundSource? audioSource;
 
+    // Kept and sized behind the loading screen: the break happens mid-race.
+    private const int BlastRoom = 64;
     private readonly List<Collider> overlaps = [];
     private readonly HashSet<RigidBody> blasted = [];
+    private readonly List<TweenAnimation> anims = [];
+    private readonly List<MeshView> views = [];
+
+    /// <summary>Sizes what the break fills, and looks up the delayed call it makes.</summary>
+    public void WarmUp()
+    {
+        foreach (var entry in animateParts)
+        {
+            if (entry != null && !entry.IsDestroyed)
+                entry.Object.GetComponents(anims);
+        }
+        anims.EnsureCapacity(anims.Count + 1);
+        anims.Clear();
+        mesh?.Object.GetComponentsInChildren(includeInactive: true, views);
+        views.Clear();
+        if (applyBlastEffect)
+        {
+            overlaps.EnsureCapacity(BlastRoom);
+            blasted.EnsureCapacity(BlastRoom);
+        }
+        if (hidePartsAfterBroken)
+            PrepareCall(nameof(HideParts));
+    }
 
     protected override void BeforeFirstUpdate()
     {
@@ -57,7 +82,6 @@ public class DestructibleProp : Component
         if (GetComponent<Collider>() is { } own)
             own.Enabled = false;
 
-        var anims = new List<TweenAnimation>();
         foreach (var entry in animateParts)
         {
             if (entry == null || entry.IsDestroyed)
@@ -104,8 +128,11 @@ public class DestructibleProp : Component
         if (mesh == null)
             return;
         mesh.Enabled = false;
-        foreach (var view in mesh.Object.GetComponentsInChildren<MeshView>(includeInactive: true))
+        views.Clear();
+        mesh.Object.GetComponentsInChildren(includeInactive: true, views);
+        foreach (var view in views)
             view.Enabled = false;
+        views.Clear();
     }
 
     private void Blast()
@@ -137,7 +164,6 @@ public class DestructibleProp : Component
     {
         // Only this prop's own animations end with it; the rest of the game's tweens (the screens'
         // among them) keep running.
-        var anims = new List<TweenAnimation>();
         foreach (var entry in animateParts)
         {
             if (entry == null || entry.IsDestroyed)
@@ -149,6 +175,7 @@ public class DestructibleProp : Component
             foreach (var a in anims)
                 Host.Tweens.KillOwnedBy(a);
         }
+        anims.Clear();
         CancelCalls();
     }
 }

@@ -16,37 +16,65 @@ public sealed class BoundShortcuts : Component
     public Key padRole;
 
     private ControlBindings? bindings;
+    private readonly Action apply;
 
-    protected override void OnEnabled()
+    // The handler is made once and stays subscribed until the button goes: a result panel's buttons
+    // shown mid-race neither make a delegate nor grow the event's list.
+    public BoundShortcuts() => apply = OnBindingsChanged;
+
+    protected override void OnEnabled() => Follow();
+
+    /// <summary>
+    /// Follows the store's bindings and applies them now. The scene's builder calls it, so a button
+    /// first shown mid-race (the race buttons at the start) already has its keys and its handler.
+    /// </summary>
+    public void Follow()
     {
-        bindings = ControlBindings.Of(Host.Preferences);
-        bindings.Changed += Apply;
+        var now = ControlBindings.Of(Host.Preferences);
+        if (!ReferenceEquals(now, bindings))
+        {
+            if (bindings != null)
+                bindings.Changed -= apply;
+            bindings = now;
+            bindings.Changed += apply;
+        }
         Apply();
     }
 
-    protected override void OnDisabled()
+    protected override void OnDestroyed()
     {
         if (bindings != null)
-            bindings.Changed -= Apply;
+            bindings.Changed -= apply;
+        bindings = null;
+    }
+
+    // A disabled button is brought up to date when it is enabled again.
+    private void OnBindingsChanged()
+    {
+        if (IsActiveAndEnabled)
+            Apply();
     }
 
     public void Apply()
     {
         if (button == null || bindings == null)
             return;
-        var keys = new List<Key>(alsoKeys.Length + 2);
-        foreach (var k in new[] { bindings.KeyOf(action), bindings.PadOf(action) })
-        {
-            if (k != Key.None)
-                keys.Add(k);
-        }
-        if (padRole != Key.None && bindings.PadOf(action) == ControlBindings.Default(action).Pad)
-            keys.Add(padRole);
+        Span<Key> keys = stackalloc Key[alsoKeys.Length + 3];
+        int n = 0;
+        Key key = bindings.KeyOf(action), pad = bindings.PadOf(action);
+        if (key != Key.None)
+            keys[n++] = key;
+        if (pad != Key.None)
+            keys[n++] = pad;
+        if (padRole != Key.None && pad == ControlBindings.Default(action).Pad)
+            keys[n++] = padRole;
         foreach (var k in alsoKeys)
         {
-            if (!keys.Contains(k))
-                keys.Add(k);
+            if (!keys[..n].Contains(k))
+                keys[n++] = k;
         }
-        button.Shortcuts = [.. keys];
+        // The same keys again keep the array the button has.
+        if (!keys[..n].SequenceEqual(button.Shortcuts))
+            button.Shortcuts = keys[..n].ToArray();
     }
 }

@@ -9,7 +9,7 @@ using Wreckway.Game.Race;
 namespace Wreckway.Game.Frontend;
 
 /// <summary>The screen over the waiting car: level label, cash, settings, shop, upgrades and "tap to start".</summary>
-public sealed class MainMenu : SharedComponent<MainMenu>
+public sealed class MainMenu : SharedComponent<MainMenu>, IWarmUp
 {
     public const float HideDuration = 0.75f;
     public const float TapToStartHideDuration = 0.3f;
@@ -25,12 +25,22 @@ public sealed class MainMenu : SharedComponent<MainMenu>
     public RectTransform? HandlingButton;
     public RectTransform? TapScreen;
 
+    // The level label is made behind the loading screen, for the level saved then.
+    private string? madeLabel;
+    private int madeFor = -1;
+
+    public void WarmUp()
+    {
+        madeFor = SavedValues.Count(Host.Preferences, SaveKeys.CurrentLevel);
+        madeLabel = LevelLabel(madeFor);
+    }
+
     protected override void BeforeFirstUpdate()
     {
         int c = SavedValues.Count(Host.Preferences, SaveKeys.CurrentLevel);
         var label = LevelNumber?.Object.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null)
-            label.Value = LevelLabel(c);
+            label.Value = c == madeFor && madeLabel != null ? madeLabel : LevelLabel(c);
         upgradeDialouge?.SetActive(c > 0);
         ShopButton?.Object.SetActive(c > 1);
     }

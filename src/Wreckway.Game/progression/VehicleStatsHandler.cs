@@ -25,6 +25,20 @@ public sealed class VehicleStatsHandler : SharedComponent<VehicleStatsHandler>
 
     public void UpdateStats() => Stats(SavedValues.CarNumber(Host.Preferences, SaveKeys.SelectedVehicle));
 
+    // Its own method, not a lambda over the store: a lambda's captured store would be made on every
+    // call of Stats, the race's too, not only the once it is needed.
+    private void SetStartingLevels()
+    {
+        var prefs = Host.Preferences;
+        for (int n = 0; n < SaveKeys.CarCount; n++)
+        {
+            prefs.SetInt(SaveKeys.CarNos(n), 1);
+            prefs.SetInt(SaveKeys.CarBrake(n), 1);
+            prefs.SetInt(SaveKeys.CarHandling(n), 1);
+        }
+        prefs.SetInt(SaveKeys.DefaultCustomizeValues, 1);
+    }
+
     /// <summary>A bar's fill: the base plus a tenth of the way to full per level.</summary>
     public static float Fill(float baseRating, int level) => baseRating + UpgradePart(baseRating, level);
 
@@ -36,16 +50,7 @@ public sealed class VehicleStatsHandler : SharedComponent<VehicleStatsHandler>
         if (prefs.GetInt(SaveKeys.DefaultCustomizeValues) == 0)
         {
             // Once per installation every car starts at level 1, saved together with the flag.
-            prefs.WriteTogether(() =>
-            {
-                for (int n = 0; n < SaveKeys.CarCount; n++)
-                {
-                    prefs.SetInt(SaveKeys.CarNos(n), 1);
-                    prefs.SetInt(SaveKeys.CarBrake(n), 1);
-                    prefs.SetInt(SaveKeys.CarHandling(n), 1);
-                }
-                prefs.SetInt(SaveKeys.DefaultCustomizeValues, 1);
-            });
+            prefs.WriteTogether(SetStartingLevels);
             var upgrades = UpgradeUIManager.instance;
             if (!IsGone(upgrades))
             {

@@ -5,7 +5,7 @@ using Wreckway.Engine.Physics;
 namespace Wreckway.Game.Race;
 
 /// <summary>A boost pad: pushes the player's car forward once, for one physics step.</summary>
-public sealed class NosBooster : Component
+public sealed class NosBooster : Component, IWarmUp
 {
     public const float ForceScale = 750f;
 
@@ -13,6 +13,24 @@ public sealed class NosBooster : Component
     private bool isTrigger;
 
     public bool IsSpent => isTrigger;
+
+    // The force line is made behind the loading screen for the car as it stands; made again only if
+    // the force changed by the time the pad is hit.
+    private string? forceLine;
+    private float forceLineFor = float.NaN;
+
+    public void WarmUp() => ForceLine(GameplayManager.instance?.currentVehicle?.aiControl?.accelerationForce ?? 0f);
+
+    /// <summary>"Acceleration Force: " and the force, as the pad logs it.</summary>
+    public string ForceLine(float force)
+    {
+        if (forceLine == null || BitConverter.SingleToInt32Bits(force) != BitConverter.SingleToInt32Bits(forceLineFor))
+        {
+            forceLine = "Acceleration Force: " + force.ToString(CultureInfo.InvariantCulture);
+            forceLineFor = force;
+        }
+        return forceLine;
+    }
 
     protected override void BeforeFirstUpdate()
     {
@@ -26,7 +44,7 @@ public sealed class NosBooster : Component
         playerVehicle = GameplayManager.instance?.currentVehicle;
         var control = playerVehicle?.aiControl;
         Log.Info("NOS");
-        Log.Info("Acceleration Force: " + (control?.accelerationForce ?? 0f).ToString(CultureInfo.InvariantCulture));
+        Log.Info(ForceLine(control?.accelerationForce ?? 0f));
         var groundCheck = control?.groundCheck;
         if (playerVehicle?.rigid != null && groundCheck != null)
         {

@@ -44,3 +44,46 @@ public sealed class WarmUpTests
         Log.ConsoleEnabled = true;
     }
 }
+
+/// <summary>A type first switched on mid-race (a train, a result panel) joins the frame's hooks without the heap.</summary>
+[Collection(HostCollection.Name)]
+public sealed class LateSwitchOnTests
+{
+    private sealed class Before : Component
+    {
+        protected internal override void OnUpdate()
+        {
+        }
+    }
+
+    private sealed class SwitchedOnLate : Component
+    {
+        public int Updates;
+        public int Steps;
+
+        protected internal override void OnUpdate() => Updates++;
+
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void A_type_first_enabled_mid_race_was_looked_up_when_added_and_runs_its_hooks()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var warm = new SceneObject("warm");
+        warm.SetActive(false);
+        warm.AddComponent<Before>();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        var c = late.AddComponent<SwitchedOnLate>();
+        host.RunFrame(0.02f);
+        warm.SetActive(true); // the switch-on path itself has run once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        late.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.RunFrames(3, 0.02f);
+        Assert.Equal(3, c.Updates);
+        Assert.True(c.Steps > 0);
+    }
+}

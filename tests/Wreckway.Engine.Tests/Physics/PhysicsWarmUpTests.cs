@@ -147,6 +147,96 @@ public sealed class PhysicsWarmUpTests
         Assert.Equal(Digest(warmUp: false), Digest(warmUp: true));
     }
 
+    /// <summary>
+    /// Stacks of boxes dropping onto a road of many triangles beside a wall, balls thrown into them:
+    /// the bodies touch the road, the wall and each other for the first time, their islands merge as
+    /// the stacks land and split again as they are knocked apart. Returns the scene's roots.
+    /// </summary>
+    private static List<SceneObject> Pile(GameHost host)
+    {
+        const int Cells = 12;
+        const float Half = 24f;
+        var vertices = new Vector3[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+        {
+            for (int x = 0; x <= Cells; x++)
+                vertices[z * (Cells + 1) + x] = new Vector3(x * 2f * Half / Cells - Half, 0f, z * 2f * Half / Cells - Half);
+        }
+        var triangles = new List<int>();
+        for (int z = 0; z < Cells; z++)
+        {
+            for (int x = 0; x < Cells; x++)
+            {
+                int i = z * (Cells + 1) + x, j = i + Cells + 1;
+                triangles.AddRange([i, j, i + 1, i + 1, j, j + 1]);
+            }
+        }
+        var road = new SceneObject("Road");
+        road.AddComponent<MeshCollider>().SetMesh(vertices, [.. triangles]);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 6f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(40f, 2f, 1f);
+        var roots = new List<SceneObject> { road, wall };
+        var balls = new List<RigidBody>();
+        for (int s = 0; s < 6; s++)
+        {
+            for (int k = 0; k < 3; k++)
+                roots.Add(PhysicsScenes.Box($"Stack {s}.{k}", new Vector3(s * 6f - 15f + k * 0.15f, 0.7f + k * 1.3f, 0.1f * k), Vector3.One).Object);
+            balls.Add(PhysicsScenes.Sphere($"Ball {s}", new Vector3(s * 6f - 15f, 2.5f, -4f), 0.5f, 3f));
+            roots.Add(balls[^1].Object);
+        }
+        host.RunFrame(0f);
+        foreach (var b in balls)
+            b.Velocity = new Vector3(0.3f, 1f, 9f);
+        return roots;
+    }
+
+    [Fact]
+    public void After_warm_up_a_new_scenes_first_contacts_merges_and_splits_allocate_nothing_inside_the_world_step_and_step_as_cold()
+    {
+        (long Bytes, ulong Digest, bool Merged, bool Split) FirstSteps(bool warmUp)
+        {
+            using var host = PhysicsScenes.Host();
+            // A scene before this one in the same world, as a race follows the menu or the last race:
+            // the world's own broad phase and pair table have grown already, the new bodies' sets have not.
+            var earlier = Pile(host);
+            host.RunSeconds(3f, 0.02f);
+            foreach (var root in earlier)
+                Component.Destroy(root);
+            host.RunFrame(0.02f);
+
+            Pile(host);
+            if (warmUp)
+                host.WarmUpPending();
+            var world = host.Physics.JitterWorld;
+            long bytes = 0, start = 0;
+            int islands = world.Islands.Count;
+            bool merged = false, split = false;
+            void Before(Jitter2.TimeStep _) => start = GC.GetAllocatedBytesForCurrentThread();
+            void After(Jitter2.TimeStep _)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+                merged |= world.Islands.Count < islands;
+                split |= world.Islands.Count > islands;
+                islands = world.Islands.Count;
+            }
+            world.PreStep += Before;
+            world.PostStep += After;
+            host.RunSeconds(3f, 0.02f);
+            world.PreStep -= Before;
+            world.PostStep -= After;
+            return (bytes, host.Physics.PoseDigest(), merged, split);
+        }
+
+        FirstSteps(warmUp: true); // the code paths' own first-call costs
+        var cold = FirstSteps(warmUp: false);
+        var warm = FirstSteps(warmUp: true);
+        Assert.True(cold.Merged && cold.Split, $"the stacks' islands merge ({cold.Merged}) and split ({cold.Split})");
+        Assert.True(cold.Bytes > 2000, $"cold, the bodies' contact sets, links and islands grow inside the step: {cold.Bytes} B");
+        Assert.Equal(0, warm.Bytes);
+        Assert.Equal(cold.Digest, warm.Digest);
+    }
+
     [Fact]
     public void After_warm_up_the_first_step_builds_every_joint_without_growing_its_lists()
     {

@@ -96,6 +96,43 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void A_components_first_call_takes_no_heap_and_a_destroyed_ones_list_serves_the_next()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var warm = new SceneObject("warm").AddComponent<Probe>();
+        warm.CallLater("A", 0f);
+        warm.CallLater("B", 0f);
+        var fresh = new Probe[90];
+        for (int i = 0; i < fresh.Length; i++)
+            fresh[i] = new SceneObject($"p{i}").AddComponent<Probe>();
+        host.RunFrame(0.25f);
+
+        // More components than the scheduler starts with lists for: the later ones take the lists the
+        // destroyed gave back. (The warm one schedules first, so the path itself has run once since the frame.)
+        warm.CallLater("A", 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+            fresh[i].CallLater("A", 0f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 30; i++)
+            Component.Destroy(fresh[i]);
+        host.RunFrame(0.25f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 60; i < fresh.Length; i++)
+            fresh[i].CallLater("B", 0f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A destroyed component schedules nothing more, and a list carries no call into its new owner.
+        fresh[0].CallLater("C", 0f);
+        fresh[31].CallLater("C", 0.25f);
+        fresh[31].CancelCalls();
+        host.RunFrames(2, 0.25f);
+        Assert.All(fresh[..60], p => Assert.Equal(["A@2"], p.Calls));
+        Assert.All(fresh[60..], p => Assert.Equal(["B@3"], p.Calls));
+        Assert.All(fresh, p => Assert.False(p.IsCallPending()));
+    }
+
+    [Fact]
     public void Cancelled_calls_stop_counting_at_once_and_do_not_pile_up_in_the_queue()
     {
         using var host = new GameHost { RethrowErrors = true };

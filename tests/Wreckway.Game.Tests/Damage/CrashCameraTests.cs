@@ -106,6 +106,20 @@ public sealed class CrashCameraTests
     }
 
     [Fact]
+    public void Following_the_car_again_takes_no_heap_and_still_slows_for_its_hit()
+    {
+        using var w = new Watched();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Slow.Watch(null);
+        w.Slow.Watch(w.Crash.Damage);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int starts = 0;
+        w.Slow.Started += (_, _) => starts++;
+        w.Crash.Crash(30f, 1f);
+        Assert.Equal(1, starts);
+    }
+
+    [Fact]
     public void A_slowed_crash_replays_the_same_way_every_time()
     {
         static Vector3[] Run()

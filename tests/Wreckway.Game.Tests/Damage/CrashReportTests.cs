@@ -14,6 +14,31 @@ public sealed class CrashReportTests
     private const float Frame = 1f / 60f;
 
     [Fact]
+    public void After_warm_up_following_the_car_again_and_noting_broken_props_take_no_heap_and_the_part_flags_start_clear()
+    {
+        using var crash = new HeadOnCrash();
+        var log = new SceneObject(crash.Host, "Log").AddComponent<CrashLog>();
+        log.WarmUp();
+        log.Watch(crash.Damage, crash.Rig.Recovery);
+        crash.Crash(30f);
+        crash.Host.RunSeconds(2f, Frame);
+        int loosened = log.PartsLoosened.Count;
+        Assert.True(loosened > 0);
+
+        log.Watch(null, null);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        log.Watch(crash.Damage, crash.Rig.Recovery);
+        for (int i = 0; i < 32; i++)
+            log.ReportPropBroken(crash.Wall);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(32, log.PropsBroken.Count);
+
+        // Following the car again starts its part flags afresh: the loose panels are noted once more.
+        log.ScanParts();
+        Assert.Equal(2 * loosened, log.PartsLoosened.Count);
+    }
+
+    [Fact]
     public void The_report_counts_every_hit_panel_flip_reset_and_broken_prop_of_a_scripted_crash()
     {
         using var crash = new HeadOnCrash();

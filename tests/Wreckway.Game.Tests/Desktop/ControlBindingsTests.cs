@@ -76,3 +76,59 @@ public sealed class ControlBindingsTests
         Assert.Equal(keys.Count, keys.Distinct().Count()); // never the same key twice
     }
 }
+
+/// <summary>A button's shortcuts follow the bindings while it is shown, and showing it again costs nothing.</summary>
+[Collection(HostCollection.Name)]
+public sealed class BoundShortcutsTests
+{
+    [Fact]
+    public void Shortcuts_follow_the_bindings_while_shown_catch_up_when_shown_again_and_a_second_showing_takes_no_heap()
+    {
+        var prefs = new MemoryPreferences();
+        using var host = new GameHost(prefs) { RethrowErrors = true };
+        var obj = new SceneObject(host, "Race", null);
+        var button = obj.AddComponent<Engine.UI.Button>();
+        var bound = obj.AddComponent<BoundShortcuts>();
+        bound.button = button;
+        bound.action = GameAction.Race;
+        bound.padRole = Key.PadRace;
+        bound.alsoKeys = [Key.Up, Key.Space];
+        bound.Apply();
+        Assert.Equal([Key.Space, Key.PadA, Key.PadRace, Key.Up], button.Shortcuts);
+
+        var bindings = ControlBindings.Of(prefs);
+        obj.SetActive(false);
+        Assert.True(bindings.TryBind(GameAction.Race, Key.K).Bound);
+        Assert.Equal([Key.Space, Key.PadA, Key.PadRace, Key.Up], button.Shortcuts); // hidden: left alone
+        obj.SetActive(true);
+        Assert.Equal([Key.K, Key.PadA, Key.PadRace, Key.Up, Key.Space], button.Shortcuts);
+        Assert.True(bindings.TryBind(GameAction.Race, Key.PadRightStick).Bound);
+        Assert.Equal([Key.K, Key.PadRightStick, Key.Up, Key.Space], button.Shortcuts); // shown: at once, and the pad role went with the default pad
+
+        var kept = button.Shortcuts;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(kept, button.Shortcuts);
+
+        // Followed from the start, a button first shown later has its keys and its handler already.
+        var hidden = new SceneObject(host, "Reverse", null);
+        hidden.SetActive(false);
+        var reverse = hidden.AddComponent<Engine.UI.Button>();
+        var follows = hidden.Add(new BoundShortcuts { button = reverse, action = GameAction.Reverse });
+        follows.Follow();
+        Assert.Equal([Key.Down, Key.PadX], reverse.Shortcuts);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        hidden.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(bindings.TryBind(GameAction.Reverse, Key.B).Bound);
+        Assert.Equal([Key.B, Key.PadX], reverse.Shortcuts);
+
+        // Once gone, it no longer listens.
+        Component.Destroy(bound);
+        host.RunFrame(1f / 60f);
+        Assert.True(bindings.TryBind(GameAction.Race, Key.J).Bound);
+        Assert.Same(kept, button.Shortcuts);
+    }
+}

@@ -19,6 +19,27 @@ public class AutoplayDriverTests
         return (f, driver, output);
     }
 
+    [Theory]
+    [InlineData(1, 1, "win", null, 43.25f, 488.66f, 488, 2, 0,
+        "{\"attempt\":1,\"level\":1,\"outcome\":\"win\",\"reason\":null,\"simSeconds\":43.2,\"health\":488.7,\"cash\":488,\"hits\":2,\"partsLost\":0}")]
+    [InlineData(12, 305, "lose", "Car \"wrecked\" <é>", 500f, float.NaN, 0, 1234, 3,
+        "{\"attempt\":12,\"level\":305,\"outcome\":\"lose\",\"reason\":\"Car \\u0022wrecked\\u0022 \\u003C\\u00E9\\u003E\",\"simSeconds\":500.0,\"health\":null,\"cash\":0,\"hits\":1234,\"partsLost\":3}")]
+    [InlineData(3, 2, "timeout", "no result after 400 s", -0.04f, float.PositiveInfinity, -5, 0, 0,
+        "{\"attempt\":3,\"level\":2,\"outcome\":\"timeout\",\"reason\":\"no result after 400 s\",\"simSeconds\":-0.0,\"health\":null,\"cash\":-5,\"hits\":0,\"partsLost\":0}")]
+    public void An_attempts_line_is_exact_and_written_again_into_a_kept_builder_it_takes_no_heap(
+        int attempt, int level, string outcome, string? reason, float seconds, float health, int cash, int hits, int lost, string expected)
+    {
+        var a = new AutoplayAttempt(attempt, level, outcome, reason, seconds, health, cash, hits, lost);
+        Assert.Equal(expected, a.ToJson());
+        var sb = new System.Text.StringBuilder(256);
+        a.AppendJson(sb);
+        sb.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.AppendJson(sb);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, sb.ToString());
+    }
+
     [Fact]
     public void Taps_to_start_holds_race_and_reports_a_win()
     {

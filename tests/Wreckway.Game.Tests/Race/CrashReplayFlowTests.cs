@@ -137,12 +137,16 @@ public sealed class CrashReplayFlowTests
         using var race = new Race();
         var (host, manager, complete, button) = (race.Host, race.Manager, race.Complete, race.Button);
         host.RunFrames(3, Frame);
+        var group = button.GetComponent<CanvasGroup>(); // there before the panel first shows
+        Assert.NotNull(group);
         var player = manager.currentVehicle!;
         manager.LevelRoot!.GetComponentInChildren<FinishLine>()!.OnTriggerEnter(player.Object.GetComponent<Collider>()!);
         Assert.True(host.RunUntil(() => complete.ActiveInHierarchy, 5f, Frame));
         host.RunFrames(2, Frame);
         Assert.False(CrashReplay.CanReplay);
         Assert.False(button.GetComponent<CrashReplayButton>()!.Shown);
+        Assert.Same(group, Assert.Single(button.Object.Components.OfType<CanvasGroup>()));
+        Assert.Equal(0f, group.Alpha);
         host.Input.TapPointer(button.GetComponent<RectTransform>()!.ScreenRect.Center);
         host.RunFrame(Frame);
         Assert.False(CrashReplay.instance!.IsPlaying);

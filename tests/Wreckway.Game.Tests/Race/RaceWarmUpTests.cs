@@ -29,6 +29,75 @@ public sealed class RaceWarmUpTests
     }
 
     [Fact]
+    public void A_boost_pads_force_line_is_made_once_per_force_and_reads_as_made_on_the_spot()
+    {
+        var pad = new NosBooster();
+        string line = pad.ForceLine(1234.5f);
+        Assert.Equal("Acceleration Force: 1234.5", line);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(line, pad.ForceLine(1234.5f));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Acceleration Force: 80", pad.ForceLine(80f));
+        Assert.Equal("Acceleration Force: 0", pad.ForceLine(0f));
+        Assert.Equal("Acceleration Force: -0", pad.ForceLine(-0f));
+    }
+
+    [Theory]
+    [InlineData(0, 0, "LEVEL1")]
+    [InlineData(0, 4, "LEVEL5")] // the saved level moved on after the warm-up: the label follows it
+    public void The_menus_level_label_made_behind_the_loading_screen_is_the_saved_levels(int atWarmUp, int atStart, string expected)
+    {
+        Log.ConsoleEnabled = false;
+        AdService.instance = null;
+        var prefs = new MemoryPreferences();
+        using var host = new GameHost(prefs, seed: 3) { RethrowErrors = true };
+        try
+        {
+            GameplayScene.Register(host);
+            prefs.SetInt(Game.Persistence.SaveKeys.CurrentLevel, atWarmUp);
+            host.Scenes.LoadNow(GameplayScene.Name);
+            host.WarmUpPending();
+            prefs.SetInt(Game.Persistence.SaveKeys.CurrentLevel, atStart);
+            host.RunFrame(Frame);
+            var label = MainMenu.instance!.LevelNumber!.Object.GetComponentInChildren<Engine.UI.Text>(includeInactive: true)!;
+            Assert.Equal(expected, label.Value);
+        }
+        finally
+        {
+            AdService.instance = null;
+            Log.ConsoleEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void Showing_a_cars_stats_once_the_starting_levels_are_saved_takes_no_heap_and_the_first_showing_saves_them()
+    {
+        Log.ConsoleEnabled = false;
+        AdService.instance = null;
+        var prefs = new MemoryPreferences();
+        using var host = new GameHost(prefs, seed: 3) { RethrowErrors = true };
+        try
+        {
+            GameplayScene.Register(host);
+            host.Scenes.LoadNow(GameplayScene.Name);
+            var stats = host.Scene.FindFirst<Game.Progression.VehicleStatsHandler>(includeInactive: true)!;
+            Assert.Equal(0, prefs.GetInt(Game.Persistence.SaveKeys.DefaultCustomizeValues));
+            stats.Stats(0);
+            Assert.Equal(1, prefs.GetInt(Game.Persistence.SaveKeys.DefaultCustomizeValues));
+            Assert.Equal(1, prefs.GetInt(Game.Persistence.SaveKeys.CarBrake(Game.Persistence.SaveKeys.CarCount - 1)));
+            stats.Stats(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stats.Stats(0);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            AdService.instance = null;
+            Log.ConsoleEnabled = true;
+        }
+    }
+
+    [Fact]
     public void Warmed_up_cars_keep_their_mesh_copies_and_the_race_start_reuses_the_crash_buffer()
     {
         Log.ConsoleEnabled = false;

@@ -120,4 +120,59 @@ public sealed class WaypointCircuitTests
         Assert.Equal(6, circuit.WaypointCount);
         Assert.InRange(circuit.Length, MathF.Tau * 15f * 0.98f, MathF.Tau * 15f * 1.02f);
     }
+    [Fact]
+    public void The_eight_wide_closest_point_search_and_the_hinted_segment_search_give_the_plain_answers_to_the_bit()
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        var random = new Random(5);
+        // A hilly, uneven loop, with waypoints a few centimetres apart here and there (segments far shorter than the
+        // spacing) and a straight one (the same segment repeated in a line).
+        var points = new List<Vector3>();
+        for (int i = 0; i < 40; i++)
+        {
+            float a = i * MathF.Tau / 40;
+            float r = 120f + (float)random.NextDouble() * 30f;
+            points.Add(new Vector3(MathF.Sin(a) * r, (float)random.NextDouble() * 12f, MathF.Cos(a) * r));
+            if (i % 9 == 0)
+                points.Add(points[^1] + new Vector3(0.03f, 0.01f, 0.02f));
+        }
+        foreach (bool smooth in new[] { true, false })
+        {
+            var circuit = Make(points, smooth);
+            int segments = circuit.SegmentCount;
+            float length = circuit.Length;
+            for (int n = 0; n < 4000; n++)
+            {
+                float along = (float)random.NextDouble() * length;
+                var near = circuit.GetRoutePosition(along);
+                // Beside the route, on it, far off it, and exactly on a sample.
+                var position = (n % 4) switch
+                {
+                    0 => near + new Vector3((float)random.NextDouble() * 8f - 4f, (float)random.NextDouble() * 3f, (float)random.NextDouble() * 8f - 4f),
+                    1 => near,
+                    2 => near * 3f,
+                    _ => circuit.GetRoutePosition(MathF.Floor(along)),
+                };
+                int first = random.Next(segments);
+                int count = n % 50 == 0 ? segments : random.Next(1, 80);
+                float plain = circuit.ClosestInRangeOneByOne(position, first, count);
+                float fast = circuit.ClosestInRangeForTest(position, first, count);
+                Assert.True(BitConverter.SingleToInt32Bits(plain) == BitConverter.SingleToInt32Bits(fast),
+                    $"{(smooth ? "smooth" : "straight")}: {position} from {first} over {count}: {plain} against {fast}");
+
+                int hint = random.Next(-3, segments + 3);
+                float d = n % 7 == 0 ? MathF.BitDecrement(length) : along;
+                Assert.Equal(circuit.FindSegmentForTest(d), circuit.FindSegmentForTest(d, ref hint));
+            }
+
+            // A car's walk round the loop, the hint carried from call to call, against fresh searches.
+            int routeHint = 0, windowHint = 0;
+            for (float d = 0f; d < 2f * length; d += 0.37f)
+            {
+                var pos = circuit.GetRoutePosition(d + 1.5f) + new Vector3(0.5f, 0.2f, -0.3f);
+                Assert.Equal(circuit.GetRoutePoint(d), circuit.GetRoutePoint(d, ref routeHint));
+                Assert.Equal(circuit.GetClosestDistance(pos, d, 4f, 40f), circuit.GetClosestDistance(pos, d, 4f, 40f, ref windowHint));
+            }
+        }
+    }
 }

@@ -67,6 +67,33 @@ public sealed class HazardTests
     }
 
     [Fact]
+    public void After_warm_up_a_sign_breaks_stops_its_animations_sounds_and_books_its_clearing_without_the_heap()
+    {
+        using var f = new WorldFixture();
+        var first = LevelHazards.Breakable(PropModels.BuildProp(f.Host, "First", null, PropKind.Sign, 0, new Vector3(-20f, 0f, 10f), 0f));
+        var sign = LevelHazards.Breakable(PropModels.BuildProp(f.Host, "Sign", null, PropKind.Sign, 0, new Vector3(0f, 0f, 10f), 0f));
+        var player = f.Car("Player", RaceTags.Player, new Vector3(6f, 0.05f, 10f), Vector3.Zero);
+        f.Run(0.5f);
+        Assert.False(sign.isBroken);
+        Assert.NotEmpty(sign.animateParts);
+        // Switching the fragments' bodies on is the physics' own cost: these signs break into none.
+        // The first one's break runs the shared paths (the mixer, the blast's query) once.
+        first.brokenParts = sign.brokenParts = [];
+        first.WarmUp();
+        sign.WarmUp();
+        ((Component)first).OnTriggerEnter(player.Object.GetComponent<Collider>()!);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ((Component)sign).OnTriggerEnter(player.Object.GetComponent<Collider>()!);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sign.isBroken);
+        Assert.All(sign.mesh!.Object.GetComponentsInChildren<MeshView>(includeInactive: true), v => Assert.False(v.Enabled));
+        Assert.All(sign.animateParts, a => Assert.True(a!.IsPaused));
+        Assert.True(sign.IsCallPending(nameof(DestructibleProp.HideParts)));
+        Assert.Equal(1, sign.audioSource!.OneShotsPlaying);
+    }
+
+    [Fact]
     public void The_boss_breaks_a_prop_silently()
     {
         using var f = new WorldFixture();
