@@ -162,6 +162,33 @@ public sealed class HazardTests
     }
 
     [Fact]
+    public void After_warm_up_a_fence_hit_opens_it_and_books_its_group_going_without_the_heap()
+    {
+        using var f = new WorldFixture();
+        var sections = new List<Fence>();
+        for (int k = 0; k < 2; k++)
+        {
+            var group = new SceneObject(f.Host, $"FenceGroup_{k}");
+            var section = new SceneObject(f.Host, $"Fence_{k}_0", group.Transform);
+            section.Transform.Position = new Vector3(k * 10f, 0f, 10f);
+            section.Add(new BoxCollider { Size = new Vector3(2.5f, 1.3f, 0.2f), Center = new Vector3(0f, 0.65f, 0f) });
+            sections.Add(section.AddComponent<Fence>());
+        }
+        f.Run(0.1f);
+        foreach (var s in sections)
+            s.WarmUp();
+        // The first hit runs the shared paths (the collider's switch-off) once.
+        ((Component)sections[0]).OnContact(null!);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ((Component)sections[1]).OnContact(null!);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sections[1].IsHit);
+        Assert.False(sections[1].GetComponent<Collider>()!.Enabled);
+        Assert.True(sections[1].IsCallPending(nameof(Fence.HideAfter)));
+    }
+
+    [Fact]
     public void A_figure_lets_the_car_through_flops_and_goes_3_5_s_after_the_player_touched_it()
     {
         using var f = new WorldFixture();
