@@ -13,6 +13,9 @@ public sealed class TweenAnimation : Component
     private Tween tween;
     private bool paused;
     private Vector3 origin;
+    // The rotation's angles so far and the rotation they start from.
+    private Vector3 angles;
+    private Quaternion start;
 
     public TweenAnimationKind Kind { get; set; } = TweenAnimationKind.Rotate;
 
@@ -79,6 +82,8 @@ public sealed class TweenAnimation : Component
 
     protected internal override void OnDestroyed() => tween.Kill();
 
+    // The tweens read and write through static accessors with this component or its transform as the
+    // target: an animation that begins mid-race (a prop switched on) makes no closures.
     private void Begin()
     {
         var t = Transform;
@@ -87,28 +92,26 @@ public sealed class TweenAnimation : Component
         {
             case TweenAnimationKind.Move:
                 origin = t.LocalPosition;
-                tween = tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, origin + Amount, Duration);
+                tween = tweens.To(t, static x => ((Transform)x).LocalPosition, static (x, v) => ((Transform)x).LocalPosition = v, origin + Amount, Duration);
                 break;
             case TweenAnimationKind.Scale:
                 origin = t.LocalScale;
-                tween = tweens.To(() => t.LocalScale, v => t.LocalScale = v, origin * Amount, Duration);
+                tween = tweens.To(t, static x => ((Transform)x).LocalScale, static (x, v) => ((Transform)x).LocalScale = v, origin * Amount, Duration);
                 break;
             default:
                 // Angles are driven as numbers from the starting angles, so a full turn is a full turn.
                 origin = t.LocalEulerAngles;
-                var start = t.LocalRotation;
-                Vector3 angles = Vector3.Zero;
-                tween = tweens.To(
-                    () => angles,
-                    v =>
-                    {
-                        angles = v;
-                        t.LocalRotation = start * MathX.Euler(v);
-                    },
-                    Amount,
-                    Duration);
+                start = t.LocalRotation;
+                angles = Vector3.Zero;
+                tween = tweens.To(this, static x => ((TweenAnimation)x).angles, static (x, v) => ((TweenAnimation)x).Turn(v), Amount, Duration);
                 break;
         }
         tween.SetEase(Ease).SetLoops(Loops, LoopKind).SetDelay(Delay).SetOwner(this);
+    }
+
+    private void Turn(Vector3 v)
+    {
+        angles = v;
+        Transform.LocalRotation = start * MathX.Euler(v);
     }
 }

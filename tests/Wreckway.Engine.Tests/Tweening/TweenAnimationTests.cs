@@ -72,4 +72,51 @@ public sealed class TweenAnimationTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(TweenAnimationKind.Move)]
+    [InlineData(TweenAnimationKind.Scale)]
+    [InlineData(TweenAnimationKind.Rotate)]
+    public void An_animation_that_begins_mid_race_takes_nothing_from_the_heap_and_still_moves(TweenAnimationKind kind)
+    {
+        using var host = new GameHost { RethrowErrors = true };
+        SceneObject Prop(string name)
+        {
+            var o = new SceneObject(name);
+            var a = o.AddComponent<TweenAnimation>();
+            a.Kind = kind;
+            a.Amount = kind == TweenAnimationKind.Scale ? new Vector3(2f, 2f, 2f) : new Vector3(0f, 90f, 0f);
+            a.Duration = 1f;
+            o.SetActive(false);
+            return o;
+        }
+        var first = Prop("first");
+        var second = Prop("second");
+        host.RunFrames(2, 0.25f);
+        // The first one's start runs the shared paths once (the accessors' delegates, the run lists).
+        first.SetActive(true);
+        host.RunFrames(2, 0.25f);
+
+        second.SetActive(true);
+        var anim = second.GetComponent<TweenAnimation>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame(0.25f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(anim.IsPlaying);
+        host.RunFrame(0.25f);
+        // Linear: a quarter of the first cycle, one frame after the frame it began in.
+        var t = second.Transform;
+        switch (kind)
+        {
+            case TweenAnimationKind.Move:
+                Assert.Equal(22.5f, t.LocalPosition.Y, 3);
+                break;
+            case TweenAnimationKind.Scale:
+                Assert.Equal(1.25f, t.LocalScale.X, 3);
+                break;
+            default:
+                Assert.Equal(22.5f, t.LocalEulerAngles.Y, 2);
+                break;
+        }
+    }
 }
