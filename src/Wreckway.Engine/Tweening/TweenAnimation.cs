@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wreckway.Engine.Core;
+using Wreckway.Engine.UI;
 
 namespace Wreckway.Engine.Tweening;
 
@@ -96,7 +97,7 @@ public sealed class TweenAnimation : Component
                 break;
             case TweenAnimationKind.Scale:
                 origin = t.LocalScale;
-                tween = tweens.To(t, static x => ((Transform)x).LocalScale, static (x, v) => ((Transform)x).LocalScale = v, origin * Amount, Duration);
+                tween = t.TweenScale(origin * Amount, Duration);
                 break;
             default:
                 // Angles are driven as numbers from the starting angles, so a full turn is a full turn.
